@@ -1,0 +1,1 @@
+namespace Framelink.Platform; internal static class AssemblyMarker { }
