@@ -1,1 +1,0 @@
-namespace Framelink.Platform; internal static class AssemblyMarker { }
