@@ -23,7 +23,16 @@ public sealed class Localizer
     public Localizer(string language, string? tablesFolder = null, ILogger? logger = null)
     {
         Language = string.IsNullOrWhiteSpace(language) ? DefaultLanguage : language.Trim();
-        _table = LoadTable(Language, tablesFolder ?? Path.Combine(AssetPaths.Root, TablesFolderName), logger ?? NullLogger.Instance);
+        logger ??= NullLogger.Instance;
+        try
+        {
+            _table = LoadTable(Language, tablesFolder ?? Path.Combine(AssetPaths.Root, TablesFolderName), logger);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            logger.LogWarning("No localization tables: {Error}; showing English terms", e.Message);
+            _table = new Dictionary<string, string>();
+        }
     }
 
     private Localizer(string language, IReadOnlyDictionary<string, string> table)

@@ -6,6 +6,8 @@ namespace Framelink.Platform.Logging;
 /// Appends redacted log lines to one file (user-only, 0600 on Unix). Lines are buffered and
 /// reach the disk when the buffer fills, on a warning or worse (so the lines before a failure are
 /// kept if the process dies next), and on dispose. Loggers of every category share the file.
+/// A file that has grown past <c>rotateAtBytes</c> by the time the provider opens it is kept as
+/// <c>name.1</c> (replacing the older one) and a new file is started.
 /// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
@@ -14,10 +16,14 @@ public sealed class FileLoggerProvider : ILoggerProvider
     private readonly LogLevel _minLevel;
     private bool _disposed;
 
-    public FileLoggerProvider(string path, LogLevel minLevel = LogLevel.Information)
+    public const long DefaultRotateAtBytes = 4 * 1024 * 1024;
+
+    public FileLoggerProvider(string path, LogLevel minLevel = LogLevel.Information, long rotateAtBytes = DefaultRotateAtBytes)
     {
         Path = path;
         _minLevel = minLevel;
+        if (File.Exists(path) && new FileInfo(path).Length > rotateAtBytes)
+            File.Move(path, path + ".1", overwrite: true);
         var options = new FileStreamOptions
         {
             Mode = FileMode.Append,

@@ -1,3 +1,4 @@
+using Framelink.Platform.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
@@ -16,7 +17,7 @@ public static class FramelinkLogging
     /// </summary>
     public static ILoggerFactory Create(string logsFolder, LogLevel minLevel = LogLevel.Information, bool console = true)
     {
-        Directory.CreateDirectory(logsFolder);
+        AppDirectories.CreatePrivateFolder(logsFolder);
         var path = Path.Combine(logsFolder, LogFileName);
         return LoggerFactory.Create(builder =>
         {

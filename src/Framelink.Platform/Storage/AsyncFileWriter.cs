@@ -18,7 +18,8 @@ public sealed class AsyncFileWriter
     /// Starts writing <paramref name="bytes"/> to <paramref name="path"/> and returns at once.
     /// <paramref name="onCompleted"/> is called exactly once, on a worker thread, after the file
     /// is closed, with the failure if there was one (the caller decides whether to report it).
-    /// The returned task completes after the callback has returned.
+    /// The bytes are not copied: leave them unchanged until the callback. The returned task
+    /// completes after the callback has returned.
     /// </summary>
     public Task Write(string path, ReadOnlyMemory<byte> bytes, Action<AsyncWriteResult> onCompleted)
     {

@@ -19,7 +19,7 @@ public sealed class ObjectStore
     private readonly object _gate = new();
     private readonly JsonSerializerOptions _options;
     private readonly JsonStoreFile<JsonElement> _file;
-    private readonly Dictionary<string, JsonElement> _entries;
+    private Dictionary<string, JsonElement> _entries;
 
     /// <param name="folder">Where the file lives, usually <see cref="AppDirectories.Root"/>; created if missing.</param>
     public ObjectStore(string folder, ILogger? logger = null, JsonSerializerOptions? options = null)
@@ -38,16 +38,16 @@ public sealed class ObjectStore
             return _entries.ContainsKey(key);
     }
 
-    /// <summary>Stores a snapshot of <paramref name="value"/> and writes the file before returning.</summary>
+    /// <summary>
+    /// Stores a snapshot of <paramref name="value"/> and writes the file before returning. If
+    /// the write fails, the exception propagates and the store keeps its previous value.
+    /// </summary>
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
         var element = JsonSerializer.SerializeToElement(value, _options);
         lock (_gate)
-        {
-            _entries[key] = element;
-            _file.Save(_entries);
-        }
+            Commit(new Dictionary<string, JsonElement>(_entries) { [key] = element });
     }
 
     /// <summary>A fresh copy of the value saved under <paramref name="key"/>.</summary>
@@ -75,8 +75,18 @@ public sealed class ObjectStore
     {
         lock (_gate)
         {
-            if (_entries.Remove(key))
-                _file.Save(_entries);
+            if (!_entries.ContainsKey(key))
+                return;
+            var next = new Dictionary<string, JsonElement>(_entries);
+            next.Remove(key);
+            Commit(next);
         }
+    }
+
+    // Memory changes only once the file holds the new entries, so the two never disagree.
+    private void Commit(Dictionary<string, JsonElement> next)
+    {
+        _file.Save(next);
+        _entries = next;
     }
 }

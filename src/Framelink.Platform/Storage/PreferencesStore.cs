@@ -21,8 +21,8 @@ public sealed class PreferencesStore
     private readonly HashSet<string> _secretKeys;
     private readonly JsonStoreFile<string> _plainFile;
     private readonly JsonStoreFile<string> _secretFile;
-    private readonly Dictionary<string, string> _plain;
-    private readonly Dictionary<string, string> _secret;
+    private Dictionary<string, string> _plain;
+    private Dictionary<string, string> _secret;
 
     /// <param name="folder">Where the files live, usually <see cref="AppDirectories.Root"/>; created if missing.</param>
     /// <param name="secretKeys">Keys whose values go to the secrets file.</param>
@@ -56,7 +56,10 @@ public sealed class PreferencesStore
             return MapFor(key).TryGetValue(key, out var value) ? value : defaultValue;
     }
 
-    /// <summary>Stores the value and writes its file before returning.</summary>
+    /// <summary>
+    /// Stores the value and writes its file before returning. If the write fails, the exception
+    /// propagates and the store keeps its previous value.
+    /// </summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -66,8 +69,7 @@ public sealed class PreferencesStore
             var map = MapFor(key);
             if (map.TryGetValue(key, out var old) && old == value)
                 return;
-            map[key] = value;
-            FileFor(key).Save(map);
+            Commit(IsSecret(key), new Dictionary<string, string>(map) { [key] = value });
         }
     }
 
@@ -75,8 +77,12 @@ public sealed class PreferencesStore
     {
         lock (_gate)
         {
-            if (MapFor(key).Remove(key))
-                FileFor(key).Save(MapFor(key));
+            var map = MapFor(key);
+            if (!map.ContainsKey(key))
+                return;
+            var next = new Dictionary<string, string>(map);
+            next.Remove(key);
+            Commit(IsSecret(key), next);
         }
     }
 
@@ -85,14 +91,26 @@ public sealed class PreferencesStore
     {
         lock (_gate)
         {
-            _plain.Clear();
-            _secret.Clear();
-            _plainFile.Save(_plain);
-            _secretFile.Save(_secret);
+            // Secrets first: if the second write fails, the token is gone already.
+            Commit(secret: true, []);
+            Commit(secret: false, []);
         }
     }
 
     private Dictionary<string, string> MapFor(string key) => IsSecret(key) ? _secret : _plain;
 
-    private JsonStoreFile<string> FileFor(string key) => IsSecret(key) ? _secretFile : _plainFile;
+    // Memory changes only once the file holds the new entries, so the two never disagree.
+    private void Commit(bool secret, Dictionary<string, string> next)
+    {
+        if (secret)
+        {
+            _secretFile.Save(next);
+            _secret = next;
+        }
+        else
+        {
+            _plainFile.Save(next);
+            _plain = next;
+        }
+    }
 }

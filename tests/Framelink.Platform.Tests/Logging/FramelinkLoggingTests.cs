@@ -72,4 +72,16 @@ public sealed class FramelinkLoggingTests : IDisposable
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd();
     }
+
+    [Fact]
+    public void A_file_grown_past_its_limit_is_kept_as_dot_1_and_a_new_one_started()
+    {
+        File.WriteAllText(LogFile, new string('x', 2000));
+
+        using (var provider = new FileLoggerProvider(LogFile, rotateAtBytes: 1000))
+            provider.CreateLogger("App").LogInformation("fresh");
+
+        Assert.Equal(2000, new FileInfo(LogFile + ".1").Length);
+        Assert.EndsWith("info App: fresh", File.ReadAllText(LogFile).TrimEnd());
+    }
 }

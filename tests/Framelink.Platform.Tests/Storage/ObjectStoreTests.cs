@@ -81,4 +81,20 @@ public sealed class ObjectStoreTests : IDisposable
         Assert.True(new ObjectStore(_temp.Path).Exists("LocalTargetList"));
         Assert.Single(Directory.GetFiles(_temp.Path, ObjectStore.FileName + ".corrupt-*"));
     }
+
+    [Fact]
+    public void A_failed_write_throws_and_keeps_the_previous_value()
+    {
+        var store = new ObjectStore(_temp.Path);
+        store.Save("a", 1);
+        // A folder where the file belongs makes the final rename fail.
+        File.Delete(store.FilePath);
+        Directory.CreateDirectory(store.FilePath);
+
+        Assert.ThrowsAny<IOException>(() => store.Save("a", 2));
+        Assert.ThrowsAny<IOException>(() => store.Delete("a"));
+
+        Assert.Equal(1, store.Load<int>("a"));
+        Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp-*"));
+    }
 }
