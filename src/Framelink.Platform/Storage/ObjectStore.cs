@@ -13,8 +13,8 @@ public sealed class ObjectStore
 {
     public const string FileName = "objects.json";
 
-    /// <summary>Fields included, names kept as declared.</summary>
-    public static readonly JsonSerializerOptions DefaultJsonOptions = new() { IncludeFields = true };
+    // Fields included, names kept as declared.
+    private static readonly JsonSerializerOptions DefaultJsonOptions = new() { IncludeFields = true };
 
     private readonly object _gate = new();
     private readonly JsonSerializerOptions _options;

@@ -103,6 +103,9 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var error = Assert.Throws<SettingsException>(() => Load(args));
         Assert.Contains(expected, error.Message);
+
+        Assert.False(SettingsLoader.TryLoad(args, out _, out var message, _temp.Path));
+        Assert.Equal(error.Message, message);
     }
 
     [Fact]

@@ -46,6 +46,26 @@ public static class SettingsLoader
         return settings;
     }
 
+    /// <summary>
+    /// <see cref="Load"/> for a program's entry point: false with a message for the user
+    /// (print it and exit non-zero) instead of an exception.
+    /// </summary>
+    public static bool TryLoad(IReadOnlyList<string> args, out FramelinkSettings settings, out string error, string? settingsFolder = null)
+    {
+        try
+        {
+            settings = Load(args, settingsFolder);
+            error = "";
+            return true;
+        }
+        catch (SettingsException e)
+        {
+            settings = new FramelinkSettings();
+            error = e.Message;
+            return false;
+        }
+    }
+
     private static void Validate(FramelinkSettings s)
     {
         if (s.Frames is <= 0)
