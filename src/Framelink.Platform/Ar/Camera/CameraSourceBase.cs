@@ -24,6 +24,8 @@ public abstract class CameraSourceBase : ICameraSource
     public CameraFrame? LatestFrame => Volatile.Read(ref latest);
     public bool TorchOn { get; private set; }
 
+    public event Action<CameraFrame>? FrameArrived;
+
     public abstract bool Start();
 
     public void SetTorch(bool on)
@@ -50,7 +52,11 @@ public abstract class CameraSourceBase : ICameraSource
 
     protected long NextSequence() => Interlocked.Increment(ref sequence);
 
-    protected void Publish(CameraFrame frame) => Volatile.Write(ref latest, frame);
+    protected void Publish(CameraFrame frame)
+    {
+        Volatile.Write(ref latest, frame);
+        FrameArrived?.Invoke(frame);
+    }
 
     protected virtual void Dispose(bool disposing) { }
 }

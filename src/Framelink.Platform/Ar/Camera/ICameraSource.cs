@@ -27,6 +27,12 @@ public interface ICameraSource : IDisposable
     bool TorchOn { get; }
 
     /// <summary>
+    /// Raised on the source's capture thread for every new frame, after <see cref="LatestFrame"/>
+    /// has it. Handlers must be quick and thread-safe: hand the frame on, don't process it here.
+    /// </summary>
+    event Action<CameraFrame>? FrameArrived;
+
+    /// <summary>
     /// Opens the device and starts delivering frames. Returns false (and logs why) when it cannot
     /// open; the source then delivers nothing and may be disposed.
     /// </summary>

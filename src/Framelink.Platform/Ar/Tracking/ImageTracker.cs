@@ -38,6 +38,12 @@ public sealed class ImageTracker : IDisposable
     /// <summary>The newest published result. Any thread; the snapshot is immutable.</summary>
     public TrackerSnapshot Latest => Volatile.Read(ref latest);
 
+    /// <summary>
+    /// Raised on the tracker's worker after each new snapshot is published. Handlers only pass the
+    /// news on (to the main thread's hand-off); they read <see cref="Latest"/> when they get there.
+    /// </summary>
+    public event Action? Published;
+
     /// <summary>Frames handed in but replaced by a newer one before the worker got to them.</summary>
     public long DroppedFrames => Interlocked.Read(ref dropped);
 
@@ -115,6 +121,9 @@ public sealed class ImageTracker : IDisposable
                     Volatile.Write(ref latest, pipeline.Process(frame));
                 else if (changed)
                     Volatile.Write(ref latest, pipeline.Describe(Latest));
+                else
+                    continue;
+                Published?.Invoke();
             }
             catch (Exception e)
             {

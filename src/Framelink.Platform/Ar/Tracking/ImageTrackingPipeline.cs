@@ -52,6 +52,20 @@ public sealed class ImageTrackingPipeline : IDisposable
         slot.Status = picture == null ? TargetStatus.Unusable : TargetStatus.NotTracked;
     }
 
+    /// <summary>Forgets what was being followed and the last frame, as after switching cameras: the next frame detects afresh.</summary>
+    public void Reset()
+    {
+        foreach (var slot in slots)
+        {
+            slot.Points = null;
+            if (slot.Status == TargetStatus.Tracked)
+                slot.Status = TargetStatus.NotTracked;
+        }
+        previousGray?.Dispose();
+        previousGray = null;
+        previousSequence = -1;
+    }
+
     public void Remove(int id)
     {
         var slot = slots.Find(s => s.Id == id);
@@ -118,7 +132,10 @@ public sealed class ImageTrackingPipeline : IDisposable
             var found = detector.Detect(picture, features, gray.Width, gray.Height);
             if (found != null)
             {
+                // A second pass starts from a fit already good to a fraction of a pixel and settles it.
                 now = aligner.Align(picture, found.Value.H, gray);
+                if (now != null)
+                    now = aligner.Align(picture, now.H, gray) ?? now;
                 detected = now != null;
             }
         }

@@ -30,6 +30,7 @@ internal sealed class PictureAligner(TrackerSettings settings)
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
             Cv2.Erode(mask, mask, kernel);
         using var frameRoi = new Mat(frameGray, roi);
+        MatchSharpness(warped, frameRoi, mask);
         MatchBrightness(warped, frameRoi, mask);
 
         double area = Cv2.ContourArea(quad);
@@ -81,6 +82,52 @@ internal sealed class PictureAligner(TrackerSettings settings)
         if (f.Count < settings.MinTrackedPoints)
             return null;
         return new TrackedPoints(h.Value, [.. f], [.. p], f.Count);
+    }
+
+    /// <summary>
+    /// Blurs the warp as much as the camera image is blurred (defocus, shake), judged by the mean
+    /// gradient inside the picture: flow between a sharp and a soft picture of the same thing is
+    /// pulled off towards the edges.
+    /// </summary>
+    private static void MatchSharpness(Mat warped, Mat frameRoi, Mat mask)
+    {
+        double target = Sharpness(frameRoi, mask) / Math.Max(1e-6, Contrast(frameRoi, mask));
+        double best = Sharpness(warped, mask) / Math.Max(1e-6, Contrast(warped, mask));
+        if (best <= target * 1.15)
+            return;
+        double chosen = 0;
+        foreach (double sigma in new[] { 0.8, 1.3, 2.0, 3.0, 4.5 })
+        {
+            using var trial = new Mat();
+            Cv2.GaussianBlur(warped, trial, new Size(0, 0), sigma);
+            double s = Sharpness(trial, mask) / Math.Max(1e-6, Contrast(trial, mask));
+            if (s < target)
+            {
+                // Between the last sigma and this one; take whichever lands nearer.
+                if (Math.Abs(s - target) < Math.Abs(best - target))
+                    chosen = sigma;
+                break;
+            }
+            best = s;
+            chosen = sigma;
+        }
+        if (chosen > 0)
+            Cv2.GaussianBlur(warped, warped, new Size(0, 0), chosen);
+    }
+
+    private static double Sharpness(Mat gray, Mat mask)
+    {
+        using var lap = new Mat();
+        Cv2.Laplacian(gray, lap, MatType.CV_16S, 3);
+        using var abs = new Mat();
+        Cv2.ConvertScaleAbs(lap, abs);
+        return Cv2.Mean(abs, mask).Val0;
+    }
+
+    private static double Contrast(Mat gray, Mat mask)
+    {
+        Cv2.MeanStdDev(gray, out _, out var std, mask);
+        return std.Val0;
     }
 
     private static void MatchBrightness(Mat warped, Mat frameRoi, Mat mask)

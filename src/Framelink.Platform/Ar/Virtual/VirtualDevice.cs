@@ -64,11 +64,11 @@ public sealed class VirtualDevice
         }
     }
 
-    /// <summary>Puts the device exactly there at once, goal included.</summary>
-    public void Place(Vector3 position, float yawDegrees, float pitchDegrees)
+    /// <summary>Puts the device exactly there at once, goal included; <paramref name="rollDegrees"/> turns the phone about its line of sight (positive: counter-clockwise as the user sees the screen).</summary>
+    public void Place(Vector3 position, float yawDegrees, float pitchDegrees, float rollDegrees = 0)
     {
         lock (gate)
-            current = goal = Clamp(new State(position, yawDegrees, pitchDegrees));
+            current = goal = Clamp(new State(position, yawDegrees, pitchDegrees, rollDegrees));
     }
 
     /// <summary>Eases the pose towards the goal over <paramref name="seconds"/> of time.</summary>
@@ -81,7 +81,8 @@ public sealed class VirtualDevice
             current = new State(
                 Vector3.Lerp(current.Position, goal.Position, t),
                 current.Yaw + (goal.Yaw - current.Yaw) * t,
-                current.Pitch + (goal.Pitch - current.Pitch) * t);
+                current.Pitch + (goal.Pitch - current.Pitch) * t,
+                current.Roll + (goal.Roll - current.Roll) * t);
     }
 
     private static State Clamp(State s) => s with
@@ -93,11 +94,12 @@ public sealed class VirtualDevice
         Pitch = Math.Clamp(s.Pitch, -MaxPitch, MaxPitch),
     };
 
-    private readonly record struct State(Vector3 Position, float Yaw, float Pitch)
+    private readonly record struct State(Vector3 Position, float Yaw, float Pitch, float Roll = 0)
     {
-        // Pitch about the camera's own X first, then yaw about the room's Y; positive yaw turns right.
+        // Roll about the line of sight first, then pitch about the camera's X, then yaw about the room's Y; positive yaw turns right.
         public Pose ToPose() => new(Position, Quaternion.Normalize(
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Yaw * MathF.PI / 180) *
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180)));
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathF.PI / 180) *
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Roll * MathF.PI / 180)));
     }
 }
