@@ -35,8 +35,11 @@ public sealed record TrackerSettings
     /// <summary>Matches that must agree with the homography for a detection to count.</summary>
     public int MinInliers { get; init; } = 15;
 
-    /// <summary>Points followed between detections.</summary>
-    public int TrackPoints { get; init; } = 160;
+    /// <summary>Points fitted when a detection is sharpened; more points, a steadier fit.</summary>
+    public int AlignPoints { get; init; } = 160;
+
+    /// <summary>Points followed between detections (the strongest of those aligned); fewer points, cheaper frames.</summary>
+    public int TrackPoints { get; init; } = 100;
 
     /// <summary>Tracking is lost when fewer followed points than this agree with one homography.</summary>
     public int MinTrackedPoints { get; init; } = 12;
