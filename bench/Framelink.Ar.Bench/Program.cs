@@ -32,10 +32,13 @@ try
         $"detect-every-frame baseline {cost.BaselineTotal / cost.Frames:F2} ms a frame (found in {cost.BaselineFound}); " +
         $"ours costs {cost.OursTotal / cost.BaselineTotal:P0} of the baseline.");
     report.AppendLine();
-    report.AppendLine("| main loop at 60 fps (headless host, camera at 30 fps) | median | p99 | max | median share of 16.7 ms |");
-    report.AppendLine("|---|---|---|---|---|");
-    report.AppendLine($"| tracker running | {loop.LoopTracking.Median:F2} ms | {loop.LoopTracking.At(0.99):F2} ms | {loop.LoopTracking.Max:F2} ms | {loop.LoopTracking.Median / LoopFrameMs:P1} |");
-    report.AppendLine($"| tracker switched off (baseline) | {loop.LoopIdle.Median:F2} ms | {loop.LoopIdle.At(0.99):F2} ms | {loop.LoopIdle.Max:F2} ms | {loop.LoopIdle.Median / LoopFrameMs:P1} |");
+    // Camera frames come at half the loop's rate, so half the loop frames copy one into the texture:
+    // the median sits on either side of that step by chance; the mean does not.
+    report.AppendLine("| main loop at 60 fps (headless host, camera at 30 fps) | mean | median | p99 | max | mean share of 16.7 ms |");
+    report.AppendLine("|---|---|---|---|---|---|");
+    report.AppendLine($"| tracker running | {loop.LoopTracking.Mean:F2} ms | {loop.LoopTracking.Median:F2} ms | {loop.LoopTracking.At(0.99):F2} ms | {loop.LoopTracking.Max:F2} ms | {loop.LoopTracking.Mean / LoopFrameMs:P1} |");
+    report.AppendLine($"| tracker switched off (baseline) | {loop.LoopIdle.Mean:F2} ms | {loop.LoopIdle.Median:F2} ms | {loop.LoopIdle.At(0.99):F2} ms | {loop.LoopIdle.Max:F2} ms | {loop.LoopIdle.Mean / LoopFrameMs:P1} |");
+    report.AppendLine($"Frame time with the tracker running is {loop.LoopTracking.Mean / loop.LoopIdle.Mean:P0} of the baseline's (mean).");
     report.AppendLine();
     report.AppendLine($"Poster entering view → its node active: median {loop.Latency.Median:F0} ms, max {loop.Latency.Max:F0} ms " +
         $"over {loop.Latency.Count} of {loop.Trials} trials (goal < 100 ms; {loop.Missed} not found within 2 s).");

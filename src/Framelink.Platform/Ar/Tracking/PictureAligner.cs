@@ -10,8 +10,9 @@ namespace Framelink.Platform.Ar.Tracking;
 /// </summary>
 internal sealed class PictureAligner(TrackerSettings settings)
 {
-    private static readonly Size Window = new(15, 15);
-    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+    // The rough fit is good to a pixel or two, so small windows and one pyramid level suffice.
+    private static readonly Size Window = new(11, 11);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.02);
 
     public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
     {
@@ -42,7 +43,7 @@ internal sealed class PictureAligner(TrackerSettings settings)
         if (corners.Length < settings.MinTrackedPoints)
             return null;
         var moved = new Point2f[corners.Length];
-        Cv2.CalcOpticalFlowPyrLK(warped, frameRoi, corners, ref moved, out var status, out _, Window, 2, Criteria);
+        Cv2.CalcOpticalFlowPyrLK(warped, frameRoi, corners, ref moved, out var status, out _, Window, 1, Criteria);
 
         var framePoints = new List<Point2f>(corners.Length);
         var kept = new List<Point2f>(corners.Length);
