@@ -1,8 +1,13 @@
 namespace Framelink.Platform.Input;
 
-/// <summary>The system clipboard (text only), registered by the host in the scene's services.</summary>
+/// <summary>
+/// The desktop clipboard as text, registered in the scene's services by the host (the window's
+/// system clipboard, or the headless host's string). Main thread only.
+/// </summary>
 public interface IClipboard
 {
+    /// <summary>The clipboard's text, or "" when it holds none.</summary>
     string GetText();
+
     void SetText(string text);
 }

@@ -22,7 +22,7 @@ sealed class UiScene
     }
 
     public SceneHarness Harness { get; }
-    public Scene.Scene Scene => Harness.Scene;
+    public Platform.Scene.Scene Scene => Harness.Scene;
     public HeadlessHost Host => Harness.Host;
     public Node Canvas { get; }
     public static Font Font => font.Value;
