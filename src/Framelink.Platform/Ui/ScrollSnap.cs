@@ -48,7 +48,8 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
         get
         {
             int n = 0;
-            foreach (var child in Content.Node.Children) if (child.ActiveSelf) n++;
+            var pages = Content.Node.Children;
+            for (int i = 0; i < pages.Count; i++) if (pages[i].ActiveSelf) n++;
             return n;
         }
     }
@@ -142,8 +143,10 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
         int n = PageCount, k = 0;
         Content.AnchorMin = Content.AnchorMax = Content.Pivot = top;
         Content.SizeDelta = Vertical ? new Vector2(size.X, size.Y * Math.Max(1, n)) : new Vector2(size.X * Math.Max(1, n), size.Y);
-        foreach (var child in Content.Node.Children)
+        var pages = Content.Node.Children;
+        for (int i = 0; i < pages.Count; i++)
         {
+            var child = pages[i];
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } r) continue;
             r.AnchorMin = r.AnchorMax = r.Pivot = top;
             r.SizeDelta = size;
