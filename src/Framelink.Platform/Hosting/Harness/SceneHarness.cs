@@ -104,9 +104,11 @@ public sealed class SceneHarness
     }
 
     /// <summary>Presses on the node, moves the pointer by <paramref name="by"/> pixels over <paramref name="frames"/> frames, and lets go.</summary>
-    public void Drag(string name, Vector2 by, int frames = 6)
+    public void Drag(string name, Vector2 by, int frames = 6) => DragAt(RequireReachable(name), by, frames);
+
+    /// <summary>A drag from a window position whatever lies there: press, <paramref name="frames"/> even steps, release.</summary>
+    public void DragAt(Vector2 from, Vector2 by, int frames = 6)
     {
-        var from = RequireReachable(name);
         Host.PointerMove(from);
         Host.PointerDown(from);
         Step();

@@ -121,6 +121,18 @@ public sealed class EventSystem : IEventPhase
         return null;
     }
 
+    /// <summary>
+    /// Calls <paramref name="call"/> on every active component of type <typeparamref name="T"/> on
+    /// the nodes above <paramref name="node"/> (its parent first, up to the root). A list nested in
+    /// another scrolling control hands a drag to its parents with it.
+    /// </summary>
+    public static void SendUpward<T>(Node node, Action<T> call) where T : class
+    {
+        for (var n = node.Parent; n is not null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is T t && c.IsActiveAndEnabled) call(t);
+    }
+
     static Graphic? HitNode(Node node, Vector2 top, Graphics.RectF? clip)
     {
         if (!node.ActiveInHierarchy) return null;
