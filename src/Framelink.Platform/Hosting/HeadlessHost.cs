@@ -70,7 +70,7 @@ public sealed class HeadlessHost : IFrameHost, IScreen, IClipboard
     public string Clipboard { get; set; } = "";
 
     string IClipboard.GetText() => Clipboard;
-    void IClipboard.SetText(string text) => Clipboard = text ?? "";
+    void IClipboard.SetText(string text) => Clipboard = text;
 
     void IFrameHost.PollInput(InputState input)
     {
