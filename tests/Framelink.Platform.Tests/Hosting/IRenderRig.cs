@@ -5,7 +5,7 @@ namespace Framelink.Platform.Tests.Hosting;
 /// <summary>A host under test: its scene, one frame, and the screen read back.</summary>
 public interface IRenderRig : IDisposable
 {
-    Scene.Scene Scene { get; }
+    global::Framelink.Platform.Scene.Scene Scene { get; }
     int Width { get; }
     int Height { get; }
     void Frame();

@@ -11,7 +11,7 @@ public sealed class SoftwareRig : IRenderRig
     public SoftwareRig(int width, int height) => Host = new HeadlessHost(width, height) { Renderer = renderer };
 
     public HeadlessHost Host { get; }
-    public Scene.Scene Scene => Host.Scene;
+    public global::Framelink.Platform.Scene.Scene Scene => Host.Scene;
     public int Width => Host.Width;
     public int Height => Host.Height;
     public void Frame() => Host.Step();

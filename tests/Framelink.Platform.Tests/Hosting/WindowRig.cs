@@ -13,7 +13,7 @@ public sealed class WindowRig : IRenderRig
     }
 
     public WindowHost Host { get; }
-    public Scene.Scene Scene => Host.Scene;
+    public global::Framelink.Platform.Scene.Scene Scene => Host.Scene;
     public int Width => Host.Width;
     public int Height => Host.Height;
     public void Frame() => Host.RunFrame();

@@ -11,7 +11,7 @@ public sealed class CommandsGraphic : Graphic
     public override void Draw(DrawList list) => Paint(list);
 
     /// <summary>Adds a canvas root to the scene that paints <paramref name="paint"/> every frame.</summary>
-    public static CommandsGraphic AddTo(Scene.Scene scene, Action<DrawList> paint)
+    public static CommandsGraphic AddTo(global::Framelink.Platform.Scene.Scene scene, Action<DrawList> paint)
     {
         var node = scene.CreateNode("test canvas");
         node.AddComponent<Canvas>();
