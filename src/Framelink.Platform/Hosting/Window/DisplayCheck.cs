@@ -16,7 +16,7 @@ public static partial class DisplayCheck
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new InvalidOperationException(NoDisplayMessage);
         IntPtr handle;
-        try { handle = XOpenDisplay(null); }
+        try { handle = XOpenDisplay(display); }
         catch (DllNotFoundException)
         {
             throw new InvalidOperationException($"{NoDisplayMessage} (libX11 is missing: install libx11-6)");
