@@ -1,0 +1,55 @@
+using System.Collections;
+using Framelink.Platform.Scene;
+
+namespace Framelink.Platform.Routines;
+
+/// <summary>
+/// A step routine: an iterator resumed by the frame loop after each wait it yields. Yielding
+/// another <see cref="IEnumerator"/> runs it to its end first; yielding a <see cref="Routine"/>
+/// waits until that routine ends. Ends when its iterator ends, when stopped, or when its owner
+/// component is destroyed.
+/// </summary>
+public sealed class Routine
+{
+    readonly Stack<IEnumerator> stack = new();
+
+    internal Routine(IEnumerator steps, Component? owner)
+    {
+        stack.Push(steps);
+        Owner = owner;
+    }
+
+    public Component? Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>What the routine waits for now; null: the next frame.</summary>
+    internal object? Current { get; private set; }
+    internal double WakeTime { get; set; }
+
+    /// <summary>The frame in which the routine last ran; a wait never resumes it in that same frame's routine phase.</summary>
+    internal long LastStepFrame { get; set; }
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>Runs steps until the routine yields a wait or ends. A step's exception ends it and is rethrown.</summary>
+    internal void Step()
+    {
+        while (IsRunning)
+        {
+            if (Owner is { IsDestroyed: true }) { IsRunning = false; return; }
+            var top = stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch { IsRunning = false; throw; }
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { IsRunning = false; return; }
+                continue;
+            }
+            if (top.Current is IEnumerator nested) { stack.Push(nested); continue; }
+            Current = top.Current;
+            return;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using Framelink.Platform.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Routines;
+
+/// <summary>
+/// Holds every running routine and resumes each in the phase its wait belongs to: after the frame
+/// ticks for next-frame, timed, condition and task waits; after drawing for end-of-frame waits.
+/// </summary>
+public sealed class RoutineRunner
+{
+    readonly AppClock clock;
+    readonly List<Routine> running = new();
+    readonly List<Routine> batch = new();
+
+    public RoutineRunner(AppClock clock) => this.clock = clock;
+
+    /// <summary>Where a routine's unhandled exception is reported; it ends that routine only.</summary>
+    public ILogger? Logger { get; set; }
+
+    public int Count => running.Count;
+
+    internal Routine Start(IEnumerator steps, Component? owner)
+    {
+        var r = new Routine(steps, owner);
+        running.Add(r);
+        Resume(r);
+        Prepare(r);
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in running)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    /// <summary>Routine phase of the frame: resumes every routine whose wait is over, except end-of-frame waits.</summary>
+    internal void RunFramePhase() => RunPhase(endOfFrame: false);
+
+    /// <summary>After drawing: resumes routines waiting for the end of the frame.</summary>
+    internal void RunEndOfFramePhase() => RunPhase(endOfFrame: true);
+
+    void RunPhase(bool endOfFrame)
+    {
+        batch.Clear();
+        batch.AddRange(running);
+        foreach (var r in batch)
+        {
+            if (!r.IsRunning) continue;
+            if (r.Current is EndOfFrameWait != endOfFrame) continue;
+            if (!endOfFrame && !IsDue(r)) continue;
+            Resume(r);
+            Prepare(r);
+        }
+        running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    // Float time accumulated frame by frame lands a hair short of exact multiples of the step.
+    const double TimeEpsilon = 1e-6;
+
+    bool IsDue(Routine r) => r.LastStepFrame < clock.FrameCount && r.Current switch
+    {
+        SecondsWait s => (s.Real ? clock.RealTime : clock.Time) + TimeEpsilon >= r.WakeTime,
+        ConditionWait c => c.Condition(),
+        Routine other => !other.IsRunning,
+        _ => true,
+    };
+
+    void Resume(Routine r)
+    {
+        r.LastStepFrame = clock.FrameCount;
+        try { r.Step(); }
+        catch (Exception e) { Logger?.LogError(e, "A routine of {Owner} failed and ended", r.Owner); }
+    }
+
+    void Prepare(Routine r)
+    {
+        if (r.IsRunning && r.Current is SecondsWait s)
+            r.WakeTime = (s.Real ? clock.RealTime : clock.Time) + s.Duration;
+    }
+}

@@ -1,0 +1,82 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Ui;
+
+namespace Framelink.Platform.Scene;
+
+/// <summary>
+/// Runs one frame. This is the one place that fixes the order of a frame's phases:
+/// <list type="number">
+/// <item>clocks advance; actions posted by worker threads run;</item>
+/// <item>the host reports input; the event phase routes it to controls (their callbacks run);</item>
+/// <item>components that became active start;</item>
+/// <item>frame ticks (<c>OnUpdate</c>), in tree order;</item>
+/// <item>routines resume after next-frame, timed, condition and task waits;</item>
+/// <item>tweens write their values; completions run;</item>
+/// <item>drawing: camera image, 3D scene, canvases, then the interface pass (<c>OnGui</c>);</item>
+/// <item>routines waiting for the end of the frame resume (the frame is complete: read-back sees it);</item>
+/// <item>the host presents;</item>
+/// <item>destructions requested during the frame take effect.</item>
+/// </list>
+/// </summary>
+public sealed class FrameLoop
+{
+    readonly Scene scene;
+    readonly IFrameHost host;
+    readonly List<Component> tickBuffer = new();
+
+    public FrameLoop(Scene scene, IFrameHost host, Font? guiFont = null)
+    {
+        this.scene = scene;
+        this.host = host;
+        Gui = new Gui(DrawList, guiFont);
+    }
+
+    public DrawList DrawList { get; } = new();
+    public Gui Gui { get; }
+
+    public void RunFrame()
+    {
+        scene.Clock.Advance();
+        scene.Dispatcher.Drain();
+
+        scene.Input.BeginFrame();
+        host.PollInput(scene.Input);
+        scene.EventPhase?.ProcessEvents();
+
+        scene.RunStarts();
+        Tick();
+        scene.Routines.RunFramePhase();
+        scene.Tweens.RunPhase();
+
+        DrawList.Clear();
+        UiDrawer.Collect(scene, DrawList);
+        RunGuiPass();
+        host.Render(scene, DrawList);
+
+        scene.Routines.RunEndOfFramePhase();
+        host.Present();
+        scene.RunDestructions();
+    }
+
+    void Tick()
+    {
+        tickBuffer.Clear();
+        foreach (var root in scene.Roots) Collect(root, tickBuffer);
+        foreach (var c in tickBuffer)
+            if (c.IsActiveAndEnabled && c.IsStarted) c.OnUpdate();
+    }
+
+    void RunGuiPass()
+    {
+        Gui.BeginPass();
+        foreach (var c in tickBuffer)
+            if (c.IsActiveAndEnabled && c.IsStarted) c.OnGui(Gui);
+    }
+
+    static void Collect(Node node, List<Component> into)
+    {
+        if (!node.ActiveInHierarchy) return;
+        foreach (var c in node.Components) into.Add(c);
+        foreach (var child in node.Children) Collect(child, into);
+    }
+}

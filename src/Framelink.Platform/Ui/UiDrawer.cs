@@ -1,0 +1,55 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+
+namespace Framelink.Platform.Ui;
+
+/// <summary>
+/// Turns the canvases into 2D draw commands: canvases by sort order, then their active graphics
+/// in tree order (a child draws over its parent, a later sibling over an earlier one).
+/// Components that clip their children implement <see cref="IClipper"/>.
+/// </summary>
+public static class UiDrawer
+{
+    [ThreadStatic] static List<Canvas>? canvases;
+
+    public static void Collect(Scene.Scene scene, DrawList list)
+    {
+        var found = canvases ??= new();
+        found.Clear();
+        foreach (var root in scene.Roots) FindCanvases(root, found);
+        found.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in found)
+        {
+            var size = canvas.Node.Scene?.Services.Get<IScreen>();
+            if (size is not null) canvas.SetScreenSize(size.Width, size.Height);
+            DrawNode(canvas.Node, list);
+        }
+    }
+
+    static void FindCanvases(Node node, List<Canvas> into)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.GetComponent<Canvas>() is { } c) { into.Add(c); return; }
+        foreach (var child in node.Children) FindCanvases(child, into);
+    }
+
+    static void DrawNode(Node node, DrawList list)
+    {
+        if (!node.ActiveInHierarchy) return;
+        IClipper? clipper = null;
+        foreach (var c in node.Components)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled) g.Draw(list);
+            if (c is IClipper cl && c.IsActiveAndEnabled) clipper = cl;
+        }
+        if (clipper is not null) list.PushClip(clipper.ClipRect);
+        foreach (var child in node.Children) DrawNode(child, list);
+        if (clipper is not null) list.PopClip();
+    }
+}
+
+/// <summary>A component whose node's children are drawn only inside <see cref="ClipRect"/> (window pixels, top-left origin).</summary>
+public interface IClipper
+{
+    RectF ClipRect { get; }
+}
