@@ -89,6 +89,7 @@ public static class GifDecoder
             frames.Add(texture);
             durations.Add(frameInfos.Length == 0 ? 0f : frameInfos[i].Duration / 1000f);
         }
+        log?.LogDebug("Decoded {Count} frames of {Width} × {Height}", count, info.Width, info.Height);
         return new GifClip(frames, durations, codec.RepetitionCount);
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Framelink.Platform.Graphics;
+
 using Texture = Framelink.Platform.Graphics.Texture;
 using Color = Framelink.Platform.Graphics.Color;
 using SharpGLTF.Schema2;
@@ -17,7 +17,11 @@ internal static class GltfReader
     /// <param name="files">The archive's files, named relative to the model file's folder.</param>
     public static ModelData Read(string fileName, IReadOnlyDictionary<string, ArraySegment<byte>> files)
     {
-        var context = ReadContext.CreateFromDictionary(files, true)
+        // Addresses inside the file may be percent-escaped ("my%20skin.png"); archive names are not.
+        var context = ReadContext.Create(name =>
+                files.TryGetValue(name, out var bytes) || files.TryGetValue(Uri.UnescapeDataString(name), out bytes)
+                    ? bytes
+                    : throw new FileNotFoundException($"The model refers to '{name}', which the archive does not hold."))
             .WithSettingsFrom(new ReadSettings { Validation = ValidationMode.TryFix });
         var root = context.ReadSchema2(fileName);
 
