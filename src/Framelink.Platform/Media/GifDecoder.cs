@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkiaSharp;
@@ -39,6 +40,15 @@ public static class GifDecoder
         thread.Start();
         return done.Task;
     }
+
+    /// <summary>
+    /// Decodes on a background thread of <paramref name="priority"/> and hands the clip, or null on
+    /// failure, to <paramref name="completion"/> on the main thread through <paramref name="dispatcher"/>.
+    /// </summary>
+    public static void Decode(string path, int frameCount, ThreadPriority priority, Action<GifClip?> completion, MainThreadDispatcher dispatcher, ILogger? log = null) =>
+        DecodeAsync(path, frameCount, priority, log).ContinueWith(
+            t => dispatcher.Post(() => completion(t.Result)),
+            TaskContinuationOptions.ExecuteSynchronously);
 
     /// <summary>Decodes on the calling thread; answers null on any failure.</summary>
     public static GifClip? DecodeFile(string path, int frameCount = 0, ILogger? log = null)
