@@ -36,7 +36,7 @@ public sealed class Routine
     {
         while (IsRunning)
         {
-            if (Owner is { IsDestroyed: true }) { IsRunning = false; return; }
+            if (Owner is { IsDestroyed: true } or { Node.IsDestroyedInHierarchy: true }) { IsRunning = false; return; }
             var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }

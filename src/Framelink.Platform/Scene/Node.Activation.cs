@@ -12,6 +12,9 @@ public sealed partial class Node
     /// <summary>Set once <see cref="Destroy"/> is called; the node leaves the scene at the end of the frame.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>True when this node or an ancestor is destroyed or waiting for its destruction.</summary>
+    public bool IsDestroyedInHierarchy => IsDestroyed || (Parent?.IsDestroyedInHierarchy ?? false);
+
     public void SetActive(bool active)
     {
         if (activeSelf == active) return;

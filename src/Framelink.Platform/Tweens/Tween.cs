@@ -47,7 +47,9 @@ public abstract class Tween
     {
         if (IsFinished || now + 1e-6 < StartsAt) return false;
         if (!begun) { begun = true; Begin(); }
-        float t = Duration <= 0 ? 1f : (float)Math.Clamp((now - StartsAt) / Duration, 0, 1);
+        double elapsed = now - StartsAt;
+        if (elapsed < 1e-6) elapsed = 0;
+        float t = Duration <= 0 ? 1f : (float)Math.Clamp(elapsed / Duration, 0, 1);
         if (now + 1e-6 >= EndsAt) t = 1f;
         Apply(t >= 1f ? 1f : Easing(t));
         if (t < 1f) return false;

@@ -1,0 +1,19 @@
+namespace Framelink.Platform.Tests.Storage;
+
+/// <summary>A fresh folder under the system temp folder, deleted with the fixture.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() =>
+        Path = Directory.CreateDirectory(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "framelink-test-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
