@@ -36,7 +36,7 @@ public class PermissionStoreTests
 
         Assert.Equal(PermissionState.NotAsked, store.Get(Contacts));
         Assert.Single(log.Lines);
-        var aside = Assert.Single(Directory.GetFiles(dir.Path, "permissions.json.unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "permissions.json.corrupt-*"));
         Assert.Equal("{ not json", File.ReadAllText(aside));
     }
 }

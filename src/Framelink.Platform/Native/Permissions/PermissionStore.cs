@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Framelink.Platform.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -6,69 +7,33 @@ namespace Framelink.Platform.Native.Permissions;
 
 /// <summary>
 /// Remembers the user's answers to permission prompts (such as "android.permission.READ_CONTACTS")
-/// in a small JSON file. Each answer is written at once and atomically (temp file, flush, rename),
-/// so a crash never loses an earlier answer. A file that does not read is moved aside, logged, and
-/// every permission counts as not asked. Main thread only.
+/// in a small JSON file of its own, apart from the preferences, so clearing those does not forget
+/// them. Each answer is written at once and atomically. A file that does not read is moved aside
+/// and logged, and every permission counts as not asked. Main thread only.
 /// </summary>
 public sealed class PermissionStore
 {
-    private readonly Dictionary<string, PermissionState> _answers;
-    private readonly ILogger _log;
+    public const string FileName = "permissions.json";
+
+    private readonly JsonStoreFile<string> _file;
+    private readonly Dictionary<string, string> _answers;
 
     public PermissionStore(string path, ILogger? log = null)
     {
-        Path = path;
-        _log = log ?? NullLogger.Instance;
-        _answers = Load();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _file = new JsonStoreFile<string>(path, log ?? NullLogger.Instance, new JsonSerializerOptions { WriteIndented = true });
+        _answers = _file.Load();
     }
 
-    public string Path { get; }
-
     public PermissionState Get(string permission) =>
-        _answers.TryGetValue(permission, out var state) ? state : PermissionState.NotAsked;
+        _answers.TryGetValue(permission, out var raw) && Enum.TryParse<PermissionState>(raw, out var state) ? state : PermissionState.NotAsked;
 
     public bool IsGranted(string permission) => Get(permission) == PermissionState.Granted;
 
     /// <summary>Records an answer and writes the file before returning.</summary>
     public void Set(string permission, bool granted)
     {
-        _answers[permission] = granted ? PermissionState.Granted : PermissionState.Denied;
-        Save();
-    }
-
-    private Dictionary<string, PermissionState> Load()
-    {
-        if (!File.Exists(Path))
-            return new();
-        try
-        {
-            var raw = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path)) ?? new();
-            return raw.Where(kv => Enum.TryParse<PermissionState>(kv.Value, out _))
-                .ToDictionary(kv => kv.Key, kv => Enum.Parse<PermissionState>(kv.Value));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            var aside = Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            _log.LogWarning("Permission answers in {Path} do not read ({Message}); kept as {Aside}", Path, e.Message, aside);
-            try { File.Move(Path, aside, overwrite: true); }
-            catch (IOException) { }
-            return new();
-        }
-    }
-
-    private void Save()
-    {
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path + ".tmp";
-        var json = JsonSerializer.Serialize(_answers.ToDictionary(kv => kv.Key, kv => kv.Value.ToString()), new JsonSerializerOptions { WriteIndented = true });
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(json);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, Path, overwrite: true);
+        _answers[permission] = (granted ? PermissionState.Granted : PermissionState.Denied).ToString();
+        _file.Save(_answers);
     }
 }
