@@ -1,0 +1,6 @@
+namespace Framelink.Server.Demo;
+
+internal static class DemoSeeder
+{
+    public static void SeedIfNeeded(IServiceProvider services, CancellationToken ct) { }
+}
