@@ -46,7 +46,7 @@ internal sealed class FormInput
         return values.Count == 0 ? null : values[0];
     }
 
-    public IFormFile? File(string name) => form.Files.GetFile(name);
+    public IFormFile? File(string name) => form.Files is { Count: > 0 } files ? files.GetFile(name) : null;
 
     /// <summary>A required whole number: null and an error message when missing or not a number.</summary>
     public long? Id(string name, out string? error)

@@ -49,6 +49,17 @@ internal static class ServerHost
         configureServices?.Invoke(s);
 
         var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
+            {
+                // An answer in the envelope even for our own bugs; the details go to the log only.
+                http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Framelink.Server").LogError(e, "{Path} failed", http.Request.Path);
+                http.Response.StatusCode = 500;
+                await http.Response.WriteAsJsonAsync(Common.Envelope.Error("The server failed on this request; try again later."));
+            }
+        });
         app.MapAccountApi();
         var api = app.MapGroup("").AddEndpointFilter<BearerAuth>();
         api.MapTargetApi();

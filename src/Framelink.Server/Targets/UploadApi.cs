@@ -199,7 +199,7 @@ internal static class UploadApi
         {
             using var doc = JsonDocument.Parse(json);
             return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("id", out var id) && id.TryGetInt64(out var value) && value > 0 ? value : null;
+                   && doc.RootElement.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var value) && value > 0 ? value : null;
         }
         catch (JsonException) { return null; }
     }
