@@ -139,8 +139,9 @@ sealed class RaylibRenderer : IDisposable
         var tint = mr.Tint;
         var b = mesh.BaseColor;
         var (cr, cg, cb, ca) = new Color(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A).ToBytes();
-        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: starting a draw of a new mode resets its texture to the default one.
+        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
