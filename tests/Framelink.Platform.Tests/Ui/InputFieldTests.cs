@@ -47,6 +47,29 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Held_backspace_repeats_after_a_pause()
+    {
+        ui.Harness.Type("emailField", "0123456789");
+        ui.Harness.KeyDown(Key.Backspace);
+        ui.Harness.RunSeconds(0.3);
+        Assert.Equal("012345678", field.Text);
+        ui.Harness.RunSeconds(0.3);
+        ui.Harness.KeyUp(Key.Backspace);
+        int left = field.Text.Length;
+        Assert.InRange(left, 1, 6);
+        ui.Harness.RunSeconds(0.5);
+        Assert.Equal(left, field.Text.Length);
+    }
+
+    [Fact]
+    public void Typing_into_a_field_that_has_text_appends_at_its_end()
+    {
+        field.Text = "a much longer address than the centre";
+        ui.Harness.Type("emailField", "!");
+        Assert.EndsWith("centre!", field.Text);
+    }
+
+    [Fact]
     public void Ctrl_V_pastes_the_clipboard_as_one_line_at_the_caret()
     {
         ui.Host.Clipboard = "mail.ru\n";
