@@ -11,7 +11,7 @@ namespace Framelink.Platform.Ui;
 /// Left, Right, Home, End and Ctrl+V (from the scene's <see cref="IClipboard"/>), and draws a
 /// blinking caret in <see cref="Graphic.Color"/>. It draws no background of its own: put an
 /// <see cref="Image"/> on the same node, before it. Its text and placeholder are labels on child
-/// nodes "Text" and "Placeholder", made on first use unless set; its children are clipped to its rect.
+/// nodes "Text" and "Placeholder", made on first use unless set; its children are clipped to the text label's area.
 /// </summary>
 public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IClipper
 {
@@ -77,7 +77,17 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         set { placeholder = value; Refresh(); }
     }
 
-    public RectF ClipRect => Rect.ScreenRect;
+    /// <summary>The text label's own area (where it sits unslid), inside the field: long text ends at the padding.</summary>
+    public RectF ClipRect
+    {
+        get
+        {
+            var own = Rect.ScreenRect;
+            var label = TextComponent.Rect;
+            var area = label.ScreenRect;
+            return new RectF(area.X + scroll * label.Scale, own.Y, area.Width, own.Height).Intersect(own);
+        }
+    }
 
     public void SetTextWithoutNotify(string value)
     {
