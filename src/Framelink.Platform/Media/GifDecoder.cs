@@ -15,7 +15,8 @@ namespace Framelink.Platform.Media;
 public static class GifDecoder
 {
     /// <summary>
-    /// Decodes <paramref name="path"/> on a new background thread of <paramref name="priority"/>.
+    /// Decodes <paramref name="path"/> on the background thread of <paramref name="priority"/>
+    /// (one long-lived thread per priority; decodes queued on it run one after another).
     /// The task completes with the clip, or with null when the file is missing or not an
     /// animation that decodes; it never faults. Continuations run off the decoding thread.
     /// </summary>
@@ -23,7 +24,7 @@ public static class GifDecoder
     public static Task<GifClip?> DecodeAsync(string path, int frameCount = 0, ThreadPriority priority = ThreadPriority.Normal, ILogger? log = null)
     {
         var done = new TaskCompletionSource<GifClip?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        BackgroundWorkers.Run(priority, () =>
         {
             try { done.SetResult(DecodeFile(path, frameCount, log ?? NullLogger.Instance)); }
             catch (Exception e)
@@ -31,13 +32,7 @@ public static class GifDecoder
                 (log ?? NullLogger.Instance).LogWarning("Decoding {Path} failed: {Message}", path, e.Message);
                 done.SetResult(null);
             }
-        })
-        {
-            IsBackground = true,
-            Priority = priority,
-            Name = "GIF decode",
-        };
-        thread.Start();
+        });
         return done.Task;
     }
 

@@ -30,7 +30,9 @@ public sealed class VideoStream : IDisposable
         Loop = loop;
         _log = log ?? NullLogger.Instance;
         _worker = new Thread(Run) { IsBackground = true, Name = "Video decode", Priority = ThreadPriority.BelowNormal };
-        _worker.Start();
+        // Starting a thread blocks until it runs, which a collection in progress can stretch over
+        // a frame; the pool starts it instead, so the caller (the main thread) never waits.
+        Task.Run(_worker.Start);
     }
 
     /// <summary>An absolute path or an address, as given.</summary>
@@ -98,8 +100,11 @@ public sealed class VideoStream : IDisposable
         finally
         {
             _ready.CompleteAdding();
+            _exited.Set();
         }
     }
+
+    private readonly ManualResetEventSlim _exited = new();
 
     private void Decode(VideoCapture capture)
     {
@@ -151,14 +156,18 @@ public sealed class VideoStream : IDisposable
         _state = VideoStreamState.Failed;
     }
 
-    /// <summary>Stops the worker and waits for it, so the capture is released when this returns.</summary>
+    /// <summary>
+    /// Stops the worker without waiting for it: it releases the capture as it exits, within a
+    /// frame's decode. <see cref="WaitForExit"/> waits when that matters (tests, shutdown).
+    /// </summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested)
             return;
         _stop.Cancel();
-        _worker.Join();
-        _stop.Dispose();
-        _ready.Dispose();
+        _held = null;
     }
+
+    /// <summary>Waits until the worker has released the capture; true when it did within the limit.</summary>
+    public bool WaitForExit(TimeSpan limit) => _exited.Wait(limit);
 }
