@@ -30,7 +30,6 @@ public static class UiDrawer
     {
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Canvas>() is { } c) { into.Add(c); return; }
-        // Index loops: Children and Components are interfaces, and foreach over them allocates.
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i], into);
     }

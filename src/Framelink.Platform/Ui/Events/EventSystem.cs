@@ -119,7 +119,6 @@ public sealed class EventSystem : IEventPhase
     {
         for (var n = node; n is not null; n = n.Parent)
         {
-            // Index loops throughout: Components and Children are interfaces, and foreach over them allocates.
             var components = n.Components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
