@@ -79,6 +79,6 @@ public static class AppRunner
         scene.Services.Set(fonts.Regular);
         scene.Services.Set(fonts);
         scene.Services.Set(loggers);
-        scene.Routines.Logger = loggers.CreateLogger("Routines");
+        scene.Errors.Logger = loggers.CreateLogger("Scene");
     }
 }
