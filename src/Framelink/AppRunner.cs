@@ -51,6 +51,7 @@ public static class AppRunner
     static int RunWindow(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
     {
         using var host = new WindowHost(guiFont: fonts.Regular);
+        loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
