@@ -10,7 +10,7 @@ namespace Framelink.Platform.Hosting;
 /// queued by tests and tools and delivered at the next frame, as a real host would. The screen
 /// is a virtual one of the given size.
 /// </summary>
-public sealed class HeadlessHost : IFrameHost, IScreen
+public sealed class HeadlessHost : IFrameHost, IScreen, IClipboard
 {
     readonly Queue<Action<InputState>> pendingInput = new();
     readonly HashSet<Key> heldKeys = new();
@@ -22,6 +22,7 @@ public sealed class HeadlessHost : IFrameHost, IScreen
         Clock = new ManualClockSource();
         Scene = new Scene.Scene(Clock);
         Scene.Services.Set<IScreen>(this);
+        Scene.Services.Set<IClipboard>(this);
         Loop = new FrameLoop(Scene, this, guiFont);
     }
 
@@ -59,6 +60,8 @@ public sealed class HeadlessHost : IFrameHost, IScreen
     public void PointerDown(Vector2 at) => pendingInput.Enqueue(i => i.PointerDown(at));
     public void PointerUp(Vector2 at) => pendingInput.Enqueue(i => i.PointerUp(at));
     public void PointerMove(Vector2 to) => pendingInput.Enqueue(i => i.PointerPosition = to);
+    /// <summary>Puts a second finger down at <paramref name="at"/> (null lifts it), for pinches.</summary>
+    public void SecondTouch(Vector2? at) => pendingInput.Enqueue(i => i.SecondTouch = at);
     public void Wheel(float delta) => pendingInput.Enqueue(i => i.WheelDelta += delta);
     public void TypeText(string text) => pendingInput.Enqueue(i => i.TypedText.Append(text));
     public void KeyDown(Key k) { heldKeys.Add(k); pendingInput.Enqueue(i => i.KeyDown(k)); }
@@ -67,6 +70,9 @@ public sealed class HeadlessHost : IFrameHost, IScreen
 
     /// <summary>Text the headless clipboard holds (paste reads it).</summary>
     public string Clipboard { get; set; } = "";
+
+    string IClipboard.GetText() => Clipboard;
+    void IClipboard.SetText(string text) => Clipboard = text;
 
     void IFrameHost.PollInput(InputState input)
     {

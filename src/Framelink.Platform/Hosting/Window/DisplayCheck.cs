@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Framelink.Platform.Hosting.Window;
+
+/// <summary>
+/// Makes sure an X display answers before the window opens: without one the native window
+/// library crashes the process instead of failing.
+/// </summary>
+public static partial class DisplayCheck
+{
+    public const string NoDisplayMessage = "no display: run under Xvfb (xvfb-run) or use --headless";
+
+    public static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) throw new InvalidOperationException(NoDisplayMessage);
+        IntPtr handle;
+        try { handle = XOpenDisplay(display); }
+        catch (DllNotFoundException)
+        {
+            throw new InvalidOperationException($"{NoDisplayMessage} (libX11 is missing: install libx11-6)");
+        }
+        if (handle == IntPtr.Zero)
+            throw new InvalidOperationException($"{NoDisplayMessage} (DISPLAY={display} does not answer)");
+        XCloseDisplay(handle);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

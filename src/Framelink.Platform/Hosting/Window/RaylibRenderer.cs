@@ -1,0 +1,344 @@
+using System.Numerics;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+using Raylib_cs;
+using Color = Framelink.Platform.Graphics.Color;
+using RlColor = Raylib_cs.Color;
+using Texture = Framelink.Platform.Graphics.Texture;
+using Camera3D = Framelink.Platform.Scene.Camera3D;
+
+namespace Framelink.Platform.Hosting.Window;
+
+/// <summary>
+/// Draws frames with the window library. A frame is drawn into an off-screen target the size of
+/// the window (so blurs can sample what was drawn so far and read-back sees the finished frame
+/// until the next one starts), then <see cref="Present"/> copies it to the window and swaps.
+/// Order: clear colour, camera background (fill, keep aspect), meshes through the camera with
+/// depth test, then the draw list. Colours are clamped when drawn. Main thread only.
+/// </summary>
+sealed class RaylibRenderer : IDisposable
+{
+    const int RoundSegments = 8;
+
+    readonly FrameContent content = new();
+    readonly GpuTextureCache textures = new();
+    readonly List<PlacedGlyph> glyphs = new();
+    readonly Stack<RectF> clips = new();
+    readonly BlurShader blur = new();
+    readonly RoundedMaskShader rounded = new();
+    RenderTexture2D frame, scratch;
+    int width, height;
+    bool drawing;
+
+    public GpuTextureCache Textures => textures;
+    public int Width => width;
+    public int Height => height;
+
+    public void Render(Scene.Scene scene, DrawList drawList, int w, int h)
+    {
+        EnsureTargets(w, h);
+        Raylib.BeginDrawing();
+        drawing = true;
+        BeginFrameTarget();
+        content.Collect(scene);
+        var clear = content.Camera?.ClearColor ?? Color.Black;
+        Raylib.ClearBackground(ToRl(clear with { A = 1 }));
+        if (content.Camera is { } cam)
+        {
+            cam.Aspect = (float)w / h;
+            if (cam.Background is { } bg) DrawBackground(bg);
+            if (content.Meshes.Count > 0) DrawMeshes(cam);
+        }
+        clips.Clear();
+        foreach (ref readonly var cmd in drawList.Commands) Draw(cmd);
+        if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndTextureMode();
+        textures.EndFrame();
+    }
+
+    /// <summary>Copies the frame to the window and swaps buffers (waiting for the frame rate).</summary>
+    public void Present()
+    {
+        if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
+        Raylib.ClearBackground(RlColor.Black);
+        if (width > 0)
+        {
+            // Drawn without blending: the frame is opaque and its alpha must not darken it.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, width, -height),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    void EnsureTargets(int w, int h)
+    {
+        if (w == width && h == height && width > 0) return;
+        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
+        frame = MakeTarget(w, h);
+        scratch = MakeTarget(w, h);
+        width = w;
+        height = h;
+    }
+
+    static RenderTexture2D MakeTarget(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        return t;
+    }
+
+    void BeginFrameTarget()
+    {
+        Raylib.BeginTextureMode(frame);
+        // Alpha accumulates as "over" (not squared), so the finished frame stays opaque.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    void DrawBackground(Texture bg)
+    {
+        var crop = FrameContent.FillCrop(bg.Width, bg.Height, width, height);
+        Raylib.DrawTexturePro(textures.Get(bg), ToRl(crop), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    void DrawMeshes(Camera3D cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var view = cam.View;
+        // The window library takes column-vector matrices; System.Numerics builds row-vector ones.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.Projection((float)width / height)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var mr in content.Meshes)
+        {
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(mr.Node.WorldMatrix * view));
+            DrawMesh(mr);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh!;
+        var tex = mr.TextureOverride ?? mesh.Texture;
+        var tint = mr.Tint;
+        var b = mesh.BaseColor;
+        var (cr, cg, cb, ca) = new Color(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A).ToBytes();
+        Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: starting a draw of a new mode resets its texture to the default one.
+        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            // The batch can fill up between triangles; checking first keeps a triangle in one batch.
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int j = 0; j < 3; j++)
+            {
+                int i = idx[t + j];
+                Rlgl.Color4ub(cr, cg, cb, ca);
+                if (i < mesh.Uvs.Length) Rlgl.TexCoord2f(mesh.Uvs[i].X, mesh.Uvs[i].Y);
+                if (i < mesh.Normals.Length) Rlgl.Normal3f(mesh.Normals[i].X, mesh.Normals[i].Y, mesh.Normals[i].Z);
+                var p = mesh.Positions[i];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void Draw(in DrawCommand cmd)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Rect:
+                FillRect(cmd.Rect, cmd.Color, cmd.CornerRadius);
+                break;
+            case DrawKind.RectOutline:
+                Outline(cmd.Rect, cmd.Color, cmd.Thickness, cmd.CornerRadius);
+                break;
+            case DrawKind.Texture when cmd.Texture is not null:
+                DrawTexture(cmd);
+                break;
+            case DrawKind.Text when cmd.Text is not null && cmd.Font is not null:
+                DrawText(cmd);
+                break;
+            case DrawKind.Blur:
+                Blur(cmd.Rect, cmd.Thickness);
+                break;
+            case DrawKind.PushClip:
+                var clip = clips.Count > 0 ? clips.Peek().Intersect(cmd.Rect) : cmd.Rect;
+                clips.Push(clip);
+                Scissor(clip);
+                break;
+            case DrawKind.PopClip when clips.Count > 0:
+                clips.Pop();
+                if (clips.Count > 0) Scissor(clips.Peek());
+                else Raylib.EndScissorMode();
+                break;
+        }
+    }
+
+    static void Scissor(RectF r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static void FillRect(RectF r, Color color, float radius)
+    {
+        float min = MathF.Min(r.Width, r.Height);
+        if (radius > 0 && min > 0)
+            Raylib.DrawRectangleRounded(ToRl(r), MathF.Min(1, 2 * radius / min), RoundSegments, ToRl(color));
+        else
+            Raylib.DrawRectangleRec(ToRl(r), ToRl(color));
+    }
+
+    static void Outline(RectF r, Color color, float thickness, float radius)
+    {
+        if (thickness <= 0) return;
+        float min = MathF.Min(r.Width, r.Height);
+        if (radius > 0 && min > 0)
+        {
+            // The rounded outline is drawn outside its rectangle, so it gets the inset one.
+            var inner = r.Inset(thickness);
+            float innerMin = MathF.Min(inner.Width, inner.Height);
+            float ir = MathF.Max(0, MathF.Min(radius, min / 2) - thickness);
+            Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), innerMin > 0 ? MathF.Min(1, 2 * ir / innerMin) : 0, RoundSegments, thickness, ToRl(color));
+        }
+        else
+            Raylib.DrawRectangleLinesEx(ToRl(r), thickness, ToRl(color));
+    }
+
+    void DrawTexture(in DrawCommand cmd)
+    {
+        var tex = cmd.Texture!;
+        var r = cmd.Rect;
+        var src = new Rectangle(cmd.Uv.X * tex.Width, cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
+        float radius = MathF.Min(cmd.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius <= 0)
+        {
+            Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+            return;
+        }
+        Raylib.BeginShaderMode(rounded.Shader);
+        rounded.Set(r.X, height - r.YMax, r.Width, r.Height, radius);
+        Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+        Raylib.EndShaderMode();
+    }
+
+    void DrawText(in DrawCommand cmd)
+    {
+        glyphs.Clear();
+        TextLayout.Layout(cmd.Text!, cmd.Font!, cmd.FontSize, cmd.Rect, cmd.Align, cmd.Wrap, glyphs);
+        if (glyphs.Count == 0) return;
+        // Layout may add glyphs to the atlas, so the atlas is fetched (and re-uploaded) after it.
+        var atlas = textures.Get(cmd.Font!.GetAtlas(cmd.FontSize).Texture);
+        var tint = ToRl(cmd.Color);
+        foreach (var g in glyphs)
+            Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// Blurs what the frame holds inside the rectangle (within the current clip): a horizontal
+    /// pass of a margin around it into the scratch target, then a vertical pass back into the frame.
+    /// </summary>
+    void Blur(RectF rect, float radius)
+    {
+        float sigma = FrameContent.BlurSigma(radius);
+        var region = rect.Intersect(new RectF(0, 0, width, height));
+        if (clips.Count > 0) region = region.Intersect(clips.Peek());
+        if (sigma <= 0 || region.Width < 1 || region.Height < 1) return;
+        float margin = MathF.Ceiling(sigma * 3);
+        var wide = new RectF(region.X - margin, region.Y - margin, region.Width + 2 * margin, region.Height + 2 * margin)
+            .Intersect(new RectF(0, 0, width, height));
+
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(scratch);
+        Raylib.BeginShaderMode(blur.Shader);
+        blur.SetPass(new Vector2(1f / width, 0), sigma);
+        Raylib.DrawTexturePro(frame.Texture, FlippedSource(wide), ToRl(wide), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        BeginFrameTarget();
+        Scissor(region);
+        Raylib.BeginShaderMode(blur.Shader);
+        blur.SetPass(new Vector2(0, 1f / height), sigma);
+        Raylib.DrawTexturePro(scratch.Texture, FlippedSource(region), ToRl(region), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndScissorMode();
+        if (clips.Count > 0) Scissor(clips.Peek());
+    }
+
+    /// <summary>The source rectangle that samples a render target's region given in top-left window pixels (its rows are stored bottom-up).</summary>
+    Rectangle FlippedSource(RectF r) => new(r.X, height - r.Y - r.Height, r.Width, -r.Height);
+
+    /// <summary>
+    /// Copies a rectangle of the last frame (lower-left origin) into <paramref name="into"/>, top row
+    /// first; pixels outside the window read as transparent black.
+    /// </summary>
+    public unsafe void ReadPixels(int x, int y, int w, int h, Texture into)
+    {
+        if (width == 0) throw new InvalidOperationException("Nothing has been drawn yet; read pixels back at the end of a frame.");
+        ScreenReadBack.Validate(w, h);
+        if (into.Width != w || into.Height != h) into.Reinitialize(w, h);
+        else Array.Clear(into.Pixels);
+        Rlgl.DrawRenderBatchActive();
+        var data = (byte*)Rlgl.ReadTexturePixels(frame.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (data is null) throw new InvalidOperationException("The frame could not be read back from the GPU.");
+        try
+        {
+            int stride = width * 4;
+            var dst = into.Pixels;
+            // The target's rows are bottom-up: lower-left row y is texture row y.
+            for (int r = 0; r < h; r++)
+            {
+                int row = y + h - 1 - r;
+                if (row < 0 || row >= height) continue;
+                int x0 = Math.Max(0, x), x1 = Math.Min(width, x + w);
+                if (x1 <= x0) continue;
+                new ReadOnlySpan<byte>(data + row * stride + x0 * 4, (x1 - x0) * 4)
+                    .CopyTo(dst.AsSpan((r * w + (x0 - x)) * 4));
+            }
+        }
+        finally { Raylib.MemFree(data); }
+        into.Apply();
+    }
+
+    static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        blur.Dispose();
+        rounded.Dispose();
+        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
+        width = height = 0;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Input;
+using Framelink.Platform.Scene;
+using Raylib_cs;
+using Font = Framelink.Platform.Graphics.Font;
+using Texture = Framelink.Platform.Graphics.Texture;
+
+namespace Framelink.Platform.Hosting.Window;
+
+/// <summary>
+/// The desktop window: opens it (portrait 540 × 960 by default, resizable, optionally hidden),
+/// owns the scene and its frame loop, reports mouse and keyboard input, draws each frame and
+/// presents it at the scene's target frame rate. The screen read-back (<see cref="IScreen"/>) and
+/// the clipboard (<see cref="IClipboard"/>) are registered in the scene's services. One window per
+/// process; main thread only. Dispose closes the window.
+/// </summary>
+public sealed class WindowHost : IFrameHost, IScreen, IDisposable
+{
+    static bool open;
+
+    readonly RaylibRenderer renderer;
+    int appliedFrameRate;
+    bool disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with what to do when there is no display.</summary>
+    public WindowHost(int width = 540, int height = 960, bool hidden = false, Font? guiFont = null, string title = "Framelink")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window needs a positive size, got {width} × {height}.");
+        if (open) throw new InvalidOperationException("A window is already open in this process; dispose it before opening another.");
+        DisplayCheck.EnsureDisplay();
+
+        var started = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+            throw new InvalidOperationException("The window could not be opened: the display has no usable OpenGL 3.3 (install libgl1 and libgl1-mesa-dri) or use --headless.");
+        }
+        open = true;
+        // Escape belongs to the app (back, close a popup), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        renderer = new RaylibRenderer();
+        OpenSeconds = started.Elapsed.TotalSeconds;
+
+        Scene = new Scene.Scene(new SystemClockSource());
+        Scene.Services.Set<IScreen>(this);
+        Scene.Services.Set<IClipboard>(new RaylibClipboard());
+        Loop = new FrameLoop(Scene, this, guiFont);
+        ApplyFrameRate();
+    }
+
+    public Scene.Scene Scene { get; }
+    public FrameLoop Loop { get; }
+
+    /// <summary>Seconds the window took to open.</summary>
+    public double OpenSeconds { get; }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Textures currently held on the GPU.</summary>
+    public int GpuTextureCount => renderer.Textures.Count;
+
+    /// <summary>Whether the user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window is closed or <paramref name="keepRunning"/> (checked before each frame) says stop.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        while (!Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true)) RunFrame();
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (fewer if the window is closed).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        ApplyFrameRate();
+        Loop.RunFrame();
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = Scene.Clock.TargetFrameRate;
+        if (fps == appliedFrameRate) return;
+        Raylib.SetTargetFPS(fps);
+        appliedFrameRate = fps;
+    }
+
+    void IFrameHost.PollInput(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        var at = new Vector2(m.X, Height - m.Y);
+        input.PointerPosition = at;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
+        input.WheelDelta += Raylib.GetMouseWheelMove();
+
+        foreach (var (native, key) in KeyMap.Pairs)
+        {
+            if (Raylib.IsKeyPressed(native)) input.KeyDown(key);
+            if (Raylib.IsKeyReleased(native)) input.KeyUp(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) input.TypedText.Append((char)c);
+            else input.TypedText.Append(char.ConvertFromUtf32(c));
+        }
+        if (Raylib.IsFileDropped()) ReadDroppedFiles(input);
+    }
+
+    static unsafe void ReadDroppedFiles(InputState input)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) input.DroppedFiles.Add(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+    }
+
+    void IFrameHost.Render(Scene.Scene scene, DrawList drawList) => renderer.Render(scene, drawList, Width, Height);
+
+    void IFrameHost.Present() => renderer.Present();
+
+    /// <summary>Reads a rectangle (lower-left origin) of the last frame drawn; meant for the end-of-frame phase.</summary>
+    public void ReadPixels(int x, int y, int width, int height, Texture into) => renderer.ReadPixels(x, y, width, height, into);
+
+    /// <summary>The last frame drawn, whole.</summary>
+    public Texture Capture()
+    {
+        if (renderer.Width == 0) throw new InvalidOperationException("No frame has been drawn yet; run a frame before taking a screenshot.");
+        var t = new Texture(renderer.Width, renderer.Height, "screenshot");
+        renderer.ReadPixels(0, 0, t.Width, t.Height, t);
+        return t;
+    }
+
+    /// <summary>Writes the last frame drawn as a PNG file.</summary>
+    public void SaveScreenshot(string path) => ScreenReadBack.SavePng(Capture(), path);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}
