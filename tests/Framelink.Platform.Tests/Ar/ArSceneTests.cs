@@ -65,6 +65,23 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
     }
 
     [Fact]
+    public void A_target_node_under_a_moved_and_turned_parent_still_lands_on_the_poster()
+    {
+        var (targetNode, _) = Build(seed: 35);
+        var parent = host.Scene.CreateNode("anchor");
+        parent.LocalPosition = new Vector3(0.4f, -0.2f, 1.1f);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f);
+        targetNode.SetParent(parent);
+        LookAtPoster(1.2f, -10);
+        Pump(() => targetNode.ActiveSelf, "the poster to be tracked");
+
+        var world = targetNode.WorldMatrix;
+        Assert.True(Vector3.Distance(poster.Centre, world.Translation) < 0.01f, $"{world.Translation} vs {poster.Centre}");
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
+        Assert.True(Vector3.Dot(up, poster.Normal) > 0.999f, $"target's up {up}, poster's normal {poster.Normal}");
+    }
+
+    [Fact]
     public void Destroying_a_target_node_removes_the_target_from_tracking()
     {
         var (targetNode, target) = Build(seed: 32);

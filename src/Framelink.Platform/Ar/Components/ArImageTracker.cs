@@ -105,9 +105,12 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
             node.LocalRotation = pose.Rotation;
             return;
         }
-        // Under a parent, the AR world pose is turned into the parent's frame.
-        Matrix4x4.Invert(node.Parent.WorldMatrix, out var inverse);
+        // Under a parent, the AR world pose is turned into the parent's frame (read off its world
+        // matrix, which composes the hierarchy in the order it is drawn).
+        var parentWorld = node.Parent.WorldMatrix;
+        Matrix4x4.Invert(parentWorld, out var inverse);
+        Matrix4x4.Decompose(parentWorld, out _, out var parentRotation, out _);
         node.LocalPosition = Vector3.Transform(pose.Position, inverse);
-        node.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(pose.Rotation, Quaternion.Inverse(node.Parent.WorldRotation)));
+        node.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * pose.Rotation);
     }
 }
