@@ -52,6 +52,23 @@ public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixtu
     }
 
     [Fact]
+    public void Targets_removed_or_added_after_the_tracker_is_gone_change_nothing_and_throw_nothing()
+    {
+        var tracker = new ImageTracker(new TrackerSettings(), new ListLogger());
+        int id = tracker.Add(new ImageTargetDefinition(fixture.WritePoster(25), "poster", 0.7f));
+        tracker.Dispose();
+        var error = Record.Exception(() =>
+        {
+            tracker.Remove(id); // a target node destroyed after the tracker's node
+            tracker.Add(new ImageTargetDefinition(fixture.WritePoster(26), "late", 0.7f));
+            tracker.Submit(null);
+            tracker.Dispose();
+        });
+        Assert.Null(error);
+        Assert.DoesNotContain(tracker.Latest.Targets, t => t.Name == "late");
+    }
+
+    [Fact]
     public void Between_detections_the_poster_is_followed_as_the_device_moves_and_found_again_after_looking_away()
     {
         var (camera, poster, path) = RoomWithPoster(24);

@@ -92,8 +92,13 @@ public sealed class ImageTracker : IDisposable
 
     public void Dispose()
     {
-        stopping = true;
-        wake.Set();
+        lock (changeGate)
+        {
+            if (stopping)
+                return;
+            stopping = true;
+            wake.Set();
+        }
         worker.Join(TimeSpan.FromSeconds(5));
         pipeline.Dispose();
         wake.Dispose();
@@ -102,8 +107,13 @@ public sealed class ImageTracker : IDisposable
     private void Change(Action<ImageTrackingPipeline> change)
     {
         lock (changeGate)
+        {
+            // After disposal (a target removed as the scene tears down, an analysis finishing late) there is nothing left to change.
+            if (stopping)
+                return;
             changes.Enqueue(change);
-        wake.Set();
+            wake.Set();
+        }
     }
 
     private void Run()
