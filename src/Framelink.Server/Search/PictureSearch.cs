@@ -33,8 +33,12 @@ internal sealed class PictureSearch(Database db)
     public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)
     {
         var hits = new List<SearchHit>();
-        foreach (var candidate in candidates)
+        var top = 0f;
+        foreach (var candidate in candidates.OrderByDescending(c => c.Votes))
         {
+            // Candidates far behind the leader are noise; verifying them costs more than it finds.
+            top = Math.Max(top, candidate.Votes);
+            if (candidate.Votes < 0.2f * top) break;
             var inliers = Verifier.Inliers(query, candidate.Features);
             if (inliers >= Verifier.MinInliers)
                 hits.Add(new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers));
