@@ -27,6 +27,7 @@ internal static class ServerHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = requestLimit);
         builder.Services.Configure<FormOptions>(f => { f.MultipartBodyLengthLimit = requestLimit; f.ValueLengthLimit = 64 * 1024; });
 
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options.LoggerFactory is not null)
         {
             builder.Logging.ClearProviders();

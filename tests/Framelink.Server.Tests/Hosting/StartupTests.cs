@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Framelink.Server.Tests.Hosting;
 
-public sealed class StartupTests
+public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_fast_on_a_seeded_folder()
@@ -15,6 +15,7 @@ public sealed class StartupTests
             await using (var first = await CompanionServer.StartAsync(options))
             {
                 var seeding = watch.ElapsedMilliseconds;
+                output.WriteLine($"first start with demo seeding: {seeding} ms");
                 Assert.Matches("^http://127\\.0\\.0\\.1:[0-9]+$", first.BaseUrl);
                 Assert.True(seeding < 5000, $"first start with demo seeding took {seeding} ms");
                 foreach (var url in new[] { first.SearchUrl, first.InfoUrl, first.UploadUrl, first.UpdateUrl, first.FileUploadUrl, first.ObjectUpdateUrl })
@@ -26,6 +27,7 @@ public sealed class StartupTests
             watch.Restart();
             await using var second = await CompanionServer.StartAsync(options);
             var restart = watch.ElapsedMilliseconds;
+            output.WriteLine($"restart on the seeded folder: {restart} ms");
             Assert.True(restart < 1500, $"restart on a seeded folder took {restart} ms");
             var api = new Api(second.BaseUrl, null);
             (await api.PostAsync("/signup/request", ("email", "again@example.com"), ("device_id", "d"))).AssertSuccess();
