@@ -31,6 +31,7 @@ internal static class Program
             ClientSecret = config["ClientSecret"] ?? "vrdqlomx",
             SeedDemoContent = config["NoDemo"] is null,
             LoggerFactory = loggers,
+            ConsoleLifetime = true,
             Smtp = string.IsNullOrEmpty(smtpHost) ? null
                 : new SmtpSettings(smtpHost, int.TryParse(config["Smtp:Port"], out var port) ? port : 587,
                     config["Smtp:From"] ?? "Framelink <no-reply@framelink.local>", config["Smtp:User"], config["Smtp:Password"]),

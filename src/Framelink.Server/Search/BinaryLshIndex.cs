@@ -87,6 +87,14 @@ internal sealed class BinaryLshIndex
         finally { gate.ExitWriteLock(); }
     }
 
+    /// <summary>Adds the picture unless the target is already indexed (a newer picture wins over a stored one).</summary>
+    public void AddIfAbsent(long targetId, Features features)
+    {
+        gate.EnterWriteLock();
+        try { if (!entryOf.ContainsKey(targetId)) AddLocked(targetId, features); }
+        finally { gate.ExitWriteLock(); }
+    }
+
     public void Remove(long targetId)
     {
         gate.EnterWriteLock();
