@@ -89,6 +89,12 @@ public sealed class VideoPlayer : Graphic
     public override void Draw(DrawList list)
     {
         if (_playback is { IsPrepared: true } && Node.GetComponent<RectTransform>() is not null)
-            TextureFit.Draw(list, _playback.Texture, Rect.ScreenRect, Color, PreserveAspect);
+            Fill(list, _playback.Texture);
+    }
+
+    private void Fill(DrawList list, Texture texture)
+    {
+        var box = Rect.ScreenRect;
+        list.Image(texture, PreserveAspect ? Image.Fit(box, texture.Width, texture.Height) : box, Color);
     }
 }
