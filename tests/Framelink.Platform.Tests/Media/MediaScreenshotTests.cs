@@ -143,17 +143,20 @@ public sealed class MediaScreenshotTests : IDisposable
     {
         Directory.CreateDirectory(_dir.File("Pictures"));
         Directory.CreateDirectory(_dir.File("Pictures/Holidays"));
-        foreach (var name in new[] { "poster.png", "cat.png", "notes.txt" })
-            File.WriteAllBytes(_dir.File("Pictures/" + name), new byte[2048]);
+        File.WriteAllBytes(_dir.File("Pictures/poster.png"), ImageCodec.EncodePng(Pictures.Noisy(300, 200)));
+        File.WriteAllBytes(_dir.File("Pictures/cat.png"), ModelFixtures.Png(50, 80, Color.FromHex("#F2A93B")));
+        File.WriteAllText(_dir.File("Pictures/notes.txt"), "not offered");
         var picker = GalleryPicker.Create(_canvas);
         picker.Home = _dir.Path;
         _window.RunFrame();
         picker.Open("Choose image", "image/png", _ => { });
         picker.Show(_dir.File("Pictures"));
 
-        var shot = Shoot("dialog-gallery");
+        Image Thumb(string entry) => _window.Scene.Find("entry:" + entry)!.Find("icon")!.RequireComponent<Image>();
+        var shot = Shoot("dialog-gallery", () => Thumb("cat.png").Sprite is not null && Thumb("poster.png").Sprite is not null);
 
         Assert.Equal(["Holidays", "cat.png", "poster.png"], picker.Browser!.Entries.Select(e => e.Name));
+        Assert.True(Ink(shot, Color.FromHex("#F2A93B"), 30) > 200);
         Assert.True(Ink(shot, Color.FromHex("#14161F"), 60) > 300);
     }
 

@@ -88,6 +88,7 @@ public sealed class GalleryPicker : Component
         if (_browser is null)
             return;
         _browser.Open(folder);
+        _generation++;
         _path.Text = _browser.Current;
         DialogKit.Clear(_content);
         int row = 0;
@@ -100,6 +101,8 @@ public sealed class GalleryPicker : Component
             var second = e.IsFolder ? "" : $"{Size(e.Size)} · {e.Modified:d MMM yyyy}";
             var button = DialogKit.Row(_content, "entry:" + e.Name, row++, icon.Length > 4 ? icon[..4] : icon, e.IsFolder ? DialogKit.Accent : DialogKit.Secondary, e.Name, second);
             button.OnClick.Add(e.IsFolder ? () => Show(e.Path) : () => Choose(e.Path));
+            if (!e.IsFolder && MimeTypes.Of(e.Path).StartsWith("image/", StringComparison.Ordinal) && e.Size <= MaxThumbnailSource)
+                LoadThumbnail(button.Node, e.Path);
         }
         DialogKit.SetRows(_content, row);
         _content.AnchoredY = 0;
@@ -110,6 +113,33 @@ public sealed class GalleryPicker : Component
         else
             _message.Node.RequireComponent<RectTransform>().AnchoredY = -(ListY + 80);
     }
+
+    // Pictures are shrunk to thumbnails off the main thread; a folder left before they are ready drops them.
+    private const long MaxThumbnailSource = 64L << 20;
+    private const int ThumbnailSize = 128;
+    private int _generation;
+
+    private void LoadThumbnail(Node row, string path)
+    {
+        int generation = _generation;
+        var dispatcher = Scene.Dispatcher;
+        Task.Run(() => Media.ImageCodec.LoadFile(path, ThumbnailSize)).ContinueWith(t => dispatcher.Post(() =>
+        {
+            if (t.Result is not { } thumbnail || generation != _generation || row.IsDestroyed || row.Find("icon") is not { } icon)
+                return;
+            var image = icon.RequireComponent<Image>();
+            image.Sprite = thumbnail;
+            image.Color = Graphics.Color.White;
+            image.PreserveAspect = false;
+            image.Uv = CenterSquare(thumbnail.Width, thumbnail.Height);
+            icon.Find("iconText")?.SetActive(false);
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>The middle square of a picture, so a thumbnail fills its square without stretching.</summary>
+    private static Graphics.RectF CenterSquare(int width, int height) => width >= height
+        ? new Graphics.RectF((1 - (float)height / width) / 2, 0, (float)height / width, 1)
+        : new Graphics.RectF(0, (1 - (float)width / height) / 2, 1, (float)width / height);
 
     protected internal override void OnUpdate()
     {
