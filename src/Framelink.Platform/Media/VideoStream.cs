@@ -82,6 +82,7 @@ public sealed class VideoStream : IDisposable
 
     private void Run()
     {
+        ThreadNice.Apply(ThreadPriority.BelowNormal);
         try
         {
             var local = Source;
