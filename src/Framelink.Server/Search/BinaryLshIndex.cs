@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Framelink.Server.Search;
 
-internal sealed record LshSettings(int Tables = 12, int KeyBits = 16, int MaxDistance = 64, double Ratio = 0.9, int Candidates = 6, int Seed = 20261223);
+/// <param name="BucketCap">Buckets holding more than this many times the mean are skipped: they hold
+/// generic descriptors (flat corners, specks) that many pictures share and that vote for none.</param>
+internal sealed record LshSettings(int Tables = 12, int KeyBits = 18, int MaxDistance = 64, double Ratio = 0.9, int Candidates = 6,
+    double BucketCap = 12, int Seed = 20261223);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -50,6 +53,18 @@ internal sealed class BinaryLshIndex
     public int Count
     {
         get { gate.EnterReadLock(); try { return entryOf.Count; } finally { gate.ExitReadLock(); } }
+    }
+
+    /// <summary>Sizes of the occupied buckets of table 0: largest, 99th percentile, mean (for tuning).</summary>
+    internal (int Max, int P99, double Mean, int Occupied) BucketStats()
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var sizes = buckets[0].Where(b => b is not null).Select(b => b!.Count).Order().ToArray();
+            return sizes.Length == 0 ? (0, 0, 0, 0) : (sizes[^1], sizes[(int)(sizes.Length * 0.99)], sizes.Average(), sizes.Length);
+        }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>Adds or replaces the picture of a target.</summary>
@@ -140,6 +155,7 @@ internal sealed class BinaryLshIndex
         {
             var votes = new Dictionary<int, float>();
             var all = descriptors.AsSpan(0, slots * Features.Words);
+            var cap = Math.Max(64, (int)(settings.BucketCap * slots / (1 << settings.KeyBits)));
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
@@ -147,7 +163,7 @@ internal sealed class BinaryLshIndex
                 for (var t = 0; t < bits.Length; t++)
                 {
                     var bucket = buckets[t][Key(q, t)];
-                    if (bucket is null) continue;
+                    if (bucket is null || bucket.Count > cap) continue;
                     foreach (var slot in CollectionsMarshal.AsSpan(bucket))
                     {
                         var e = slotEntry[slot];
