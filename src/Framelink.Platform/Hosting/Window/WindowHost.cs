@@ -107,17 +107,25 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
         input.WheelDelta += Raylib.GetMouseWheelMove();
 
-        foreach (var (native, key) in KeyMap.Pairs)
-        {
-            if (Raylib.IsKeyPressed(native)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(native)) input.KeyUp(key);
-        }
+        // Presses come from the window's queue, so a tap shorter than a frame still counts;
+        // a key is released once none of its native keys is down.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ByNative.TryGetValue(k, out var key)) input.KeyDown(key);
+        foreach (var (key, natives) in KeyMap.ByKey)
+            if (input.IsHeld(key) && !AnyDown(natives)) input.KeyUp(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) input.TypedText.Append((char)c);
             else input.TypedText.Append(char.ConvertFromUtf32(c));
         }
         if (Raylib.IsFileDropped()) ReadDroppedFiles(input);
+    }
+
+    static bool AnyDown(KeyboardKey[] natives)
+    {
+        foreach (var n in natives)
+            if (Raylib.IsKeyDown(n)) return true;
+        return false;
     }
 
     static unsafe void ReadDroppedFiles(InputState input)
