@@ -50,6 +50,26 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void TheWindowShowsExactlyTheFrameThatWasReadBack()
+    {
+        using var rig = new WindowRig(120, 160);
+        rig.Host.Renderer.CapturePresented = true;
+        // Translucent layers over white: a blend that squared alpha would darken the copy to the window.
+        CommandsGraphic.AddTo(rig.Scene, l =>
+        {
+            l.Rect(new RectF(0, 0, 120, 160), Color.White);
+            l.Rect(new RectF(10, 10, 60, 60), new Color(0, 0, 1, 0.5f));
+            l.Rect(new RectF(40, 40, 60, 100), new Color(1, 0, 0, 0.3f));
+        });
+        rig.Frame();
+        var frame = rig.Capture();
+        var shown = rig.Host.Renderer.Presented!;
+        Assert.Equal(0, Pixels.MeanDifference(frame, shown), 1);
+        Assert.Equal(255, frame.Pixels[(50 * 120 + 50) * 4 + 3]);
+        Assert.InRange(shown.GetPixel(20, 20).R * 255, 120, 135);
+    }
+
+    [Fact]
     public void ScreenshotIsAPngOfTheLastFrame()
     {
         var path = Path.Combine(Path.GetTempPath(), $"framelink-shot-{Guid.NewGuid():N}.png");

@@ -69,6 +69,7 @@ sealed class RaylibRenderer : IDisposable
                 new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            if (CapturePresented) Presented = ReadBackBuffer();
         }
         Raylib.EndDrawing();
         drawing = false;
@@ -292,6 +293,24 @@ sealed class RaylibRenderer : IDisposable
 
     /// <summary>The source rectangle that samples a render target's region given in top-left window pixels (its rows are stored bottom-up).</summary>
     Rectangle FlippedSource(RectF r) => new(r.X, height - r.Y - r.Height, r.Width, -r.Height);
+
+    /// <summary>When set, <see cref="Present"/> reads the window's back buffer just before the swap into <see cref="Presented"/> (tests check the copy to the window).</summary>
+    internal bool CapturePresented { get; set; }
+    internal Texture? Presented { get; private set; }
+
+    unsafe Texture ReadBackBuffer()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Returned top row first.
+        var data = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            var t = new Texture(w, h, "presented");
+            new ReadOnlySpan<byte>(data, w * h * 4).CopyTo(t.Pixels);
+            return t;
+        }
+        finally { Raylib.MemFree(data); }
+    }
 
     /// <summary>
     /// Copies a rectangle of the last frame (lower-left origin) into <paramref name="into"/>, top row

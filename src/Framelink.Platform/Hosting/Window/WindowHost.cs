@@ -69,6 +69,8 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     /// <summary>Textures currently held on the GPU.</summary>
     public int GpuTextureCount => renderer.Textures.Count;
 
+    internal RaylibRenderer Renderer => renderer;
+
     /// <summary>Whether the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
