@@ -60,8 +60,9 @@ sealed class RaylibRenderer : IDisposable
     public void Present()
     {
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
-        Raylib.ClearBackground(RlColor.Black);
-        if (width > 0)
+        // The copy covers the whole window, so the window itself needs no clear.
+        if (width == 0) Raylib.ClearBackground(RlColor.Black);
+        else
         {
             // Drawn without blending: the frame is opaque and its alpha must not darken it.
             Rlgl.DisableColorBlend();
@@ -96,7 +97,10 @@ sealed class RaylibRenderer : IDisposable
     void BeginFrameTarget()
     {
         Raylib.BeginTextureMode(frame);
-        // Alpha accumulates as "over" (not squared), so the finished frame stays opaque.
+        // Alpha accumulates as "over" (not squared), so the finished frame stays opaque. The
+        // library applies a blend mode only when it changes, and its idea of the current mode
+        // outlives a closed window, so the mode is switched away and back to apply it for sure.
+        Raylib.EndBlendMode();
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }

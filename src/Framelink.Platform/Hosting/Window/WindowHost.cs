@@ -145,6 +145,14 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
 
     void IFrameHost.Present() => renderer.Present();
 
+    /// <summary>Asks for a new client size; it takes effect once the window system applies it (a frame or two).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window needs a positive size, got {width} × {height}.");
+        Raylib.SetWindowSize(width, height);
+    }
+
     /// <summary>Reads a rectangle (lower-left origin) of the last frame drawn; meant for the end-of-frame phase.</summary>
     public void ReadPixels(int x, int y, int width, int height, Texture into) => renderer.ReadPixels(x, y, width, height, into);
 
