@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting.Window;
 
@@ -11,15 +10,10 @@ namespace Framelink.Bench;
 /// 540 × 960 frame and a 300 × 300 capture region) against the 60 fps frame budget.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Columns))]
+[Config(typeof(BudgetConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class WindowFrameBenchmark
 {
-    sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new FrameBudgetColumn());
-    }
-
     WindowHost host = null!;
     readonly Texture region = new(300, 300), whole = new(540, 960);
 
