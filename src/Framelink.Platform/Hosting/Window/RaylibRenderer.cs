@@ -18,14 +18,13 @@ namespace Framelink.Platform.Hosting.Window;
 /// </summary>
 sealed class RaylibRenderer : IDisposable
 {
-    const int RoundSegments = 8;
-
     readonly FrameContent content = new();
     readonly GpuTextureCache textures = new();
     readonly List<PlacedGlyph> glyphs = new();
     readonly Stack<RectF> clips = new();
     readonly BlurShader blur = new();
     readonly RoundedMaskShader rounded = new();
+    readonly ShapeShader shapes = new();
     RenderTexture2D frame, scratch;
     int width, height;
     bool drawing;
@@ -50,7 +49,9 @@ sealed class RaylibRenderer : IDisposable
             if (content.Meshes.Count > 0) DrawMeshes(cam);
         }
         clips.Clear();
+        Raylib.BeginShaderMode(shapes.Shader);
         foreach (ref readonly var cmd in drawList.Commands) Draw(cmd);
+        Raylib.EndShaderMode();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
         textures.EndFrame();
@@ -206,29 +207,22 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    static void FillRect(RectF r, Color color, float radius)
-    {
-        float min = MathF.Min(r.Width, r.Height);
-        if (radius > 0 && min > 0)
-            Raylib.DrawRectangleRounded(ToRl(r), MathF.Min(1, 2 * radius / min), RoundSegments, ToRl(color));
-        else
-            Raylib.DrawRectangleRec(ToRl(r), ToRl(color));
-    }
+    static void FillRect(RectF r, Color color, float radius) => Shape(r, color, radius, 0);
 
+    /// <summary>An outline lies inside its rectangle.</summary>
     static void Outline(RectF r, Color color, float thickness, float radius)
     {
-        if (thickness <= 0) return;
-        float min = MathF.Min(r.Width, r.Height);
-        if (radius > 0 && min > 0)
-        {
-            // The rounded outline is drawn outside its rectangle, so it gets the inset one.
-            var inner = r.Inset(thickness);
-            float innerMin = MathF.Min(inner.Width, inner.Height);
-            float ir = MathF.Max(0, MathF.Min(radius, min / 2) - thickness);
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), innerMin > 0 ? MathF.Min(1, 2 * ir / innerMin) : 0, RoundSegments, thickness, ToRl(color));
-        }
-        else
-            Raylib.DrawRectangleLinesEx(ToRl(r), thickness, ToRl(color));
+        if (thickness > 0) Shape(r, color, radius, thickness);
+    }
+
+    static void Shape(RectF r, Color color, float radius, float thickness)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var (cr, cg, cb, ca) = color.ToBytes();
+        if (ca == 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca);
+        Rlgl.SetTexture(0);
     }
 
     void DrawTexture(in DrawCommand cmd)
@@ -245,7 +239,7 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginShaderMode(rounded.Shader);
         rounded.Set(r.X, height - r.YMax, r.Width, r.Height, radius);
         Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
-        Raylib.EndShaderMode();
+        Raylib.BeginShaderMode(shapes.Shader);
     }
 
     void DrawText(in DrawCommand cmd)
@@ -275,6 +269,7 @@ sealed class RaylibRenderer : IDisposable
             .Intersect(new RectF(0, 0, width, height));
 
         if (clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -290,8 +285,8 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginShaderMode(blur.Shader);
         blur.SetPass(new Vector2(0, 1f / height), sigma);
         Raylib.DrawTexturePro(scratch.Texture, FlippedSource(region), ToRl(region), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
         Raylib.EndScissorMode();
+        Raylib.BeginShaderMode(shapes.Shader);
         if (clips.Count > 0) Scissor(clips.Peek());
     }
 
@@ -361,6 +356,7 @@ sealed class RaylibRenderer : IDisposable
         textures.Dispose();
         blur.Dispose();
         rounded.Dispose();
+        shapes.Dispose();
         if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
         width = height = 0;
     }

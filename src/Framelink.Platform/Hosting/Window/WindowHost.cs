@@ -31,7 +31,7 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"A window needs a positive size, got {width} × {height}.");
         if (open) throw new InvalidOperationException("A window is already open in this process; dispose it before opening another.");
-        DisplayCheck.EnsureDisplay();
+        using var display = DisplayCheck.EnsureDisplay();
 
         var started = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
