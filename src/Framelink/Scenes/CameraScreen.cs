@@ -33,20 +33,22 @@ public static class CameraScreen
         Fill(chip, Palette.CameraControl, 42);
         Text(chip, "Label", uic.T("Point the camera at a picture"), Palette.Caption, Color.White, TextAlign.MiddleCenter);
 
-        var scan = Box(ui, "scanButtons", Bottom, new Vector2(0, UiController.RaisedCameraButtonY), new Vector2(1080, 300), Bottom);
-        var ring = Box(scan, "ScanButton", Top, Vector2.Zero, new Vector2(220, 220));
-        Fill(ring, new Color(1, 1, 1, 0.35f), 110, catchesInput: true);
-        var core = Box(ring, "Core", Center, Vector2.Zero, new Vector2(176, 176));
-        Fill(core, Color.White, 88);
-        TextAt(scan, "Label", uic.T("Hold to scan"), Palette.Label, Color.White, Bottom, new Vector2(0, 0), new Vector2(600, 60), TextAlign.MiddleCenter, bold: true);
+        // Each group is 200 high, so at the lowered height (-200) it is wholly below the window;
+        // its caption hangs under the group.
+        var scan = Box(ui, "scanButtons", Bottom, new Vector2(0, UiController.RaisedCameraButtonY), new Vector2(1080, 200), Bottom);
+        var ring = Box(scan, "ScanButton", Bottom, Vector2.Zero, new Vector2(196, 196));
+        Fill(ring, new Color(1, 1, 1, 0.35f), 98, catchesInput: true);
+        var core = Box(ring, "Core", Center, Vector2.Zero, new Vector2(156, 156));
+        Fill(core, Color.White, 78);
+        TextAt(scan, "Label", uic.T("Hold to scan"), Palette.Label, Color.White, Bottom, new Vector2(0, -76), new Vector2(600, 60), TextAlign.MiddleCenter, bold: true);
 
-        var capture = Box(ui, "captureButtons", Bottom, new Vector2(0, UiController.LoweredCameraButtonY), new Vector2(1080, 300), Bottom);
-        var shutter = Box(capture, "ShutterButton", Top, Vector2.Zero, new Vector2(220, 220));
-        Fill(shutter, Color.White, 110, catchesInput: true);
-        var shutterCore = Box(shutter, "Core", Center, Vector2.Zero, new Vector2(184, 184));
-        Fill(shutterCore, Palette.Accent, 92);
-        Control(capture, "GalleryButton", Artwork.Gallery, () => { }, new Vector2(0.2f, 1f), new Vector2(0, -50));
-        TextAt(capture, "Label", uic.T("Take a photo of the picture"), Palette.Label, Color.White, Bottom, new Vector2(0, 0), new Vector2(700, 60), TextAlign.MiddleCenter, bold: true);
+        var capture = Box(ui, "captureButtons", Bottom, new Vector2(0, UiController.LoweredCameraButtonY), new Vector2(1080, 200), Bottom);
+        var shutter = Box(capture, "ShutterButton", Bottom, Vector2.Zero, new Vector2(196, 196));
+        Fill(shutter, Color.White, 98, catchesInput: true);
+        var shutterCore = Box(shutter, "Core", Center, Vector2.Zero, new Vector2(164, 164));
+        Fill(shutterCore, Palette.Accent, 82);
+        Control(capture, "GalleryButton", Artwork.Gallery, () => { }, new Vector2(0.2f, 0), new Vector2(0, 42));
+        TextAt(capture, "Label", uic.T("Take a photo of the picture"), Palette.Label, Color.White, Bottom, new Vector2(0, -76), new Vector2(700, 60), TextAlign.MiddleCenter, bold: true);
 
         uic.cameraButtons = [scan.GetComponent<RectTransform>()!, capture.GetComponent<RectTransform>()!];
 

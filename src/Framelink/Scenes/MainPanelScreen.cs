@@ -32,7 +32,7 @@ public static class MainPanelScreen
 
         var bar = Row(panel, "TabBar", fromTop: true, y: -200, height: 110, inset: 36);
         float tabWidth = (1080 - 72) / (float)Pages.Length;
-        var outline = Box(bar, "navOutline", new Vector2(0, 0.5f), new Vector2(tabWidth / 2, 0), new Vector2(120, 76));
+        var outline = Box(bar, "navOutline", new Vector2(0, 0.5f), new Vector2(tabWidth / 2, 0), new Vector2(120, 76), Center);
         Fill(outline, Palette.AccentTint, 38);
         var marker = Box(bar, "navBar", new Vector2(0, 0), new Vector2(tabWidth / 2, 0), new Vector2(56, 8), new Vector2(0.5f, 0));
         Fill(marker, Palette.Accent, 4);
