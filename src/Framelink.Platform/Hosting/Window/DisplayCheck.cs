@@ -6,7 +6,7 @@ namespace Framelink.Platform.Hosting.Window;
 /// Makes sure an X display answers before the window opens: without one the native window
 /// library crashes the process instead of failing.
 /// </summary>
-static partial class DisplayCheck
+public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: run under Xvfb (xvfb-run) or use --headless";
 
@@ -16,7 +16,7 @@ static partial class DisplayCheck
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new InvalidOperationException(NoDisplayMessage);
         IntPtr handle;
-        try { handle = XOpenDisplay(null); }
+        try { handle = XOpenDisplay(display); }
         catch (DllNotFoundException)
         {
             throw new InvalidOperationException($"{NoDisplayMessage} (libX11 is missing: install libx11-6)");

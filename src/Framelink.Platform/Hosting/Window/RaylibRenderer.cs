@@ -25,6 +25,7 @@ sealed class RaylibRenderer : IDisposable
     readonly List<PlacedGlyph> glyphs = new();
     readonly Stack<RectF> clips = new();
     readonly BlurShader blur = new();
+    readonly RoundedMaskShader rounded = new();
     RenderTexture2D frame, scratch;
     int width, height;
     bool drawing;
@@ -139,8 +140,9 @@ sealed class RaylibRenderer : IDisposable
         var tint = mr.Tint;
         var b = mesh.BaseColor;
         var (cr, cg, cb, ca) = new Color(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A).ToBytes();
-        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: starting a draw of a new mode resets its texture to the default one.
+        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
@@ -171,9 +173,7 @@ sealed class RaylibRenderer : IDisposable
                 Outline(cmd.Rect, cmd.Color, cmd.Thickness, cmd.CornerRadius);
                 break;
             case DrawKind.Texture when cmd.Texture is not null:
-                var tex = cmd.Texture;
-                var src = new Rectangle(cmd.Uv.X * tex.Width, cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
-                Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(cmd.Rect), Vector2.Zero, 0, ToRl(cmd.Color));
+                DrawTexture(cmd);
                 break;
             case DrawKind.Text when cmd.Text is not null && cmd.Font is not null:
                 DrawText(cmd);
@@ -224,6 +224,23 @@ sealed class RaylibRenderer : IDisposable
         }
         else
             Raylib.DrawRectangleLinesEx(ToRl(r), thickness, ToRl(color));
+    }
+
+    void DrawTexture(in DrawCommand cmd)
+    {
+        var tex = cmd.Texture!;
+        var r = cmd.Rect;
+        var src = new Rectangle(cmd.Uv.X * tex.Width, cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
+        float radius = MathF.Min(cmd.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius <= 0)
+        {
+            Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+            return;
+        }
+        Raylib.BeginShaderMode(rounded.Shader);
+        rounded.Set(r.X, height - r.YMax, r.Width, r.Height, radius);
+        Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+        Raylib.EndShaderMode();
     }
 
     void DrawText(in DrawCommand cmd)
@@ -320,6 +337,7 @@ sealed class RaylibRenderer : IDisposable
     {
         textures.Dispose();
         blur.Dispose();
+        rounded.Dispose();
         if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
         width = height = 0;
     }
