@@ -201,4 +201,74 @@ public sealed class SignInProtocolTests : IAsyncLifetime
         Assert.Equal("", f.Uic.methodName);
         Assert.False(f.Uic.Overlay.RaycastTarget);
     }
+
+    [Fact]
+    public void A_resend_shows_the_notice_without_a_panel_change_or_an_email_write()
+    {
+        var f = App();
+        f.Uic.walktrough.SetActive(false);
+        f.Uic.codePanel.SetActive(true);
+        f.Uic.emailField.Text = "again@x.org";
+        f.Harness.Click("LoginRequestSecond");
+        Assert.True(f.Pump(() => f.Shown("errorPopup")));
+
+        Assert.Equal(UiController.CodeSentText, f.Harness.TextOf("errorText"));
+        Assert.True(f.Shown("codePanel"));
+        Assert.False(f.Shown("loginPanel"));
+        Assert.False(f.App.Preferences.HasKey(UiController.EmailKey));
+        Assert.Equal(["email", "device_id", "device_name", "device_os"], Assert.Single(server.Requests).FormFields.Select(x => x.Name));
+    }
+
+    [Fact]
+    public void A_refused_code_shows_the_first_message_and_asks_for_no_token()
+    {
+        script = r => ScriptedAnswer.Json(r.Path == "/signup/confirm"
+            ? """{"resultStatus":"error","validationErrors":[{"message":"The code is wrong; check the mail and try again."},{"message":"x"}]}"""
+            : Ok);
+        var f = App();
+        f.Uic.walktrough.SetActive(false);
+        f.Uic.codePanel.SetActive(true);
+        f.Harness.Type("codeField", "000000");
+        f.Harness.Click("ConfirmCode");
+        Assert.True(f.Pump(() => f.Shown("errorPopup")));
+        f.RunSeconds(1);
+
+        Assert.Equal("The code is wrong; check the mail and try again.", f.Harness.TextOf("errorText"));
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/oauth2/token");
+        Assert.True(f.Shown("codePanel"));
+        Assert.Null(UiController.access_token);
+    }
+
+    [Fact]
+    public void Logout_clears_the_preferences_and_the_next_launch_shows_the_walkthrough()
+    {
+        var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
+        var before = App(storage);
+        before.App.Preferences.SetString(UiController.RefreshTokenKey, "stored");
+        before.App.Preferences.SetString(UiController.EmailKey, "me@x.org");
+        before.App.Objects.Save("LocalTargetList", new[] { "kept" });
+
+        var f = App(storage);
+        Assert.True(f.Pump(() => f.Shown("mainPanel") && !f.Uic.Overlay.RaycastTarget));
+        f.Harness.Click("OpenProfileClick");
+        f.RunSeconds(0.6);
+        f.Harness.Click("LogoutClick");
+        Assert.False(f.Uic.Overlay.RaycastTarget);
+        f.RunSeconds(0.6);
+
+        Assert.True(f.Shown("walktrough"));
+        Assert.False(f.Shown("mainPanel"));
+        Assert.False(f.Shown("profilePanel"));
+        Assert.False(f.App.Preferences.HasKey(UiController.RefreshTokenKey));
+        Assert.False(f.App.Preferences.HasKey(UiController.EmailKey));
+
+        int requests = server.Requests.Count;
+        var again = App(storage);
+        again.RunSeconds(2);
+        Assert.True(again.Shown("walktrough"));
+        Assert.False(again.Shown("loginPanel"));
+        Assert.Equal(requests, server.Requests.Count);
+        Assert.True(again.App.Objects.Exists("LocalTargetList"));
+        Assert.Equal(f.Uic.device.Id, again.Uic.device.Id);
+    }
 }
