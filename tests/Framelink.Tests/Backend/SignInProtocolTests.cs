@@ -34,6 +34,16 @@ public sealed class SignInProtocolTests : IAsyncLifetime
         return f;
     }
 
+    /// <summary>A storage folder in which an earlier run left a sign-in (a refresh token and the e-mail).</summary>
+    (string Storage, ShellFixture Earlier) StoredSignIn(string refreshToken)
+    {
+        var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
+        var earlier = App(storage);
+        earlier.App.Preferences.SetString(UiController.RefreshTokenKey, refreshToken);
+        earlier.App.Preferences.SetString(UiController.EmailKey, "me@x.org");
+        return (storage, earlier);
+    }
+
     static void ToLogin(ShellFixture f)
     {
         f.Harness.Click("OpenLoginPanelClick");
@@ -163,10 +173,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     [Fact]
     public void A_stored_refresh_token_is_renewed_at_start_with_the_refresh_grant()
     {
-        var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
-        var first = App(storage);
-        first.App.Preferences.SetString(UiController.RefreshTokenKey, "stored-refresh");
-        first.App.Preferences.SetString(UiController.EmailKey, "me@x.org");
+        var (storage, first) = StoredSignIn("stored-refresh");
 
         var f = App(storage);
         Assert.False(f.Shown("walktrough"));
@@ -188,8 +195,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     public void A_failed_refresh_leaves_the_login_panel_without_a_popup(int status, string body)
     {
         script = _ => new ScriptedAnswer(status, body);
-        var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
-        App(storage).App.Preferences.SetString(UiController.RefreshTokenKey, "stale");
+        var (storage, _) = StoredSignIn("stale");
 
         var f = App(storage);
         Assert.True(f.Pump(() => server.Requests.Count == 1 && !f.Shown("loadingPopup")));
@@ -242,10 +248,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     [Fact]
     public void Logout_clears_the_preferences_and_the_next_launch_shows_the_walkthrough()
     {
-        var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
-        var before = App(storage);
-        before.App.Preferences.SetString(UiController.RefreshTokenKey, "stored");
-        before.App.Preferences.SetString(UiController.EmailKey, "me@x.org");
+        var (storage, before) = StoredSignIn("stored");
         before.App.Objects.Save("LocalTargetList", new[] { "kept" });
 
         var f = App(storage);
