@@ -75,10 +75,11 @@ public static class MainPanelScreen
         }
 
         // The AR list of a collection lives on the collections screen; its parent waits there.
-        var arList = Full(canvas, "ListParent5", active: false);
+        var arPage = Full(canvas, "ARListPage", active: false);
+        var arList = Full(arPage, "ListParent5");
         Columns(arList, 0);
         parents.Add(arList);
-        placeholders.Add(Placeholder(arList, "Placeholder5", uic.T("This collection has no targets yet."), 0));
+        placeholders.Add(Placeholder(arPage, "Placeholder5", uic.T("This collection has no targets yet."), 0));
 
         uic.uiTargetsListMotherParents = parents.ToArray();
         uic.placeholders = placeholders.ToArray();
