@@ -32,6 +32,7 @@ public static class SignInScreens
         uic.emailField = Field(card, "emailField", "you@example.com", Top, new Vector2(0, -96), 840);
         Primary(card, "LoginRequest", uic.T("Send code"), () => uic.LoginRequest(false), Top, new Vector2(0, -266), 840);
         Lift(uic, uic.emailField, 0);
+        uic.emailField.OnSubmit.Add(_ => uic.LoginRequest(false));
         uic.inputfieldRects = [group, null!];
     }
 
@@ -43,12 +44,19 @@ public static class SignInScreens
         IconButton(panel, "CloseConfirmCodePanelClick", Artwork.Close, uic.CloseConfirmCodePanelClick, TopLeft, new Vector2(48, -64), 112, Palette.Surface, 0.42f)
             .Node.Find("Icon")!.GetComponent<Image>()!.Color = Palette.Text;
         var group = Heading(panel, "codeGroup", Artwork.Mail, uic.T("Check your inbox"), uic.T("Enter the code we sent to your e-mail."));
+        var hint = group.Node.Find("Subtitle")!.GetComponent<Label>()!;
+        panel.AddComponent(new PanelShown(() =>
+        {
+            var email = uic.emailField.Text.Trim();
+            hint.Text = email.Length == 0 ? uic.T("Enter the code we sent to your e-mail.") : uic.T("Enter the code we sent to") + " " + email;
+        }));
         var card = Card(group.Node, "codeCard", Top, new Vector2(0, -470), new Vector2(936, 440));
         TextAt(card, "Caption", uic.T("Code"), Palette.Caption, Palette.Secondary, TopLeft, new Vector2(48, -36), new Vector2(600, 50));
         uic.codeField = Field(card, "codeField", "123456", Top, new Vector2(0, -96), 840);
         Primary(card, "ConfirmCode", uic.T("Confirm"), uic.ConfirmCode, Top, new Vector2(0, -266), 840);
         TextButton(group.Node, "LoginRequestSecond", uic.T("Resend code"), () => uic.LoginRequest(true), Top, new Vector2(0, -940), new Vector2(500, 100));
         Lift(uic, uic.codeField, 1);
+        uic.codeField.OnSubmit.Add(_ => uic.ConfirmCode());
         uic.inputfieldRects[1] = group;
 
         if (latestCode is not null) DevelopmentCode(panel, uic, latestCode);

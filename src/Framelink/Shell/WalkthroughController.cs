@@ -7,10 +7,10 @@ namespace Framelink.Shell;
 
 /// <summary>
 /// The walkthrough's slides and its way to the login panel. One slide shows at a time; a tap on
-/// the slide or a dot changes it, and it moves on by itself every few seconds. "Get started"
+/// the slide or a dot, or a sideways swipe, changes it, and it moves on by itself every few seconds. "Get started"
 /// crosses to the login panel under the overlay's bare fade pair (no action slot, no block).
 /// </summary>
-public sealed class WalkthroughController : Component
+public sealed class WalkthroughController : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const double SlideSeconds = 5;
 
@@ -31,6 +31,21 @@ public sealed class WalkthroughController : Component
     }
 
     public void NextSlide() => ShowSlide((Current + 1) % slides.Length);
+
+    public void PreviousSlide() => ShowSlide((Current + slides.Length - 1) % slides.Length);
+
+    // A sideways swipe anywhere on the walkthrough turns the slide.
+    public void OnBeginDrag(PointerEventData eventData) { }
+
+    public void OnDrag(PointerEventData eventData) { }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        float dx = eventData.Position.X - eventData.PressPosition.X;
+        float dy = eventData.Position.Y - eventData.PressPosition.Y;
+        if (MathF.Abs(dx) < 40 || MathF.Abs(dx) < MathF.Abs(dy)) return;
+        if (dx < 0) NextSlide(); else PreviousSlide();
+    }
 
     public void ShowSlide(int index)
     {
