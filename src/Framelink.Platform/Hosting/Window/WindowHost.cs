@@ -39,6 +39,10 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        // The window library ORs configuration flags into process-wide state, so a hidden window
+        // opened earlier in this process would leave every later one hidden too.
+        if (!hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
