@@ -48,8 +48,9 @@ internal static class MtlReader
                     color = color.WithAlpha(1 - F(parts[1]));
                     break;
                 case "map_Kd" when parts.Length >= 2:
-                    // Options such as "-s 1 1 1" may precede the name; the name is the last word.
-                    texture = loadTexture(parts[^1]);
+                    // Options such as "-s 1 1 1" may precede the name: try the whole rest (a name
+                    // with spaces), then the last word.
+                    texture = loadTexture(line[6..].Trim()) ?? loadTexture(parts[^1]);
                     break;
             }
         }
