@@ -14,6 +14,7 @@ namespace Framelink.Platform.Tests.Ar;
 /// The AR components in a real scene on the headless host: the virtual camera filming a poster
 /// that is registered as an image target, results arriving through the scene's dispatcher.
 /// </summary>
+[Collection(ArCollection.Name)]
 public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);

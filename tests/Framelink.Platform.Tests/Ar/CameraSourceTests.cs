@@ -9,6 +9,7 @@ using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Framelink.Platform.Tests.Ar;
 
+[Collection(ArCollection.Name)]
 public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixture>
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);

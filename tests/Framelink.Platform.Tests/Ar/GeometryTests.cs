@@ -6,6 +6,7 @@ using OpenCvSharp;
 
 namespace Framelink.Platform.Tests.Ar;
 
+[Collection(ArCollection.Name)]
 public class GeometryTests
 {
     private static readonly CameraIntrinsics Camera = new(560, 555, 322.5, 236.0, 640, 480);

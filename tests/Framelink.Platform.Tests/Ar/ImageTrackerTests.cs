@@ -6,6 +6,7 @@ using Framelink.Platform.Tests.Storage;
 namespace Framelink.Platform.Tests.Ar;
 
 /// <summary>The tracker's worker: newest frame only, results published whole, targets coming and going.</summary>
+[Collection(ArCollection.Name)]
 public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixture>
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);

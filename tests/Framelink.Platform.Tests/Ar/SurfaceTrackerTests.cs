@@ -5,6 +5,7 @@ using Framelink.Platform.Tests.Storage;
 
 namespace Framelink.Platform.Tests.Ar;
 
+[Collection(ArCollection.Name)]
 public class SurfaceTrackerTests
 {
     [Fact]

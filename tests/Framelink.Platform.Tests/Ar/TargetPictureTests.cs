@@ -5,6 +5,7 @@ using OpenCvSharp;
 
 namespace Framelink.Platform.Tests.Ar;
 
+[Collection(ArCollection.Name)]
 public sealed class TargetPictureTests(ArFixture fixture) : IClassFixture<ArFixture>
 {
     public static TheoryData<string> BadPictures => ["missing", "garbage", "empty", "tiny", "featureless", "zero scale"];
