@@ -21,7 +21,13 @@ public static class BusyScene
     public static HeadlessHost Build(ISoftwareRenderer? renderer = null)
     {
         var host = new HeadlessHost(540, 960) { Renderer = renderer };
-        var scene = host.Scene;
+        Populate(host.Scene);
+        host.Step(3);
+        return host;
+    }
+
+    public static void Populate(Scene scene)
+    {
         EventSystem.For(scene);
         var canvas = scene.CreateNode("canvas");
         canvas.AddComponent<Canvas>();
@@ -48,9 +54,6 @@ public static class BusyScene
         var runners = scene.CreateNode("routines");
         for (int r = 0; r < Routines; r++)
             runners.AddComponent(new Ticker { EveryFrame = r % 2 == 0 });
-
-        host.Step(3);
-        return host;
     }
 
     sealed class Ticker : Component

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Software;
 
@@ -11,15 +10,10 @@ namespace Framelink.Bench;
 /// The software-rasterized frame is measured next to it for scale.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(Columns))]
+[Config(typeof(BudgetConfig))]
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class HeadlessFrameBenchmark
 {
-    sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(new FrameBudgetColumn());
-    }
-
     HeadlessHost loop = null!, rasterized = null!;
     SoftwareRenderer renderer = null!;
 

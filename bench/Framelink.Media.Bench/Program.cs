@@ -130,7 +130,8 @@ public static class Program
             Console.WriteLine(row.Row());
         Console.WriteLine();
         Console.WriteLine($"During the loaded run: {gifsDecoded} GIFs of {clipOnMain?.Frames.Count} frames decoded, {modelsLoaded} models of {data.TriangleCount} triangles loaded, {videoFrames} video frames shown.");
-        Console.WriteLine($"Loaded / idle, median frame work: {loaded.Median / idle.Median:0.00}×; p99: {loaded.Percentile(0.99) / idle.Percentile(0.99):0.00}×");
+        Console.WriteLine($"Loaded / idle, median frame work: {loaded.Median / idle.Median:0.00}×; p99: {loaded.Percentile(0.99) / idle.Percentile(0.99):0.00}×; p99 of main-thread CPU: {loaded.CpuP99 / idle.CpuP99:0.00}×");
+        Console.WriteLine($"Machine load (1-minute average) at the end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         Console.WriteLine($"The same work on the main thread instead: one GIF decode {gifOnMain:0.0} ms = {gifOnMain / FrameStats.BudgetMs:0.0} B, one model load {modelOnMain:0.0} ms = {modelOnMain / FrameStats.BudgetMs:0.0} B");
     }
 
@@ -138,21 +139,24 @@ public static class Program
     {
         var times = new double[frames];
         var gcPauses = new double[frames];
+        var cpu = new double[frames];
         var clock = Stopwatch.StartNew();
         double next = 0;
         for (int i = 0; i < frames; i++)
         {
             beforeFrame();
             var pausedBefore = GC.GetTotalPauseDuration();
+            double cpuBefore = ThreadCpuClock.NowMilliseconds();
             long start = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu[i] = ThreadCpuClock.NowMilliseconds() - cpuBefore;
             gcPauses[i] = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
             next += FrameStats.BudgetMs;
             double wait = next - clock.Elapsed.TotalMilliseconds;
             if (wait > 0)
                 Thread.Sleep(TimeSpan.FromMilliseconds(wait));
         }
-        return new FrameStats(name, times, gcPauses);
+        return new FrameStats(name, times, gcPauses, cpu);
     }
 }

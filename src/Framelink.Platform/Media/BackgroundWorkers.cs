@@ -19,6 +19,7 @@ internal static class BackgroundWorkers
         var queue = new BlockingCollection<Action>();
         var thread = new Thread(() =>
         {
+            ThreadNice.Apply(priority);
             foreach (var job in queue.GetConsumingEnumerable())
                 job();
         })

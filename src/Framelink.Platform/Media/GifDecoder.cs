@@ -14,6 +14,9 @@ namespace Framelink.Platform.Media;
 /// </summary>
 public static class GifDecoder
 {
+    /// <summary>A clip whose decoded frames would take more memory than this is refused.</summary>
+    public const long MaxClipBytes = 768L << 20;
+
     /// <summary>
     /// Decodes <paramref name="path"/> on the background thread of <paramref name="priority"/>
     /// (one long-lived thread per priority; decodes queued on it run one after another).
@@ -75,6 +78,11 @@ public static class GifDecoder
         if (frameCount > 0)
             count = Math.Min(count, frameCount);
 
+        if ((long)count * info.Width * info.Height * 4 > MaxClipBytes)
+        {
+            log?.LogWarning("{Count} frames of {Width} × {Height} would take more than {Limit} MB", count, info.Width, info.Height, MaxClipBytes >> 20);
+            return null;
+        }
         var canvases = new byte[count][];
         var frames = new List<Texture>(count);
         var durations = new List<float>(count);

@@ -7,7 +7,8 @@ using OpenCvSharp;
 namespace Framelink.Platform.Media;
 
 /// <summary>
-/// Decodes a video (a local file or a URL) on its own thread, a few frames ahead of playback.
+/// Decodes a video (a local file, or an http(s) address fetched into a temporary file first) on
+/// its own thread, a few frames ahead of playback.
 /// The worker blocks when <see cref="Capacity"/> frames wait, so memory stays bounded whatever the
 /// length of the video. Opening happens on the worker too: a slow address never stalls the caller.
 /// Frames are taken on one consumer thread (the main thread); everything else is thread-safe.
@@ -73,11 +74,22 @@ public sealed class VideoStream : IDisposable
 
     private VideoFrame? _held;
 
+    /// <summary>Videos fetched from an address may be at most this large.</summary>
+    public const long MaxDownloadBytes = 1L << 30;
+
+    private string? _downloaded;
+
     private void Run()
     {
+        ThreadNice.Apply(ThreadPriority.BelowNormal);
         try
         {
-            using var capture = new VideoCapture(Source);
+            var local = Source;
+            // The video library here reads local files only (its network protocols are not built
+            // in), so an address is fetched into a temporary file first and played from there.
+            if (Uri.TryCreate(Source, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                local = Download(uri);
+            using var capture = new VideoCapture(local);
             if (!capture.IsOpened())
             {
                 Fail("cannot open");
@@ -100,8 +112,36 @@ public sealed class VideoStream : IDisposable
         finally
         {
             _ready.CompleteAdding();
+            if (_downloaded is not null)
+                TryDelete(_downloaded);
             _exited.Set();
         }
+    }
+
+    private string Download(Uri uri)
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "framelink-video-" + Guid.NewGuid().ToString("N") + System.IO.Path.GetExtension(uri.AbsolutePath));
+        _downloaded = path;
+        long total = VideoDownload.Fetch(uri, path, MaxDownloadBytes, (done, length) =>
+        {
+            DownloadedBytes = done;
+            DownloadLength = length;
+        }, _stop.Token);
+        _log.LogInformation("Fetched {Bytes} bytes of {Source}", total, Source);
+        return path;
+    }
+
+    /// <summary>Bytes of an address fetched so far; 0 for local files.</summary>
+    public long DownloadedBytes { get; private set; }
+
+    /// <summary>The address's announced length, or null while unknown.</summary>
+    public long? DownloadLength { get; private set; }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private readonly ManualResetEventSlim _exited = new();
@@ -129,7 +169,7 @@ public sealed class VideoStream : IDisposable
                 }
                 // Files rewind; a stream that cannot seek is opened again.
                 if (!capture.Set(VideoCaptureProperties.PosFrames, 0))
-                    capture.Open(Source);
+                    capture.Open(_downloaded ?? Source);
                 passStart = sequence / FrameRate;
                 pass++;
                 index = 0;

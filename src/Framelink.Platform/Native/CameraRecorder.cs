@@ -1,3 +1,4 @@
+using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
@@ -17,7 +18,10 @@ public sealed class CameraRecorder : Component
     private Action<string, string>? _onDone;
     private double _elapsed, _nextFrame;
 
-    /// <summary>The camera's current frame, or null while it has none.</summary>
+    /// <summary>The camera; its newest frame is recorded. Takes precedence over <see cref="FrameSource"/>.</summary>
+    public ICameraSource? Camera { get; set; }
+
+    /// <summary>A picture to record instead of a camera (the current camera texture, a test picture), or null while it has none.</summary>
     public Func<Texture?>? FrameSource { get; set; }
 
     /// <summary>Where recordings go; each gets a new unique name.</summary>
@@ -37,7 +41,7 @@ public sealed class CameraRecorder : Component
             onDone("A recording is already running.", "");
             return;
         }
-        if (FrameSource is null)
+        if (Camera is not { IsRunning: true } && FrameSource is null)
         {
             onDone("No camera is available.", "");
             return;
@@ -86,7 +90,9 @@ public sealed class CameraRecorder : Component
         // One frame per 1/FrameRate of clock time, so the file plays at the speed it was filmed.
         while (_elapsed >= _nextFrame)
         {
-            if (FrameSource?.Invoke() is { } frame)
+            if (Camera?.LatestFrame is { } cameraFrame)
+                _recorder!.Append(cameraFrame);
+            else if (FrameSource?.Invoke() is { } frame)
                 _recorder!.Append(frame);
             _nextFrame += 1 / FrameRate;
         }

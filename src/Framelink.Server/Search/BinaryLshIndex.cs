@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Framelink.Server.Search;
 
 /// <param name="BucketCap">Buckets holding more than this many times the mean are skipped: they hold
@@ -21,7 +19,11 @@ internal sealed class BinaryLshIndex
 {
     private readonly LshSettings settings;
     private readonly int[][] bits;          // [table][k] bit positions 0..255
-    private readonly List<int>?[][] buckets; // [table][key] → slots
+    // Buckets as chains in flat arrays (no object per bucket, so millions of descriptors cost the GC nothing):
+    // head[t][key] is the newest slot of the bucket or -1, next[t][slot] the slot after it, size[t][key] its length.
+    private readonly int[][] head;
+    private readonly int[][] size;
+    private int[][] next;
     private readonly ReaderWriterLockSlim gate = new();
     private ulong[] descriptors = new ulong[1024 * Features.Words];
     private int[] slotEntry = new int[1024];
@@ -42,11 +44,16 @@ internal sealed class BinaryLshIndex
         this.settings = settings ?? new LshSettings();
         var random = new Random(this.settings.Seed);
         bits = new int[this.settings.Tables][];
-        buckets = new List<int>?[this.settings.Tables][];
+        head = new int[this.settings.Tables][];
+        size = new int[this.settings.Tables][];
+        next = new int[this.settings.Tables][];
         for (var t = 0; t < this.settings.Tables; t++)
         {
             bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(this.settings.KeyBits).ToArray();
-            buckets[t] = new List<int>?[1 << this.settings.KeyBits];
+            head[t] = new int[1 << this.settings.KeyBits];
+            Array.Fill(head[t], -1);
+            size[t] = new int[1 << this.settings.KeyBits];
+            next[t] = new int[slotEntry.Length];
         }
     }
 
@@ -61,7 +68,7 @@ internal sealed class BinaryLshIndex
         gate.EnterReadLock();
         try
         {
-            var sizes = buckets[0].Where(b => b is not null).Select(b => b!.Count).Order().ToArray();
+            var sizes = size[0].Where(n => n > 0).Order().ToArray();
             return sizes.Length == 0 ? (0, 0, 0, 0) : (sizes[^1], sizes[(int)(sizes.Length * 0.99)], sizes.Average(), sizes.Length);
         }
         finally { gate.ExitReadLock(); }
@@ -77,6 +84,14 @@ internal sealed class BinaryLshIndex
             AddLocked(targetId, features);
             if (deadSlots > 1024 && deadSlots * 4 > slots) RebuildLocked();
         }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    /// <summary>Adds the picture unless the target is already indexed (a newer picture wins over a stored one).</summary>
+    public void AddIfAbsent(long targetId, Features features)
+    {
+        gate.EnterWriteLock();
+        try { if (!entryOf.ContainsKey(targetId)) AddLocked(targetId, features); }
         finally { gate.ExitWriteLock(); }
     }
 
@@ -101,7 +116,12 @@ internal sealed class BinaryLshIndex
             slotEntry[slot] = entry;
             var d = features.Descriptor(i);
             for (var t = 0; t < bits.Length; t++)
-                (buckets[t][Key(d, t)] ??= []).Add(slot);
+            {
+                var key = Key(d, t);
+                next[t][slot] = head[t][key];
+                head[t][key] = slot;
+                size[t][key]++;
+            }
         }
         slots += n;
     }
@@ -118,7 +138,7 @@ internal sealed class BinaryLshIndex
         var live = entries.Where(e => !e.Removed).ToList();
         entries.Clear();
         entryOf.Clear();
-        foreach (var table in buckets) Array.Clear(table);
+        for (var t = 0; t < bits.Length; t++) { Array.Fill(head[t], -1); Array.Clear(size[t]); }
         slots = 0;
         deadSlots = 0;
         foreach (var e in live) AddLocked(e.TargetId, e.Features);
@@ -127,9 +147,10 @@ internal sealed class BinaryLshIndex
     private void EnsureCapacity(int needed)
     {
         if (needed <= slotEntry.Length) return;
-        var size = Math.Max(needed, slotEntry.Length * 2);
-        Array.Resize(ref slotEntry, size);
-        Array.Resize(ref descriptors, size * Features.Words);
+        var capacity = Math.Max(needed, slotEntry.Length * 2);
+        Array.Resize(ref slotEntry, capacity);
+        Array.Resize(ref descriptors, capacity * Features.Words);
+        for (var t = 0; t < next.Length; t++) Array.Resize(ref next[t], capacity);
     }
 
     private int Key(ReadOnlySpan<ulong> d, int table)
@@ -162,9 +183,10 @@ internal sealed class BinaryLshIndex
                 int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
                 for (var t = 0; t < bits.Length; t++)
                 {
-                    var bucket = buckets[t][Key(q, t)];
-                    if (bucket is null || bucket.Count > cap) continue;
-                    foreach (var slot in CollectionsMarshal.AsSpan(bucket))
+                    var key = Key(q, t);
+                    if (size[t][key] > cap) continue;
+                    var chain = next[t];
+                    for (var slot = head[t][key]; slot >= 0; slot = chain[slot])
                     {
                         var e = slotEntry[slot];
                         if (entries[e].Removed) continue;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 
 namespace Framelink.Server.Search;
@@ -30,13 +31,18 @@ internal static class Verifier
     {
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
-        for (var i = 0; i < query.Count; i++)
+        var qd = query.Descriptors;
+        var td = target.Descriptors;
+        int n = query.Count, m = target.Count;
+        for (var i = 0; i < n; i++)
         {
-            var q = query.Descriptor(i);
+            ulong a0 = qd[4 * i], a1 = qd[4 * i + 1], a2 = qd[4 * i + 2], a3 = qd[4 * i + 3];
             int best = int.MaxValue, second = int.MaxValue, bestJ = -1;
-            for (var j = 0; j < target.Count; j++)
+            for (var j = 0; j < m; j++)
             {
-                var d = Features.Hamming(q, target.Descriptor(j));
+                var k = 4 * j;
+                var d = BitOperations.PopCount(a0 ^ td[k]) + BitOperations.PopCount(a1 ^ td[k + 1])
+                      + BitOperations.PopCount(a2 ^ td[k + 2]) + BitOperations.PopCount(a3 ^ td[k + 3]);
                 if (d < best) { second = best; best = d; bestJ = j; }
                 else if (d < second) second = d;
             }
@@ -47,7 +53,7 @@ internal static class Verifier
         if (src.Count < MinInliers) return new(src.Count, 0, 0, false);
 
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
         if (h.Empty()) return new(src.Count, 0, 0, false);
         var plausible = Plausible(h, target);
         var inliers = 0;

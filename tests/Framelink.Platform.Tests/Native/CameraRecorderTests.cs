@@ -1,7 +1,9 @@
+using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Native;
 using Framelink.Platform.Tests.Media;
+using Microsoft.Extensions.Logging.Abstractions;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Tests.Native;
@@ -31,6 +33,27 @@ public class CameraRecorderTests
         using var capture = new VideoCapture(answer.Value.Path);
         Assert.InRange(capture.FrameCount, 15, 16);
         Assert.False(recorder.IsRecording);
+    }
+
+    [Fact]
+    public void Records_a_running_camera_source()
+    {
+        using var dir = new TempDir();
+        var clip = VideoFixtures.WriteCountingVideo(dir.File("camera.mp4"), 30, fps: 30, width: 96, height: 64);
+        using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
+        Assert.True(camera.Start());
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, 5000));
+        var host = new HeadlessHost();
+        var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder { Camera = camera, OutputFolder = dir.Path, Duration = 0.3f });
+        host.Step();
+        string? path = null;
+
+        recorder.Record((error, p) => path = error.Length == 0 ? p : "failed: " + error);
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, 10_000));
+
+        using var capture = new VideoCapture(path!);
+        Assert.Equal((96, 64), (capture.FrameWidth, capture.FrameHeight));
+        Assert.InRange(capture.FrameCount, 9, 10);
     }
 
     [Fact]
