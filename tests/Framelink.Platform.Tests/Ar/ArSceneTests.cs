@@ -131,6 +131,47 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
         Assert.InRange(worldRoot.WorldPosition.Z, -1.4f, -1.1f);
     }
 
+    [Fact]
+    public void When_the_camera_goes_away_mid_run_targets_are_lost_with_a_log_line_and_the_app_runs_on()
+    {
+        // A clip of the poster, played by a camera that is unplugged when the clip ends.
+        var (_, original) = Build(seed: 36);
+        LookAtPoster(1.0f, 10);
+        var clip = Path.Combine(fixture.Folder, "poster-36.mp4");
+        using (var writer = new OpenCvSharp.VideoWriter(clip, OpenCvSharp.FourCC.MP4V, 30, new OpenCvSharp.Size(640, 480)))
+            for (int i = 0; i < 90; i++)
+            {
+                using var image = camera.Capture().ToBgrMat();
+                writer.Write(image);
+            }
+        var logger = new ListLogger();
+        var webcam = new VanishingCamera(clip, logger);
+        var otherHost = new HeadlessHost(540, 960);
+        var webcamSession = otherHost.Scene.CreateNode("session").AddComponent(new ArSession(webcam));
+        var webcamTracker = otherHost.Scene.CreateNode("ImageTracker").AddComponent(new ArImageTracker(webcamSession, new TrackerSettings(), logger));
+        var webcamTarget = otherHost.Scene.CreateNode("poster").AddComponent(new ImageTarget(original.Definition));
+        var clock = Stopwatch.StartNew();
+        while (webcamTracker.Engine.Latest.Targets.FirstOrDefault()?.Status is null or TargetStatus.Analysing)
+        {
+            Assert.True(clock.Elapsed < Limit, "the target was never analysed");
+            otherHost.Step();
+        }
+
+        Assert.True(webcam.Start());
+        while (!webcamSession.IsCameraLost)
+        {
+            Assert.True(clock.Elapsed < Limit, "the camera never stopped");
+            otherHost.Step();
+        }
+        otherHost.Step(10);
+        Assert.False(webcamTarget.Node.ActiveSelf);
+        Assert.NotNull(webcamSession.DisplayedFrame);
+        Assert.Contains(logger.Entries, e => e.Message.Contains("camera went away"));
+        Assert.Contains(logger.Entries, e => e.Message.Contains("stopped delivering"));
+        otherHost.Scene.Find("session")!.Destroy();
+        otherHost.Step();
+    }
+
     public void Dispose() => camera?.Dispose();
 
     private (Node TargetNode, ImageTarget Target) Build(int seed)

@@ -33,6 +33,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         dispatcher = Scene.Dispatcher;
         tracker = new ImageTracker(settings, logger);
         tracker.Published += OnPublished;
+        Session.CameraLost += OnCameraLost;
     }
 
     protected internal override void OnEnable() => Session.Camera.FrameArrived += Submit;
@@ -40,13 +41,14 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     protected internal override void OnDisable()
     {
         Session.Camera.FrameArrived -= Submit;
-        foreach (var target in targets.Values)
-            if (!target.IsDestroyed)
-                target.Node.SetActive(false);
+        HideAll();
     }
+
+
 
     protected internal override void OnDestroy()
     {
+        Session.CameraLost -= OnCameraLost;
         if (tracker == null)
             return;
         tracker.Published -= OnPublished;
@@ -68,6 +70,20 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
 
     private void Submit(CameraFrame frame) => tracker?.Submit(frame);
 
+    /// <summary>Without a camera nothing is in view any more: every target is lost (and stays so).</summary>
+    private void OnCameraLost()
+    {
+        logger.LogWarning("The camera went away; no image target is tracked until it is back.");
+        HideAll();
+    }
+
+    private void HideAll()
+    {
+        foreach (var target in targets.Values)
+            if (!target.IsDestroyed)
+                target.Node.SetActive(false);
+    }
+
     /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
     private void OnPublished()
     {
@@ -81,7 +97,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         if (IsDestroyed || tracker == null)
             return;
         var snapshot = tracker.Latest;
-        bool running = IsActiveAndEnabled;
+        bool running = IsActiveAndEnabled && !Session.IsCameraLost;
         foreach (var (id, target) in targets)
         {
             if (target.IsDestroyed)
