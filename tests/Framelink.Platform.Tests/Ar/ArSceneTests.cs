@@ -164,6 +164,9 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
             otherHost.Step();
         }
         otherHost.Step(10);
+        // The tracker did see the poster in the clip; the node is hidden because the camera is gone.
+        Assert.True(SpinWait.SpinUntil(() => webcamTracker.Engine.Latest.Find(webcamTarget.TargetId)?.Status == TargetStatus.Tracked, Limit));
+        otherHost.Step(2);
         Assert.False(webcamTarget.Node.ActiveSelf);
         Assert.NotNull(webcamSession.DisplayedFrame);
         Assert.Contains(logger.Entries, e => e.Message.Contains("camera went away"));
