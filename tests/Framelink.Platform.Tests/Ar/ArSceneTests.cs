@@ -169,7 +169,7 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
         otherHost.Step(2);
         Assert.False(webcamTarget.Node.ActiveSelf);
         Assert.NotNull(webcamSession.DisplayedFrame);
-        Assert.Contains(logger.Entries, e => e.Message.Contains("camera went away"));
+        Assert.Contains(logger.Entries, e => e.Message.Contains("camera went away; image targets stay lost"));
         Assert.Contains(logger.Entries, e => e.Message.Contains("stopped delivering"));
         otherHost.Scene.Find("session")!.Destroy();
         otherHost.Step();

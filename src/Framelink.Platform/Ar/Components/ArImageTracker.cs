@@ -36,15 +36,18 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         Session.CameraLost += OnCameraLost;
     }
 
-    protected internal override void OnEnable() => Session.Camera.FrameArrived += Submit;
+    protected internal override void OnEnable()
+    {
+        // Whatever was followed before the tracker was switched off is long gone from view.
+        tracker?.Reset();
+        Session.Camera.FrameArrived += Submit;
+    }
 
     protected internal override void OnDisable()
     {
         Session.Camera.FrameArrived -= Submit;
         HideAll();
     }
-
-
 
     protected internal override void OnDestroy()
     {
@@ -73,7 +76,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     /// <summary>Without a camera nothing is in view any more: every target is lost (and stays so).</summary>
     private void OnCameraLost()
     {
-        logger.LogWarning("The camera went away; no image target is tracked until it is back.");
+        logger.LogWarning("The camera went away; image targets stay lost.");
         HideAll();
     }
 

@@ -73,6 +73,9 @@ public sealed class ImageTracker : IDisposable
         return id;
     }
 
+    /// <summary>Forgets what was being followed: the next frame detects every target afresh.</summary>
+    public void Reset() => Change(p => p.Reset());
+
     /// <summary>Detaches a target; from the next published snapshot on it is no longer reported.</summary>
     public void Remove(int targetId) => Change(p => p.Remove(targetId));
 
