@@ -60,6 +60,8 @@ public sealed class HeadlessHost : IFrameHost, IScreen, IClipboard
     public void PointerDown(Vector2 at) => pendingInput.Enqueue(i => i.PointerDown(at));
     public void PointerUp(Vector2 at) => pendingInput.Enqueue(i => i.PointerUp(at));
     public void PointerMove(Vector2 to) => pendingInput.Enqueue(i => i.PointerPosition = to);
+    /// <summary>Puts a second finger down at <paramref name="at"/> (null lifts it), for pinches.</summary>
+    public void SecondTouch(Vector2? at) => pendingInput.Enqueue(i => i.SecondTouch = at);
     public void Wheel(float delta) => pendingInput.Enqueue(i => i.WheelDelta += delta);
     public void TypeText(string text) => pendingInput.Enqueue(i => i.TypedText.Append(text));
     public void KeyDown(Key k) { heldKeys.Add(k); pendingInput.Enqueue(i => i.KeyDown(k)); }

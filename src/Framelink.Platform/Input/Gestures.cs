@@ -10,7 +10,12 @@ namespace Framelink.Platform.Input;
 /// </summary>
 public sealed class Gestures
 {
-    Vector2 pressPosition, lastPosition, velocity;
+    const int Samples = 16;
+    const double VelocityWindow = 0.1;
+    readonly Vector2[] samplePositions = new Vector2[Samples];
+    readonly double[] sampleTimes = new double[Samples];
+    int sampleCount;
+    Vector2 pressPosition, lastPosition;
     float lastTouchDistance;
     double pressTime;
     bool tracking, pinchedThisPress;
@@ -59,7 +64,7 @@ public sealed class Gestures
         {
             tracking = UiMode || !overControl;
             pressPosition = lastPosition = at;
-            velocity = Vector2.Zero;
+            sampleCount = 0;
             lastTouchDistance = 0;
             pinchedThisPress = false;
             pressTime = 0;
@@ -73,7 +78,7 @@ public sealed class Gestures
             else lastTouchDistance = 0;
             if (input.PointerHeld && input.SecondTouch is null && input.Control && at.Y != lastPosition.Y)
                 Pinch(MathF.Pow(2, (at.Y - lastPosition.Y) / CtrlDragPixelsPerDoubling));
-            if (deltaTime > 0) velocity = Vector2.Lerp(velocity, (at - lastPosition) / deltaTime, 0.5f);
+            Sample(at);
         }
 
         if (input.WheelDelta != 0 && (UiMode || !overControl))
@@ -85,12 +90,33 @@ public sealed class Gestures
             var vector = at - pressPosition;
             if (!pinchedThisPress && vector.Length() >= DragEndThreshold)
             {
-                var end = new DragEnd(pressPosition, vector, velocity, pressTime);
+                var end = new DragEnd(pressPosition, vector, ReleaseVelocity(at), pressTime);
                 DragEnded = LastDragEnd = end;
                 DragFinished?.Invoke(end);
             }
         }
         lastPosition = at;
+    }
+
+    void Sample(Vector2 at)
+    {
+        int i = sampleCount++ % Samples;
+        samplePositions[i] = at;
+        sampleTimes[i] = pressTime;
+    }
+
+    // Movement over the last tenth of a second of the press: a drag that stopped before the release has no speed.
+    Vector2 ReleaseVelocity(Vector2 at)
+    {
+        int oldest = -1;
+        for (int k = Math.Max(0, sampleCount - Samples); k < sampleCount; k++)
+        {
+            int i = k % Samples;
+            if (pressTime - sampleTimes[i] <= VelocityWindow + 1e-4) { oldest = i; break; }
+        }
+        if (oldest < 0) return Vector2.Zero;
+        double dt = pressTime - sampleTimes[oldest];
+        return dt > 0 ? (at - samplePositions[oldest]) / (float)dt : Vector2.Zero;
     }
 
     void TwoFingerPinch(float distance)

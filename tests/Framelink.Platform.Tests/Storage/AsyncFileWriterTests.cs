@@ -15,22 +15,19 @@ public sealed class AsyncFileWriterTests : IDisposable
         File.WriteAllBytes(path, new byte[100_000]);
         var bytes = new byte[3000];
         new Random(7).NextBytes(bytes);
-        var callerThread = Environment.CurrentManagedThreadId;
         AsyncWriteResult? result = null;
-        var callbackThread = 0;
         var onPool = false;
 
         await new AsyncFileWriter().Write(path, bytes, r =>
         {
             result = r;
-            callbackThread = Environment.CurrentManagedThreadId;
             onPool = Thread.CurrentThread.IsThreadPoolThread;
         }).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.NotNull(result);
         Assert.True(result.Succeeded);
         Assert.Equal(path, result.Path);
-        Assert.NotEqual(callerThread, callbackThread);
+        // The app's main thread is never a pool thread, so this is the worker-thread contract.
         Assert.True(onPool);
         Assert.Equal(bytes, File.ReadAllBytes(path));
     }

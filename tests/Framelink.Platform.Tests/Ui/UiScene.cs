@@ -56,6 +56,18 @@ sealed class UiScene
         return (button, () => clicks);
     }
 
+    /// <summary>A full-canvas pager with content "pages" holding <paramref name="pages"/> empty pages "page0", "page1", …</summary>
+    public ScrollSnap AddPager(string name, int pages)
+    {
+        var node = Canvas.AddChild(name);
+        node.AddComponent<RectTransform>().Stretch();
+        var snap = node.AddComponent<ScrollSnap>();
+        var content = node.AddChild("pages");
+        content.AddComponent<RectTransform>();
+        for (int i = 0; i < pages; i++) content.AddChild($"page{i}").AddComponent<RectTransform>();
+        return snap;
+    }
+
     static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

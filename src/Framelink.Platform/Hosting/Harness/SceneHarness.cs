@@ -104,9 +104,11 @@ public sealed class SceneHarness
     }
 
     /// <summary>Presses on the node, moves the pointer by <paramref name="by"/> pixels over <paramref name="frames"/> frames, and lets go.</summary>
-    public void Drag(string name, Vector2 by, int frames = 6)
+    public void Drag(string name, Vector2 by, int frames = 6) => DragAt(RequireReachable(name), by, frames);
+
+    /// <summary>A drag from a window position whatever lies there: press, <paramref name="frames"/> even steps, release.</summary>
+    public void DragAt(Vector2 from, Vector2 by, int frames = 6)
     {
-        var from = RequireReachable(name);
         Host.PointerMove(from);
         Host.PointerDown(from);
         Step();
@@ -119,12 +121,19 @@ public sealed class SceneHarness
         Step();
     }
 
-    /// <summary>Selects the input field with a click if it is not selected yet, then types the text in one frame.</summary>
+    /// <summary>
+    /// Types the text in one frame. A field that is not selected yet is selected with a click and
+    /// typed at its end; a selected one takes the text at its caret.
+    /// </summary>
     public void Type(string fieldName, string text)
     {
         var field = Get<InputField>(fieldName);
-        if (!field.IsSelected) Click(fieldName);
-        if (!field.IsSelected) throw new HarnessException($"Clicking '{fieldName}' did not select it.");
+        if (!field.IsSelected)
+        {
+            Click(fieldName);
+            if (!field.IsSelected) throw new HarnessException($"Clicking '{fieldName}' did not select it (is it interactable?).");
+            field.CaretPosition = field.Text.Length;
+        }
         Host.TypeText(text);
         Step();
     }

@@ -6,7 +6,7 @@ namespace Framelink.Platform.Hosting.Window;
 /// Makes sure an X display answers before the window opens: without one the native window
 /// library crashes the process instead of failing.
 /// </summary>
-static partial class DisplayCheck
+public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: run under Xvfb (xvfb-run) or use --headless";
 

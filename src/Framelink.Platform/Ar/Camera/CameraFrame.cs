@@ -1,0 +1,128 @@
+using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Graphics;
+using OpenCvSharp;
+
+namespace Framelink.Platform.Ar.Camera;
+
+/// <summary>
+/// One image of a camera source, immutable once made: pixels (rows top first), the time it was
+/// taken, the intrinsics of the camera that took it and the device pose at that moment. Frames are
+/// shared between the capture thread, the tracker's worker and the main thread, so nobody writes to
+/// <see cref="Pixels"/> after construction.
+/// </summary>
+public sealed class CameraFrame
+{
+    public CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, long sequence,
+        TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose)
+    {
+        int expected = width * height * BytesPerPixelOf(format);
+        if (width <= 0 || height <= 0 || pixels.Length != expected)
+            throw new ArgumentException($"A {format} frame of {width} × {height} needs {expected} bytes, got {pixels.Length}.", nameof(pixels));
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+        Format = format;
+        Sequence = sequence;
+        Timestamp = timestamp;
+        Intrinsics = intrinsics;
+        DevicePose = devicePose;
+    }
+
+    public byte[] Pixels { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public CameraPixelFormat Format { get; }
+
+    /// <summary>Counts up by one for every frame a source delivers; tells a new frame from one seen before.</summary>
+    public long Sequence { get; }
+
+    /// <summary>Capture time on the source's clock (monotonic, starting near zero when the source starts).</summary>
+    public TimeSpan Timestamp { get; }
+
+    public CameraIntrinsics Intrinsics { get; }
+
+    /// <summary>
+    /// World-from-camera pose of the device when the frame was taken. Only the virtual camera knows
+    /// it; other sources report the identity, which makes the AR world the camera's own frame.
+    /// </summary>
+    public Pose DevicePose { get; }
+
+    public static int BytesPerPixelOf(CameraPixelFormat format) => format == CameraPixelFormat.Bgr ? 3 : 4;
+
+    /// <summary>Copies a BGR (8UC3) or BGRA/gray image into a new frame of BGR pixels.</summary>
+    public static CameraFrame FromMat(Mat image, long sequence, TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose)
+    {
+        using var bgr = ToBgr(image);
+        var bytes = new byte[bgr.Width * bgr.Height * 3];
+        if (bgr.IsContinuous())
+            System.Runtime.InteropServices.Marshal.Copy(bgr.Data, bytes, 0, bytes.Length);
+        else
+        {
+            using var copy = bgr.Clone();
+            System.Runtime.InteropServices.Marshal.Copy(copy.Data, bytes, 0, bytes.Length);
+        }
+        return new CameraFrame(bytes, bgr.Width, bgr.Height, CameraPixelFormat.Bgr, sequence, timestamp, intrinsics, devicePose);
+    }
+
+    /// <summary>A new 8-bit single-channel copy of the frame, what the tracker works on.</summary>
+    public Mat ToGray()
+    {
+        using var wrapped = Wrap();
+        var gray = new Mat();
+        Cv2.CvtColor(wrapped, gray, Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY);
+        return gray;
+    }
+
+    /// <summary>A new BGR copy of the frame.</summary>
+    public Mat ToBgrMat()
+    {
+        using var wrapped = Wrap();
+        var bgr = new Mat();
+        if (Format == CameraPixelFormat.Bgr)
+            wrapped.CopyTo(bgr);
+        else
+            Cv2.CvtColor(wrapped, bgr, ColorConversionCodes.RGBA2BGR);
+        return bgr;
+    }
+
+    /// <summary>
+    /// Writes the frame into <paramref name="texture"/> as RGBA (resizing the texture when the sizes
+    /// differ) and marks it changed. Main thread, once the texture has been handed over.
+    /// </summary>
+    public void CopyTo(Texture texture)
+    {
+        if (texture.Width != Width || texture.Height != Height)
+            texture.Reinitialize(Width, Height);
+        if (Format == CameraPixelFormat.Rgba)
+            Buffer.BlockCopy(Pixels, 0, texture.Pixels, 0, Pixels.Length);
+        else
+        {
+            var src = Pixels;
+            var dst = texture.Pixels;
+            for (int s = 0, d = 0; s < src.Length; s += 3, d += 4)
+            {
+                dst[d] = src[s + 2];
+                dst[d + 1] = src[s + 1];
+                dst[d + 2] = src[s];
+                dst[d + 3] = 255;
+            }
+        }
+        texture.Apply();
+    }
+
+    /// <summary>A Mat header over <see cref="Pixels"/>; read it only, and dispose before the frame goes.</summary>
+    internal Mat Wrap() =>
+        Mat.FromPixelData(Height, Width, Format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4, Pixels);
+
+    private static Mat ToBgr(Mat image)
+    {
+        var bgr = new Mat();
+        if (image.Channels() == 3)
+            image.CopyTo(bgr);
+        else if (image.Channels() == 4)
+            Cv2.CvtColor(image, bgr, ColorConversionCodes.BGRA2BGR);
+        else
+            Cv2.CvtColor(image, bgr, ColorConversionCodes.GRAY2BGR);
+        return bgr;
+    }
+}

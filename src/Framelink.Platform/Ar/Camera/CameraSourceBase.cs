@@ -1,0 +1,62 @@
+using Framelink.Platform.Ar.Geometry;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Ar.Camera;
+
+/// <summary>
+/// What every camera source shares: the newest-frame slot, the frame counter and the torch that
+/// only logs. Subclasses publish frames with <see cref="Publish"/> from their capture thread.
+/// </summary>
+public abstract class CameraSourceBase : ICameraSource
+{
+    private CameraFrame? latest;
+    private long sequence;
+    private bool torchNoticeLogged;
+
+    protected CameraSourceBase(ILogger logger) => Logger = logger;
+
+    protected ILogger Logger { get; }
+
+    public abstract string Description { get; }
+    public virtual bool IsRunning { get; protected set; }
+    public CameraIntrinsics Intrinsics { get; protected set; }
+    public virtual bool HasGyroscope => false;
+    public CameraFrame? LatestFrame => Volatile.Read(ref latest);
+    public bool TorchOn { get; private set; }
+
+    public event Action<CameraFrame>? FrameArrived;
+
+    public abstract bool Start();
+
+    public void SetTorch(bool on)
+    {
+        TorchOn = on;
+        if (!HasTorch && !torchNoticeLogged)
+        {
+            torchNoticeLogged = true;
+            Logger.LogInformation("The {Source} has no torch; switching it does nothing.", Description);
+        }
+        OnTorchChanged(on);
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Whether switching the torch changes the picture.</summary>
+    protected virtual bool HasTorch => false;
+
+    protected virtual void OnTorchChanged(bool on) { }
+
+    protected long NextSequence() => Interlocked.Increment(ref sequence);
+
+    protected void Publish(CameraFrame frame)
+    {
+        Volatile.Write(ref latest, frame);
+        FrameArrived?.Invoke(frame);
+    }
+
+    protected virtual void Dispose(bool disposing) { }
+}

@@ -1,0 +1,47 @@
+using Framelink.Platform.Ar.Virtual;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Ar.Camera;
+
+/// <summary>
+/// Opens the camera the settings ask for. A webcam that does not answer, or a video that cannot be
+/// played, falls back to the virtual room with a log line, so the app always has a camera image.
+/// </summary>
+public static class CameraSourceFactory
+{
+    public static ICameraSource Open(CameraSettings settings, ILoggerFactory loggers)
+    {
+        var logger = loggers.CreateLogger("Framelink.Camera");
+        var spec = settings.Source.Trim();
+        if (spec.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+            return OpenVirtual(settings, loggers);
+        ICameraSource real;
+        if (spec.Length == 0 || spec.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        {
+            int index = 0;
+            if (spec.Length > "webcam".Length && (spec["webcam".Length] != ':' || !int.TryParse(spec["webcam:".Length..], out index) || index < 0))
+            {
+                logger.LogWarning("Camera setting '{Spec}' is not webcam:N with N a device number; using the virtual room.", spec);
+                return OpenVirtual(settings, loggers);
+            }
+            real = new WebcamSource(index, settings.HorizontalFovDegrees, loggers.CreateLogger<WebcamSource>());
+        }
+        else
+            real = new VideoFileSource(spec, settings.HorizontalFovDegrees, loggers.CreateLogger<VideoFileSource>());
+        if (real.Start())
+            return real;
+        real.Dispose();
+        logger.LogWarning("Falling back to the virtual room because the {Source} could not be opened.", real.Description);
+        return OpenVirtual(settings, loggers);
+    }
+
+    private static VirtualCamera OpenVirtual(CameraSettings settings, ILoggerFactory loggers)
+    {
+        var room = VirtualRoom.Create(loggers.CreateLogger<VirtualRoom>());
+        if (settings.PosterFolder.Length > 0)
+            room.HangPicturesFrom(settings.PosterFolder);
+        var camera = new VirtualCamera(room, new VirtualCameraOptions(), loggers.CreateLogger<VirtualCamera>());
+        camera.Start();
+        return camera;
+    }
+}

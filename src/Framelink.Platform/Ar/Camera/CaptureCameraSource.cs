@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Framelink.Platform.Ar.Geometry;
+using Microsoft.Extensions.Logging;
+using OpenCvSharp;
+
+namespace Framelink.Platform.Ar.Camera;
+
+/// <summary>
+/// A source read through OpenCV's <see cref="VideoCapture"/> on a worker thread of its own, so a
+/// slow device never holds up the frame loop. When reading fails (the webcam was unplugged, the file
+/// broke) the source logs it once and stops; <see cref="ICameraSource.IsRunning"/> turns false and
+/// the last frame stays readable.
+/// </summary>
+public abstract class CaptureCameraSource : CameraSourceBase
+{
+    private readonly double horizontalFovDegrees;
+    private readonly Stopwatch clock = new();
+    private VideoCapture? capture;
+    private Thread? thread;
+    private volatile bool stopping;
+    private volatile bool running;
+
+    protected CaptureCameraSource(double horizontalFovDegrees, ILogger logger) : base(logger) =>
+        this.horizontalFovDegrees = horizontalFovDegrees;
+
+    public override bool IsRunning { get => running; protected set => running = value; }
+
+    public override bool Start()
+    {
+        if (thread != null)
+            return running;
+        try
+        {
+            capture = Open();
+        }
+        catch (Exception e) when (e is OpenCvSharpException or ArgumentException or IOException)
+        {
+            Logger.LogWarning("Could not open the {Source}: {Error}", Description, e.Message);
+            capture = null;
+        }
+        if (capture == null || !capture.IsOpened())
+        {
+            Logger.LogWarning("Could not open the {Source}.", Description);
+            capture?.Dispose();
+            capture = null;
+            return false;
+        }
+        using (var first = new Mat())
+        {
+            // The first read tells the real frame size, which the intrinsics need.
+            if (!capture.Read(first) || first.Empty())
+            {
+                Logger.LogWarning("The {Source} opened but delivered no picture.", Description);
+                capture.Dispose();
+                capture = null;
+                return false;
+            }
+            Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Width, first.Height, horizontalFovDegrees);
+            clock.Start();
+            Publish(CameraFrame.FromMat(first, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+        }
+        running = true;
+        thread = new Thread(Run) { IsBackground = true, Name = $"Camera: {Description}" };
+        thread.Start();
+        Logger.LogInformation("Started the {Source} at {Width} × {Height}.", Description, Intrinsics.Width, Intrinsics.Height);
+        return true;
+    }
+
+    /// <summary>Opens the device or file; null or a closed capture when it cannot.</summary>
+    protected abstract VideoCapture? Open();
+
+    /// <summary>
+    /// Called on the capture thread when a read gives no picture. Returns true to try again (a
+    /// looping file rewinds here), false to stop the source.
+    /// </summary>
+    protected abstract bool OnReadFailed(VideoCapture capture);
+
+    /// <summary>Waits as long as the source should between frames (files play at their frame rate).</summary>
+    protected virtual void Pace(VideoCapture capture, TimeSpan sinceLastFrame) { }
+
+    private void Run()
+    {
+        var cap = capture!;
+        using var image = new Mat();
+        var last = clock.Elapsed;
+        while (!stopping)
+        {
+            bool ok;
+            try
+            {
+                ok = cap.Read(image) && !image.Empty();
+            }
+            catch (OpenCvSharpException e)
+            {
+                Logger.LogWarning("Reading the {Source} failed: {Error}", Description, e.Message);
+                ok = false;
+            }
+            if (!ok)
+            {
+                if (!stopping && OnReadFailed(cap))
+                    continue;
+                if (!stopping)
+                    Logger.LogWarning("The {Source} stopped delivering pictures; the camera image stays on its last frame.", Description);
+                break;
+            }
+            if (image.Width != Intrinsics.Width || image.Height != Intrinsics.Height)
+                Intrinsics = Intrinsics.ScaledTo(image.Width, image.Height);
+            Publish(CameraFrame.FromMat(image, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+            Pace(cap, clock.Elapsed - last);
+            last = clock.Elapsed;
+        }
+        running = false;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        stopping = true;
+        thread?.Join(TimeSpan.FromSeconds(2));
+        capture?.Dispose();
+        capture = null;
+        running = false;
+    }
+}

@@ -1,0 +1,46 @@
+using Framelink.Platform.Ar.Geometry;
+
+namespace Framelink.Platform.Ar.Camera;
+
+/// <summary>
+/// Where camera images come from: a webcam, a video file played as the camera, or the virtual room.
+/// A source produces frames on its own thread once started; readers take the newest one whenever
+/// they like (older frames are simply replaced, never queued).
+/// </summary>
+public interface ICameraSource : IDisposable
+{
+    /// <summary>What the source is, for the log ("webcam 0", "video clip.mp4", "virtual room").</summary>
+    string Description { get; }
+
+    /// <summary>True from a successful <see cref="Start"/> until the source stops or its device goes away.</summary>
+    bool IsRunning { get; }
+
+    /// <summary>Intrinsics of the frames; known once the source has started.</summary>
+    CameraIntrinsics Intrinsics { get; }
+
+    /// <summary>Whether the source reports the device's orientation (only the virtual camera does).</summary>
+    bool HasGyroscope { get; }
+
+    /// <summary>The newest frame, or null before the first. Any thread.</summary>
+    CameraFrame? LatestFrame { get; }
+
+    bool TorchOn { get; }
+
+    /// <summary>
+    /// Raised on the source's capture thread for every new frame, after <see cref="LatestFrame"/>
+    /// has it. Handlers must be quick and thread-safe: hand the frame on, don't process it here.
+    /// </summary>
+    event Action<CameraFrame>? FrameArrived;
+
+    /// <summary>
+    /// Opens the device and starts delivering frames. Returns false (and logs why) when it cannot
+    /// open; the source then delivers nothing and may be disposed.
+    /// </summary>
+    bool Start();
+
+    /// <summary>
+    /// Switches the torch. The virtual room lights up; a source without a torch ignores it and says
+    /// so once in the log.
+    /// </summary>
+    void SetTorch(bool on);
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Tracking;
+using Framelink.Platform.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Ar.Components;
+
+/// <summary>
+/// The image tracker of the scene, on the node that switches it: while the node is active, every
+/// camera frame goes to the tracker's worker; while it is inactive, nothing is tracked and every
+/// target's node is hidden. Results come back through the scene's dispatcher and are applied at
+/// the start of a frame: a target's node is shown exactly while its picture is tracked and is put
+/// at the picture's pose.
+/// </summary>
+public sealed class ArImageTracker(ArSession session, TrackerSettings settings, ILogger logger) : Component
+{
+    private readonly Dictionary<int, ImageTarget> targets = [];
+    private ImageTracker? tracker;
+    private MainThreadDispatcher? dispatcher;
+    private int resultPosted;
+
+    public ArSession Session { get; } = session;
+
+    /// <summary>The registered targets, by tracker id.</summary>
+    public IReadOnlyDictionary<int, ImageTarget> Targets => targets;
+
+    /// <summary>The engine underneath (results, dropped frames), for tools and tests.</summary>
+    public ImageTracker Engine => tracker ?? throw new InvalidOperationException("The image tracker is not in a scene yet.");
+
+    protected internal override void OnCreate()
+    {
+        dispatcher = Scene.Dispatcher;
+        tracker = new ImageTracker(settings, logger);
+        tracker.Published += OnPublished;
+    }
+
+    protected internal override void OnEnable() => Session.Camera.FrameArrived += Submit;
+
+    protected internal override void OnDisable()
+    {
+        Session.Camera.FrameArrived -= Submit;
+        foreach (var target in targets.Values)
+            if (!target.IsDestroyed)
+                target.Node.SetActive(false);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (tracker == null)
+            return;
+        tracker.Published -= OnPublished;
+        tracker.Dispose();
+    }
+
+    internal void Register(ImageTarget target)
+    {
+        int id = Engine.Add(target.Definition);
+        target.TargetId = id;
+        targets[id] = target;
+    }
+
+    internal void Unregister(ImageTarget target)
+    {
+        if (targets.Remove(target.TargetId))
+            tracker?.Remove(target.TargetId);
+    }
+
+    private void Submit(CameraFrame frame) => tracker?.Submit(frame);
+
+    /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
+    private void OnPublished()
+    {
+        if (Interlocked.Exchange(ref resultPosted, 1) == 0)
+            dispatcher?.Post(ApplyLatest);
+    }
+
+    private void ApplyLatest()
+    {
+        Volatile.Write(ref resultPosted, 0);
+        if (IsDestroyed || tracker == null)
+            return;
+        var snapshot = tracker.Latest;
+        bool running = IsActiveAndEnabled;
+        foreach (var (id, target) in targets)
+        {
+            if (target.IsDestroyed)
+                continue;
+            var seen = snapshot.Find(id);
+            if (seen != null)
+                target.Observation = seen;
+            bool tracked = running && seen?.Status == TargetStatus.Tracked;
+            if (tracked)
+                Place(target.Node, seen!);
+            target.Node.SetActive(tracked);
+        }
+    }
+
+    private static void Place(Node node, TargetObservation seen)
+    {
+        var pose = seen.WorldPose;
+        if (node.Parent == null)
+        {
+            node.LocalPosition = pose.Position;
+            node.LocalRotation = pose.Rotation;
+            return;
+        }
+        // Under a parent, the AR world pose is turned into the parent's frame.
+        Matrix4x4.Invert(node.Parent.WorldMatrix, out var inverse);
+        node.LocalPosition = Vector3.Transform(pose.Position, inverse);
+        node.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(pose.Rotation, Quaternion.Inverse(node.Parent.WorldRotation)));
+    }
+}

@@ -1,0 +1,96 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Ar.Surface;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+
+namespace Framelink.Platform.Ar.Components;
+
+/// <summary>
+/// The AR camera of the scene: owns the camera source, shows its newest frame as the 3D camera's
+/// background, and gives that camera the projection and view that match the real one, so content
+/// lines up with the picture. New frames reach the main thread through the scene's dispatcher, at
+/// the start of a frame; <see cref="FrameShown"/> then tells the trackers. Also the torch switch
+/// and the gyroscope.
+/// </summary>
+public sealed class ArSession(ICameraSource camera) : Component
+{
+    private MainThreadDispatcher? dispatcher;
+    private int framePosted;
+
+    public ICameraSource Camera { get; } = camera;
+
+    /// <summary>The 3D camera to drive; found by type when the session starts if left empty.</summary>
+    public Camera3D? View { get; set; }
+
+    public float Near { get; set; } = 0.01f;
+    public float Far { get; set; } = 100f;
+
+    /// <summary>The camera image as a texture (RGBA), updated in place whenever a new frame is shown.</summary>
+    public Texture CameraTexture { get; } = new(1, 1, "camera image");
+
+    /// <summary>The frame on screen now; null before the first.</summary>
+    public CameraFrame? DisplayedFrame { get; private set; }
+
+    public GyroscopeService Gyroscope { get; } = new(camera);
+
+    public bool TorchOn => Camera.TorchOn;
+
+    /// <summary>Raised on the main thread, at the start of a frame, once a new camera frame is on screen.</summary>
+    public event Action<CameraFrame>? FrameShown;
+
+    /// <summary>Switches the camera's torch (a no-op, logged once, on sources without one).</summary>
+    public void SetTorch(bool on) => Camera.SetTorch(on);
+
+    protected internal override void OnCreate()
+    {
+        dispatcher = Scene.Dispatcher;
+        Camera.FrameArrived += OnFrameArrived;
+        if (Camera.LatestFrame != null)
+            OnFrameArrived(Camera.LatestFrame);
+    }
+
+    protected internal override void OnStart()
+    {
+        View ??= FindComponent<Camera3D>();
+        UpdateView();
+    }
+
+    protected internal override void OnUpdate() => UpdateView(); // the window may have been resized
+
+    protected internal override void OnDestroy()
+    {
+        Camera.FrameArrived -= OnFrameArrived;
+        Camera.Dispose();
+    }
+
+    /// <summary>Capture thread: asks the main thread to show the newest frame, once however many arrive in between.</summary>
+    private void OnFrameArrived(CameraFrame frame)
+    {
+        if (Interlocked.Exchange(ref framePosted, 1) == 0)
+            dispatcher?.Post(ShowNewestFrame);
+    }
+
+    private void ShowNewestFrame()
+    {
+        Volatile.Write(ref framePosted, 0);
+        var frame = Camera.LatestFrame;
+        if (IsDestroyed || frame == null || frame == DisplayedFrame)
+            return;
+        frame.CopyTo(CameraTexture);
+        DisplayedFrame = frame;
+        UpdateView();
+        FrameShown?.Invoke(frame);
+    }
+
+    private void UpdateView()
+    {
+        if (View == null || DisplayedFrame == null)
+            return;
+        View.Background = CameraTexture;
+        View.Near = Near;
+        View.Far = Far;
+        View.ProjectionOverride = ArProjection.FromIntrinsics(DisplayedFrame.Intrinsics, View.Aspect, Near, Far);
+        View.ViewOverride = ArProjection.View(DisplayedFrame.DevicePose);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Ar.Virtual;
+
+namespace Framelink.Platform.Ar.Surface;
+
+/// <summary>
+/// Finds the floor and keeps a world root on it. Only a camera that knows the device's pose can do
+/// this (the virtual camera, whose floor is the plane y = 0 of its room): the floor counts as found
+/// once the device looks down at it, and the world root is put where the line of sight met it,
+/// turned to face the device. It stays there until <see cref="Reset"/>. Main thread.
+/// </summary>
+public sealed class SurfaceTracker
+{
+    /// <summary>The line of sight must point at least this far below the horizon (sine of the angle: about 14°).</summary>
+    public const float MinDownward = 0.25f;
+
+    /// <summary>A floor further away than this along the line of sight is too far to be found.</summary>
+    public const float MaxDistance = 6f;
+
+    private readonly RoomPlane? floor;
+
+    private SurfaceTracker(RoomPlane? floor) => this.floor = floor;
+
+    /// <summary>A tracker for a source with no device pose: it never finds a surface.</summary>
+    public static SurfaceTracker None { get; } = new(null);
+
+    public static SurfaceTracker ForRoom(VirtualRoom room) => new(room.Floor);
+
+    /// <summary>Whether this tracker can ever find a surface.</summary>
+    public bool IsSupported => floor != null;
+
+    public bool IsFound { get; private set; }
+
+    /// <summary>The world root's pose in the AR world (+Y up off the floor, +Z towards where the device stood); identity until found.</summary>
+    public Pose WorldRoot { get; private set; } = Pose.Identity;
+
+    /// <summary>Looks for the floor in the view of <paramref name="frame"/>. Returns true when it was found by this call.</summary>
+    public bool Update(CameraFrame? frame)
+    {
+        if (floor == null || IsFound || frame == null)
+            return false;
+        var eye = frame.DevicePose.Position;
+        var sight = frame.DevicePose.TransformDirection(-Vector3.UnitZ);
+        float height = eye.Y - floor.Origin.Y;
+        if (sight.Y > -MinDownward || height <= 0)
+            return false;
+        float distance = height / -sight.Y;
+        var hit = eye + sight * distance;
+        if (distance > MaxDistance || !OnFloor(hit))
+            return false;
+        var towardsDevice = new Vector2(eye.X - hit.X, eye.Z - hit.Z);
+        float yaw = towardsDevice.LengthSquared() > 1e-6f ? MathF.Atan2(towardsDevice.X, towardsDevice.Y) : 0;
+        WorldRoot = new Pose(hit with { Y = floor.Origin.Y }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        IsFound = true;
+        return true;
+    }
+
+    /// <summary>Forgets the floor; the next look down finds it again.</summary>
+    public void Reset()
+    {
+        IsFound = false;
+        WorldRoot = Pose.Identity;
+    }
+
+    private bool OnFloor(Vector3 p)
+    {
+        var d = p - floor!.Origin;
+        float u = Vector3.Dot(d, Vector3.Normalize(floor.EdgeU)), v = Vector3.Dot(d, Vector3.Normalize(floor.EdgeV));
+        return u >= 0 && v >= 0 && u <= floor.EdgeU.Length() && v <= floor.EdgeV.Length();
+    }
+}

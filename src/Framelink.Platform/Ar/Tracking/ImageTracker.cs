@@ -1,0 +1,151 @@
+using Framelink.Platform.Ar.Camera;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Ar.Tracking;
+
+/// <summary>
+/// The image tracker: targets are attached from any thread, analysed on the thread pool, and
+/// tracked on a worker thread of the tracker's own. The worker always takes the newest frame
+/// handed to <see cref="Submit"/> (an older one not yet started is dropped, never queued) and
+/// publishes a <see cref="TrackerSnapshot"/>, which the main thread reads with <see cref="Latest"/>
+/// at the start of its frame.
+/// </summary>
+public sealed class ImageTracker : IDisposable
+{
+    private readonly TrackerSettings settings;
+    private readonly ILogger logger;
+    private readonly ImageTrackingPipeline pipeline;
+    private readonly Queue<Action<ImageTrackingPipeline>> changes = new();
+    private readonly AutoResetEvent wake = new(false);
+    private readonly Thread worker;
+    private readonly Lock changeGate = new();
+    private CameraFrame? pending;
+    private TrackerSnapshot latest = TrackerSnapshot.Empty;
+    private long lastSequence = -1;
+    private int nextId;
+    private long dropped;
+    private volatile bool stopping;
+
+    public ImageTracker(TrackerSettings settings, ILogger logger)
+    {
+        this.settings = settings;
+        this.logger = logger;
+        pipeline = new ImageTrackingPipeline(settings, logger);
+        worker = new Thread(Run) { IsBackground = true, Name = "Image tracker" };
+        worker.Start();
+    }
+
+    /// <summary>The newest published result. Any thread; the snapshot is immutable.</summary>
+    public TrackerSnapshot Latest => Volatile.Read(ref latest);
+
+    /// <summary>
+    /// Raised on the tracker's worker after each new snapshot is published. Handlers only pass the
+    /// news on (to the main thread's hand-off); they read <see cref="Latest"/> when they get there.
+    /// </summary>
+    public event Action? Published;
+
+    /// <summary>Frames handed in but replaced by a newer one before the worker got to them.</summary>
+    public long DroppedFrames => Interlocked.Read(ref dropped);
+
+    /// <summary>
+    /// Attaches a target. Returns its id at once; the picture is read and analysed in the background,
+    /// and the target shows as <see cref="TargetStatus.Analysing"/> until then. A picture that cannot
+    /// be used gives a target that is never tracked (and a log line).
+    /// </summary>
+    public int Add(ImageTargetDefinition definition)
+    {
+        int id = Interlocked.Increment(ref nextId);
+        Change(p => p.AddPending(id, definition));
+        _ = Task.Run(() =>
+        {
+            TargetPicture? picture = null;
+            try
+            {
+                picture = TargetPicture.Analyse(definition, settings, logger);
+            }
+            catch (Exception e)
+            {
+                // Analysis runs native code on arbitrary files; whatever goes wrong, the target is simply unusable.
+                logger.LogWarning(e, "Image target {Name}: analysing {Path} failed; it will never be tracked.", definition.Name, definition.Path);
+            }
+            Change(p => p.SetPicture(id, picture));
+        });
+        return id;
+    }
+
+    /// <summary>Detaches a target; from the next published snapshot on it is no longer reported.</summary>
+    public void Remove(int targetId) => Change(p => p.Remove(targetId));
+
+    /// <summary>
+    /// Hands the worker a camera frame. Cheap, any thread. A frame already seen (same sequence) is
+    /// ignored, so calling this every main-loop frame with the camera's newest frame is fine.
+    /// </summary>
+    public void Submit(CameraFrame? frame)
+    {
+        if (frame == null || frame.Sequence <= Interlocked.Read(ref lastSequence))
+            return;
+        Interlocked.Exchange(ref lastSequence, frame.Sequence);
+        if (Interlocked.Exchange(ref pending, frame) != null)
+            Interlocked.Increment(ref dropped);
+        wake.Set();
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        wake.Set();
+        worker.Join(TimeSpan.FromSeconds(5));
+        pipeline.Dispose();
+        wake.Dispose();
+    }
+
+    private void Change(Action<ImageTrackingPipeline> change)
+    {
+        lock (changeGate)
+            changes.Enqueue(change);
+        wake.Set();
+    }
+
+    private void Run()
+    {
+        while (!stopping)
+        {
+            wake.WaitOne();
+            if (stopping)
+                break;
+            bool changed = ApplyChanges();
+            var frame = Interlocked.Exchange(ref pending, null);
+            try
+            {
+                if (frame != null)
+                    Volatile.Write(ref latest, pipeline.Process(frame));
+                else if (changed)
+                    Volatile.Write(ref latest, pipeline.Describe(Latest));
+                else
+                    continue;
+                Published?.Invoke();
+            }
+            catch (Exception e)
+            {
+                // One bad frame must not end tracking for the rest of the session.
+                logger.LogError(e, "The image tracker failed on frame {Sequence}; carrying on with the next.", frame?.Sequence);
+            }
+        }
+    }
+
+    private bool ApplyChanges()
+    {
+        bool any = false;
+        while (true)
+        {
+            Action<ImageTrackingPipeline> change;
+            lock (changeGate)
+            {
+                if (!changes.TryDequeue(out change!))
+                    return any;
+            }
+            change(pipeline);
+            any = true;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Framelink.Platform.Ar.Camera;
+using Microsoft.Extensions.Logging;
+using OpenCvSharp;
+
+namespace Framelink.Platform.Ar.Tracking;
+
+/// <summary>
+/// The tracker's work for one frame at a time, synchronously: for each target it follows the
+/// points of the last frame when it has them, and detects afresh when it has none or loses them.
+/// The <see cref="ImageTracker"/> runs it on its worker; tests and the benchmark call it directly.
+/// Single-threaded: one caller at a time.
+/// </summary>
+public sealed class ImageTrackingPipeline : IDisposable
+{
+    /// <summary>Mean correction (pixels) of a first alignment above which a second pass is run.</summary>
+    private const double SecondPassCorrection = 0.6;
+
+    private readonly TrackerSettings settings;
+    private readonly ILogger logger;
+    private readonly ORB orb;
+    private readonly PictureDetector detector;
+    private readonly PictureAligner aligner;
+    private readonly PointFollower follower;
+    private readonly List<Slot> slots = [];
+    private Mat? previousGray;
+    private long previousSequence = -1;
+
+    public ImageTrackingPipeline(TrackerSettings settings, ILogger logger)
+    {
+        this.settings = settings;
+        this.logger = logger;
+        orb = ORB.Create(settings.FrameFeatures, 1.2f, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        detector = new PictureDetector(settings);
+        aligner = new PictureAligner(settings);
+        follower = new PointFollower(settings);
+    }
+
+    /// <summary>How the last <see cref="Process"/> spent its time: true when it ran a full detection.</summary>
+    public bool LastFrameDetected { get; private set; }
+
+    /// <summary>Adds a target whose picture is still being analysed; it is reported as <see cref="TargetStatus.Analysing"/>.</summary>
+    public void AddPending(int id, ImageTargetDefinition definition) => slots.Add(new Slot(id, definition));
+
+    /// <summary>Completes a target's analysis: a null picture makes it <see cref="TargetStatus.Unusable"/> for good.</summary>
+    public void SetPicture(int id, TargetPicture? picture)
+    {
+        var slot = slots.Find(s => s.Id == id);
+        if (slot == null)
+        {
+            picture?.Dispose(); // removed while it was being analysed
+            return;
+        }
+        slot.Picture = picture;
+        slot.Status = picture == null ? TargetStatus.Unusable : TargetStatus.NotTracked;
+    }
+
+    /// <summary>Forgets what was being followed and the last frame, as after switching cameras: the next frame detects afresh.</summary>
+    public void Reset()
+    {
+        foreach (var slot in slots)
+        {
+            slot.Points = null;
+            if (slot.Status == TargetStatus.Tracked)
+                slot.Status = TargetStatus.NotTracked;
+        }
+        previousGray?.Dispose();
+        previousGray = null;
+        previousSequence = -1;
+    }
+
+    public void Remove(int id)
+    {
+        var slot = slots.Find(s => s.Id == id);
+        if (slot == null)
+            return;
+        slots.Remove(slot);
+        slot.Picture?.Dispose();
+    }
+
+    /// <summary>
+    /// The registered targets as they stand, without processing a frame: new targets and removals
+    /// show up in the result before the next frame arrives. Tracked targets keep their last pose.
+    /// </summary>
+    public TrackerSnapshot Describe(TrackerSnapshot last) => last with
+    {
+        Targets = slots.Select(s => last.Find(s.Id) is { } seen && seen.Status == s.Status
+            ? seen
+            : new TargetObservation(s.Id, s.Definition.Name, s.Status == TargetStatus.Tracked ? TargetStatus.NotTracked : s.Status)).ToList(),
+    };
+
+    /// <summary>Tracks every target in <paramref name="frame"/> and returns the observations.</summary>
+    public TrackerSnapshot Process(CameraFrame frame)
+    {
+        using var gray = frame.ToGray();
+        FrameFeatures? features = null;
+        LastFrameDetected = false;
+        // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
+        bool canFollow = previousGray != null && previousGray.Size() == gray.Size() && frame.Sequence > previousSequence;
+        var observations = new List<TargetObservation>(slots.Count);
+        try
+        {
+            foreach (var slot in slots)
+            {
+                if (slot.Picture != null)
+                    Track(slot, slot.Picture, gray, canFollow, ref features);
+                observations.Add(Observe(slot, frame));
+            }
+        }
+        finally
+        {
+            features?.Dispose();
+        }
+        previousGray?.Dispose();
+        previousGray = gray.Clone();
+        previousSequence = frame.Sequence;
+        return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
+    }
+
+    private void Track(Slot slot, TargetPicture picture, Mat gray, bool canFollow, ref FrameFeatures? features)
+    {
+        TrackedPoints? now = null;
+        bool detected = false;
+        if (slot.Points != null && canFollow)
+        {
+            now = follower.Follow(picture, slot.Points, previousGray!, gray);
+            // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
+            if (now != null && now.Frame.Length < now.Seeded / 2)
+                now = aligner.Align(picture, now.H, gray) ?? now;
+        }
+        if (now == null)
+        {
+            features ??= new FrameFeatures(gray, orb);
+            LastFrameDetected = true;
+            var found = detector.Detect(picture, features, gray.Width, gray.Height);
+            if (found != null)
+            {
+                // When the first alignment had far to go (steep views, blur), the warp it started from
+                // was off enough to bias it; a second pass from the better fit settles it.
+                now = aligner.Align(picture, found.Value.H, gray);
+                if (now != null && now.Correction > SecondPassCorrection)
+                    now = aligner.Align(picture, now.H, gray) ?? now;
+                detected = now != null;
+            }
+        }
+        if (now != null && now.Frame.Length > settings.TrackPoints)
+        {
+            // Follow only the strongest; they come first.
+            int n = settings.TrackPoints;
+            now = now with { Frame = now.Frame[..n], Picture = now.Picture[..n], Seeded = n };
+        }
+        bool wasTracked = slot.Status == TargetStatus.Tracked;
+        slot.Points = now;
+        slot.Detected = detected;
+        slot.Status = now != null ? TargetStatus.Tracked : TargetStatus.NotTracked;
+        if (wasTracked != (now != null))
+            logger.LogDebug("Image target {Name} {Change}.", slot.Definition.Name, now != null ? "found" : "lost");
+    }
+
+    private static TargetObservation Observe(Slot slot, CameraFrame frame)
+    {
+        var observation = new TargetObservation(slot.Id, slot.Definition.Name, slot.Status);
+        if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
+            return observation;
+        var picture = slot.Picture;
+        var corners = slot.Points.H.Apply(picture.Corners);
+        var cameraPose = PoseSolver.CameraFromTarget(corners, picture.PhysicalWidth, picture.PhysicalHeight, frame.Intrinsics);
+        if (cameraPose == null)
+            return observation with { Status = TargetStatus.NotTracked };
+        return observation with
+        {
+            CameraPose = cameraPose.Value,
+            WorldPose = frame.DevicePose.Compose(cameraPose.Value),
+            ImageCorners = corners.Select(c => new Vector2(c.X, c.Y)).ToArray(),
+            PhysicalSize = new Vector2(picture.PhysicalWidth, picture.PhysicalHeight),
+            Detected = slot.Detected,
+        };
+    }
+
+    public void Dispose()
+    {
+        foreach (var slot in slots)
+            slot.Picture?.Dispose();
+        slots.Clear();
+        previousGray?.Dispose();
+        orb.Dispose();
+    }
+
+    private sealed class Slot(int id, ImageTargetDefinition definition)
+    {
+        public int Id { get; } = id;
+        public ImageTargetDefinition Definition { get; } = definition;
+        public TargetPicture? Picture { get; set; }
+        public TargetStatus Status { get; set; } = TargetStatus.Analysing;
+        public TrackedPoints? Points { get; set; }
+        public bool Detected { get; set; }
+    }
+}

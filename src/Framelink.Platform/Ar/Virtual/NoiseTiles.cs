@@ -1,0 +1,53 @@
+using OpenCvSharp;
+
+namespace Framelink.Platform.Ar.Virtual;
+
+/// <summary>
+/// Sensor noise made once per image size from a fixed seed: a few tiles of unit Gaussian noise,
+/// split into a positive and a negative part so adding them is two saturating byte operations.
+/// A frame picks its tile by seed, so a given seed always gives the same noise.
+/// </summary>
+internal sealed class NoiseTiles : IDisposable
+{
+    private const int TileCount = 4;
+    private const double TileSigma = 8.0;
+    private readonly Mat[] positive = new Mat[TileCount];
+    private readonly Mat[] negative = new Mat[TileCount];
+
+    public NoiseTiles(int width, int height)
+    {
+        var random = new Random(7321);
+        for (int t = 0; t < TileCount; t++)
+        {
+            var pos = new byte[width * height * 3];
+            var neg = new byte[pos.Length];
+            for (int i = 0; i < pos.Length; i++)
+            {
+                // Box–Muller
+                double g = Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble());
+                double v = Math.Clamp(g * TileSigma, -255, 255);
+                if (v >= 0) pos[i] = (byte)Math.Round(v); else neg[i] = (byte)Math.Round(-v);
+            }
+            positive[t] = Mat.FromPixelData(height, width, MatType.CV_8UC3, pos).Clone();
+            negative[t] = Mat.FromPixelData(height, width, MatType.CV_8UC3, neg).Clone();
+        }
+    }
+
+    public void Apply(Mat frame, double sigma, int seed)
+    {
+        int t = (int)((uint)seed % TileCount);
+        double scale = sigma / TileSigma;
+        using var pos = new Mat();
+        using var neg = new Mat();
+        positive[t].ConvertTo(pos, -1, scale);
+        negative[t].ConvertTo(neg, -1, scale);
+        Cv2.Add(frame, pos, frame);
+        Cv2.Subtract(frame, neg, frame);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in positive.Concat(negative))
+            m?.Dispose();
+    }
+}

@@ -1,0 +1,115 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Ui;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Media;
+
+/// <summary>
+/// Plays a video file or address on its node. Decoding runs on a worker (see
+/// <see cref="VideoStream"/>); each frame tick hands the frame that is due to <see cref="Texture"/>.
+/// The frame shows on the node's <see cref="MeshRenderer"/> when it has one, and fitted into the
+/// node's rectangle when it has a <see cref="RectTransform"/>. With <see cref="AutoStart"/>, the
+/// player opens <see cref="Path"/> and plays whenever its node becomes active; deactivation
+/// releases the decoder. Sound is not played. Main thread only.
+/// </summary>
+public sealed class VideoPlayer : Graphic
+{
+    private VideoPlayback? _playback;
+
+    public VideoPlayer() => RaycastTarget = false;
+
+    /// <summary>
+    /// An absolute file path or an address. Setting another one while the player is active with
+    /// <see cref="AutoStart"/> opens and plays it at once.
+    /// </summary>
+    public string Path
+    {
+        get => _path;
+        set
+        {
+            bool changed = value != _path;
+            _path = value;
+            if (changed && AutoStart && IsActiveAndEnabled && value.Length > 0)
+                Open(value);
+        }
+    }
+
+    private string _path = "";
+
+    /// <summary>Open and play <see cref="Path"/> on activation.</summary>
+    public bool AutoStart { get; set; } = true;
+
+    public bool IsLooping { get; set; } = true;
+    public bool PreserveAspect { get; set; } = true;
+    public ILogger? Log { get; set; }
+
+    /// <summary>The frame on show; 1 × 1 until the first frame is decoded.</summary>
+    public Texture Texture => Playback.Texture;
+
+    public bool IsPlaying => _playback?.IsPlaying ?? false;
+    public bool IsPrepared => _playback?.IsPrepared ?? false;
+    public VideoStreamState State => _playback?.State ?? VideoStreamState.Ended;
+    public long FramesShown => _playback?.FramesShown ?? 0;
+    public int LoopsCompleted => _playback?.LoopsCompleted ?? 0;
+
+    private VideoPlayback Playback => _playback ??= new VideoPlayback(Log);
+
+    /// <summary>Opens <paramref name="path"/> (absolute path or address); plays at once when <paramref name="autoStart"/>.</summary>
+    public void Open(string path, bool autoStart = true)
+    {
+        _path = path;
+        Playback.IsLooping = IsLooping;
+        Playback.Open(path);
+        if (autoStart)
+            Playback.Play();
+    }
+
+    /// <summary>Plays the open video, opening <see cref="Path"/> first when nothing is open.</summary>
+    public void Play()
+    {
+        if (Playback.Source is null && Path.Length > 0)
+            Open(Path, autoStart: false);
+        Playback.Play();
+    }
+
+    public void Pause() => _playback?.Pause();
+
+    /// <summary>Stops and releases the decoder; the last frame stays in <see cref="Texture"/>.</summary>
+    public void Stop() => _playback?.Close();
+
+    // A copy made from a template must not share the template's decoder.
+    protected internal override void OnCreate() => _playback = null;
+
+    protected internal override void OnEnable()
+    {
+        if (AutoStart && Path.Length > 0)
+            Open(Path);
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => _playback?.Dispose();
+
+    protected internal override void OnUpdate()
+    {
+        if (_playback is null)
+            return;
+        _playback.IsLooping = IsLooping;
+        _playback.Update(Scene.Clock.DeltaTime);
+        if (Node.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.TextureOverride = _playback.IsPrepared ? _playback.Texture : null;
+    }
+
+    public override void Draw(DrawList list)
+    {
+        if (_playback is { IsPrepared: true } && Node.GetComponent<RectTransform>() is not null)
+            Fill(list, _playback.Texture);
+    }
+
+    private void Fill(DrawList list, Texture texture)
+    {
+        var box = Rect.ScreenRect;
+        list.Image(texture, PreserveAspect ? Image.Fit(box, texture.Width, texture.Height) : box, Color);
+    }
+}

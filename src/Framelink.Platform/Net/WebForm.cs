@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Framelink.Platform.Net;
+
+/// <summary>
+/// The body of a POST: text fields and file parts in the order they are added. A form with only
+/// text fields is sent form-encoded; one with a file part is sent as multipart/form-data.
+/// </summary>
+public sealed class WebForm
+{
+    readonly List<WebFormField> fields = new();
+
+    public IReadOnlyList<WebFormField> Fields => fields;
+
+    public bool HasFiles => fields.Exists(static f => f.File is not null);
+
+    public WebForm AddField(string name, string value)
+    {
+        fields.Add(new WebFormField(name, value ?? "", null, null, null));
+        return this;
+    }
+
+    /// <summary>An integer field goes on the wire as its decimal digits.</summary>
+    public WebForm AddField(string name, long value) => AddField(name, value.ToString(CultureInfo.InvariantCulture));
+
+    public WebForm AddBinaryData(string name, byte[] contents, string fileName, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(contents);
+        fields.Add(new WebFormField(name, null, contents, fileName, contentType));
+        return this;
+    }
+}
+
+/// <summary>One field of a <see cref="WebForm"/>: text (<see cref="Value"/>) or a file part (<see cref="File"/>).</summary>
+public sealed record WebFormField(string Name, string? Value, byte[]? File, string? FileName, string? ContentType);

@@ -1,0 +1,42 @@
+namespace Framelink.Server;
+
+/// <summary>How to start the companion backend, in-process or standalone.</summary>
+public sealed class CompanionServerOptions
+{
+    /// <summary>Folder of the database, the stored files, the outbox and the demo posters; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Where Kestrel listens, as ASP.NET Core reads <c>--urls</c>; port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    public string ClientId { get; init; } = "urebpcnpaa";
+    public string ClientSecret { get; init; } = "vrdqlomx";
+
+    /// <summary>Generate the demo posters, contents, stores and models on the first start of an empty data folder.</summary>
+    public bool SeedDemoContent { get; init; } = true;
+
+    public Microsoft.Extensions.Logging.ILoggerFactory? LoggerFactory { get; init; }
+
+    // Settings the embedding app does not need; the standalone host and the tests set them.
+    internal SmtpSettings? Smtp { get; init; }
+    internal TimeProvider? Time { get; init; }
+    internal Limits Limits { get; init; } = new();
+
+    /// <summary>Ctrl+C and SIGTERM stop the server (standalone). Embedded, the app's process keeps its own signals.</summary>
+    internal bool ConsoleLifetime { get; init; }
+}
+
+/// <summary>An SMTP server that receives the sign-in mails instead of the outbox.</summary>
+internal sealed record SmtpSettings(string Host, int Port, string From, string? User = null, string? Password = null);
+
+internal sealed record Limits
+{
+    public long MaxPictureBytes { get; init; } = 10 * 1024 * 1024;
+    public long MaxContentBytes { get; init; } = 64 * 1024 * 1024;
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(24);
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);
+    public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
+    public int MaxCodeAttempts { get; init; } = 5;
+    public int MaxCodesPerWindow { get; init; } = 5;
+    public TimeSpan CodeWindow { get; init; } = TimeSpan.FromMinutes(15);
+}

@@ -1,0 +1,209 @@
+using System.Text.Json;
+using Framelink.Server.Accounts;
+using Framelink.Server.Common;
+using Framelink.Server.Data;
+using Framelink.Server.Files;
+using Framelink.Server.Hosting;
+using Framelink.Server.Search;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using static Framelink.Server.Targets.TargetForms;
+
+namespace Framelink.Server.Targets;
+
+/// <summary>Target upload and update, then their content (spec Part 4.2).</summary>
+internal static class UploadApi
+{
+    public const int MaxNameLength = 120;
+    private static readonly string[] ContentTypes = ["image", "gif", "video", "3d"];
+
+    public static RouteGroupBuilder MapUploadApi(this RouteGroupBuilder group)
+    {
+        group.MapPost(Routes.Upload, UploadTarget);
+        group.MapPost(Routes.Update, UpdateTarget);
+        group.MapPost(Routes.FileUpload, SetContent);
+        group.MapPost(Routes.ObjectUpdate, SetContent);
+        return group;
+    }
+
+    private sealed record Picture(Upload File, Features Features);
+
+    /// <summary>The target picture and preview of a form; both optional here, the caller decides what is required.</summary>
+    private static async Task<(Picture? Target, Upload? Preview, string? Error)> ReadPictures(FormInput form, Limits limits)
+    {
+        Picture? target = null;
+        Upload? preview = null;
+        if (form.File("target_file") is { } file)
+        {
+            var (upload, error, _) = await Uploads.ReadAsync(file, limits.MaxPictureBytes, "target picture", FileKind.Jpeg, FileKind.Png);
+            if (upload is null) return (null, null, error);
+            var features = OrbFeatures.FromBytes(upload.Value.Bytes, OrbSettings.Target);
+            if (features is null) return (null, null, "The target picture could not be decoded; send a JPEG or PNG picture.");
+            target = new Picture(upload.Value, features);
+        }
+        if (form.File("target_preview") is { } previewFile)
+        {
+            var (upload, error, _) = await Uploads.ReadAsync(previewFile, limits.MaxPictureBytes, "preview picture", FileKind.Jpeg, FileKind.Png);
+            if (upload is null) return (null, null, error);
+            preview = upload;
+        }
+        if (target is not null && preview is null)
+        {
+            var made = Pictures.Preview(target.File.Bytes);
+            if (made is not null) preview = new Upload(made, FileKind.Jpeg);
+        }
+        return (target, preview, null);
+    }
+
+    private static string? CleanName(string? name, out string? error)
+    {
+        error = null;
+        var trimmed = name?.Trim();
+        if (string.IsNullOrEmpty(trimmed)) return null;
+        if (trimmed.Length > MaxNameLength) error = $"The name is too long: at most {MaxNameLength} characters.";
+        return trimmed;
+    }
+
+    internal static async Task<IResult> UploadTarget(HttpContext http, Database db, FileStore files, PictureSearch search, Limits limits, TimeProvider time)
+    {
+        var (form, formError) = await FormInput.ReadAsync(http.Request);
+        if (form is null) return Answers.Refused(formError!.Message);
+        var name = CleanName(form.Text("name"), out var nameError);
+        if (nameError is not null) return Answers.Refused(nameError);
+        var (target, preview, error) = await ReadPictures(form, limits);
+        if (error is not null) return Answers.Refused(error);
+        if (target is null) return Answers.Refused("Choose a target picture first: the field \"target_file\" is missing.");
+
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        long id;
+        using (var c = db.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            id = c.Insert("""
+                INSERT INTO targets(owner_id, name, target_file, preview_file, status, access_type, created_at, updated_at)
+                VALUES(@owner, @name, '', '', 1, 0, @now, @now);
+                """, tx, ("@owner", BearerAuth.UserId(http)), ("@name", name), ("@now", now));
+            StorePictures(c, tx, files, id, target, preview!.Value);
+            tx.Commit();
+        }
+        search.Add(id, target.Features);
+        return Answers.Ok(new { id, searchable = target.Features.Count >= Verifier.MinInliers });
+    }
+
+    internal static async Task<IResult> UpdateTarget(HttpContext http, Database db, FileStore files, PictureSearch search, Limits limits, TimeProvider time)
+    {
+        var (form, id, refusal) = await ReadAsync(http.Request, envelope: true);
+        if (refusal is not null) return refusal;
+        var name = CleanName(form!.Text("name"), out var nameError);
+        if (nameError is not null) return Answers.Refused(nameError);
+        var (target, preview, error) = await ReadPictures(form, limits);
+        if (error is not null) return Answers.Refused(error);
+
+        var gone = new List<string>();
+        using (var c = db.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            var (role, row) = TargetAccess.RoleOf(c, id, BearerAuth.UserId(http), tx);
+            if (role == Role.Missing) return Answers.Refused(NotFound(id));
+            if (role != Role.Owner) return Answers.Refused("Only the owner can change this target.");
+            // An empty name leaves the stored one as it is.
+            if (name is not null)
+                c.Exec("UPDATE targets SET name = @name WHERE id = @t;", tx, ("@name", name), ("@t", id));
+            if (target is not null)
+            {
+                gone.Add(files.Forget(c, tx, row!.TargetFile));
+                gone.Add(files.Forget(c, tx, row.PreviewFile));
+                StorePictures(c, tx, files, id, target, preview!.Value);
+            }
+            else if (preview is not null)
+            {
+                gone.Add(files.Forget(c, tx, row!.PreviewFile));
+                var previewName = files.Save(c, tx, preview.Value.Bytes, preview.Value.Kind, id);
+                c.Exec("UPDATE targets SET preview_file = @p WHERE id = @t;", tx, ("@p", previewName), ("@t", id));
+            }
+            c.Exec("UPDATE targets SET updated_at = @now WHERE id = @t;", tx, ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@t", id));
+            tx.Commit();
+        }
+        files.Purge(gone);
+        if (target is not null) search.Add(id, target.Features);
+        return Answers.Ok(new { id });
+    }
+
+    private static void StorePictures(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, FileStore files, long id, Picture target, Upload preview)
+    {
+        var targetName = files.Save(c, tx, target.File.Bytes, target.File.Kind, id);
+        var previewName = files.Save(c, tx, preview.Bytes, preview.Kind, id);
+        c.Exec("UPDATE targets SET target_file = @f, preview_file = @p WHERE id = @t;", tx, ("@f", targetName), ("@p", previewName), ("@t", id));
+        c.Exec("""
+            INSERT INTO target_features(target_id, width, height, keypoints, descriptors) VALUES(@t, @w, @h, @k, @d)
+            ON CONFLICT(target_id) DO UPDATE SET width = @w, height = @h, keypoints = @k, descriptors = @d;
+            """, tx, ("@t", id), ("@w", target.Features.Width), ("@h", target.Features.Height),
+            ("@k", target.Features.PointBytes()), ("@d", target.Features.DescriptorBytes()));
+    }
+
+    /// <summary>Both content endpoints: the content replaces whatever the target had. Their caller reads only the status.</summary>
+    internal static async Task<IResult> SetContent(HttpContext http, Database db, FileStore files, Limits limits, TimeProvider time)
+    {
+        var (form, id, refusal) = await ReadAsync(http.Request, envelope: false);
+        if (refusal is not null) return refusal;
+        var type = form!.Text("type_object")?.Trim() ?? "";
+        var objectFile = form.File("object_file");
+        var objectData = form.Text("object_data");
+
+        using var c = db.Open();
+        var (role, _) = TargetAccess.RoleOf(c, id, BearerAuth.UserId(http));
+        if (role == Role.Missing) return Answers.NotFound(NotFound(id));
+        if (role != Role.Owner) return Answers.Forbidden("Only the owner can change the content of this target.");
+        if (type.Length == 0 && objectFile is null && objectData is null)
+            return Answers.Ok(new { target_id = id, changed = false });
+        if (!ContentTypes.Contains(type))
+            return Answers.BadRequest("\"type_object\" must be one of image, gif, video, 3d.");
+
+        string? fileName = null;
+        long? modelId = null;
+        Upload? upload = null;
+        if (type == "3d")
+        {
+            modelId = ModelIdOf(objectData);
+            if (modelId is null) return Answers.BadRequest("\"object_data\" must be a JSON object such as {\"id\":7} naming a 3D model.");
+            if (c.Scalar("SELECT 1 FROM models WHERE id = @m;", null, ("@m", modelId)) is null)
+                return Answers.NotFound($"3D model {modelId} was not found.");
+        }
+        else
+        {
+            if (objectFile is null) return Answers.BadRequest("The content file \"object_file\" is missing.");
+            var (file, error, status) = type switch
+            {
+                "image" => await Uploads.ReadAsync(objectFile, limits.MaxPictureBytes, "content picture", FileKind.Jpeg, FileKind.Png),
+                "gif" => await Uploads.ReadAsync(objectFile, limits.MaxContentBytes, "GIF", FileKind.Gif),
+                _ => await Uploads.ReadAsync(objectFile, limits.MaxContentBytes, "video", FileKind.Mp4),
+            };
+            if (file is null) return Answers.Status(status, error!);
+            upload = file;
+        }
+
+        using var tx = c.BeginTransaction();
+        var gone = c.Query("SELECT file_name FROM target_objects WHERE target_id = @t AND file_name IS NOT NULL;", r => r.GetString(0), tx, ("@t", id))
+            .Select(old => files.Forget(c, tx, old)).ToList();
+        c.Exec("DELETE FROM target_objects WHERE target_id = @t;", tx, ("@t", id));
+        if (upload is { } u) fileName = files.Save(c, tx, u.Bytes, u.Kind, id);
+        var objectId = c.Insert("INSERT INTO target_objects(target_id, type, file_name, model_id, created_at) VALUES(@t, @type, @f, @m, @now);", tx,
+            ("@t", id), ("@type", type), ("@f", fileName), ("@m", modelId), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
+        tx.Commit();
+        files.Purge(gone);
+        return Answers.Ok(new { target_id = id, object_id = objectId, type });
+    }
+
+    private static long? ModelIdOf(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json) || json.Length > 200) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var value) && value > 0 ? value : null;
+        }
+        catch (JsonException) { return null; }
+    }
+}

@@ -1,0 +1,85 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting;
+using Framelink.Platform.Hosting.Harness;
+using Framelink.Platform.Hosting.Settings;
+using Framelink.Platform.Hosting.Software;
+using Framelink.Platform.Hosting.Window;
+using Framelink.Platform.Logging;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Storage;
+using Framelink.Scenes;
+using Framelink.Tools;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink;
+
+/// <summary>
+/// Starts the app from its settings: storage, logging, a window (or the headless host), the
+/// scene; then runs until the window closes, for a number of frames, or through a script, and
+/// writes a screenshot when asked. Returns the process exit code.
+/// </summary>
+public static class AppRunner
+{
+    public static int Run(FramelinkSettings settings)
+    {
+        var dirs = AppDirectories.Create(string.IsNullOrEmpty(settings.StorageRoot) ? null : settings.StorageRoot);
+        using var loggerFactory = FramelinkLogging.Create(dirs.LogsPath);
+        var log = loggerFactory.CreateLogger("Framelink");
+        using var font = Font.Load(AssetPaths.Get("fonts", "NotoSans-Regular.ttf"));
+        using var bold = Font.Load(AssetPaths.Get("fonts", "NotoSans-Bold.ttf"));
+        var fonts = new AppFonts(font, bold);
+
+        try
+        {
+            return settings.Headless || settings.Script is not null
+                ? RunHeadless(settings, fonts, dirs, loggerFactory)
+                : RunWindow(settings, fonts, dirs, loggerFactory);
+        }
+        catch (ScriptException e)
+        {
+            log.LogError("Script failed: {Message}", e.Message);
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith(DisplayCheck.NoDisplayMessage, StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+    }
+
+    static int RunWindow(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
+    {
+        using var host = new WindowHost(guiFont: fonts.Regular);
+        loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        Prepare(host.Scene, fonts, loggers);
+        using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
+        if (settings.Frames is { } frames) host.RunFrames(frames);
+        else host.Run();
+        if (settings.Screenshot is { } path) host.SaveScreenshot(path);
+        return 0;
+    }
+
+    static int RunHeadless(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
+    {
+        using var renderer = new SoftwareRenderer();
+        var host = new HeadlessHost(guiFont: fonts.Regular) { Renderer = renderer };
+        Prepare(host.Scene, fonts, loggers);
+        var harness = new SceneHarness(host);
+        using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
+        host.Step(); // the first frame starts every component
+        if (settings.Script is { } script)
+            new ScriptRunner(harness, renderer.SavePng).RunFile(script);
+        host.Step(Math.Max(0, (settings.Frames ?? (settings.Script is null ? 120 : 0)) - 1));
+        if (settings.Screenshot is { } path) renderer.SavePng(path);
+        return 0;
+    }
+
+    static void Prepare(Scene scene, AppFonts fonts, ILoggerFactory loggers)
+    {
+        scene.Services.Set(fonts.Regular);
+        scene.Services.Set(fonts);
+        scene.Services.Set(loggers);
+        scene.Errors.Logger = loggers.CreateLogger("Scene");
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.Data.Sqlite;
+
+namespace Framelink.Server.Tests.Support;
+
+/// <summary>
+/// A real server on a free loopback port with its own fresh data folder, one per test class
+/// (xunit class fixture), so no test depends on what another class did.
+/// </summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public ManualTime Time { get; } = new();
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+    public CompanionServer Server { get; private set; } = null!;
+    protected virtual bool Seed => false;
+
+    internal static readonly Limits TestLimits = new() { MaxPictureBytes = 512 * 1024, MaxContentBytes = 2 * 1024 * 1024, AccessTokenLifetime = TimeSpan.FromHours(1) };
+
+    public async Task InitializeAsync()
+    {
+        Server = await CompanionServer.StartAsync(new CompanionServerOptions
+        {
+            DataDirectory = DataDirectory,
+            SeedDemoContent = Seed,
+            Time = Time,
+            Limits = TestLimits,
+        }, configureServices: null, CancellationToken.None);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
+    }
+
+    public Api Anonymous() => new(Server.BaseUrl, null);
+
+    private int users;
+
+    /// <summary>Signs a new user in through the real flow: request, code from the outbox, confirm, password grant.</summary>
+    public async Task<Api> SignInAsync(string? email = null)
+    {
+        email ??= $"user{Interlocked.Increment(ref users)}-{Guid.NewGuid():N}"[..20] + "@example.com";
+        var device = "device-" + Guid.NewGuid().ToString("N")[..8];
+        var api = Anonymous();
+        (await api.PostAsync("/signup/request", ("email", email), ("device_id", device), ("device_name", "Test"), ("device_os", "Linux"))).AssertSuccess();
+        var code = Server.LatestCode(email) ?? throw new InvalidOperationException("No code in the outbox for " + email);
+        (await api.PostAsync("/signup/confirm", ("email", email), ("device_id", device), ("verify_code", code))).AssertSuccess();
+        var token = await api.PostAsync("/oauth2/token", ("email", email), ("device_id", device), ("grant_type", "password"),
+            ("client_id", "urebpcnpaa"), ("client_secret", "vrdqlomx"));
+        Assert.Equal(200, token.Status);
+        return new Api(Server.BaseUrl, token.Json.GetProperty("access_token").GetString()) { Email = email, DeviceId = device, RefreshToken = token.Json.GetProperty("refresh_token").GetString() };
+    }
+
+    /// <summary>Row count of a table, read straight from the database file.</summary>
+    public long Count(string table)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "framelink.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT COUNT(*) FROM {table};"; // table names are the tests' own constants
+        return (long)cmd.ExecuteScalar()!;
+    }
+}
+
+/// <summary>The same server with the demo content seeded at start.</summary>
+public sealed class SeededServerFixture : ServerFixture
+{
+    protected override bool Seed => true;
+}
