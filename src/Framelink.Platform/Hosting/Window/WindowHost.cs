@@ -45,6 +45,9 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
             throw new InvalidOperationException("The window could not be opened: the display has no usable OpenGL 3.3 (install libgl1 and libgl1-mesa-dri) or use --headless.");
         }
         open = true;
+        // The library adds configuration flags up across windows of one process, so a window
+        // opened after a hidden one would stay hidden too.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the app (back, close a popup), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer();
