@@ -54,6 +54,21 @@ public abstract class RendererContract
     }
 
     [Fact]
+    public void PixelsOutsideTheScreenReadAsTransparentBlack()
+    {
+        using var rig = Open();
+        CommandsGraphic.AddTo(rig.Scene, l => l.Rect(new RectF(0, 0, W, H), new Color(0, 1, 0)));
+        rig.Frame();
+        var t = new Texture(1, 1);
+        // Lower-left corner, reaching 5 pixels past the left and bottom edges.
+        rig.ReadPixels(-5, -5, 10, 10, t);
+        Assert.Equal(Color.Clear, t.GetPixel(0, 9));
+        Assert.Equal(Color.Clear, t.GetPixel(7, 9));
+        Assert.Equal(new Color(0, 1, 0), t.GetPixel(5, 4));
+        Assert.Equal(new Color(0, 1, 0), t.GetPixel(9, 0));
+    }
+
+    [Fact]
     public void TransparentWhiteWrittenAbove255DrawsAsTransparentAndHalfAlphaAsGrey()
     {
         var t = Draw(l =>
