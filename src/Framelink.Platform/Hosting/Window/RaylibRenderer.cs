@@ -117,7 +117,7 @@ sealed partial class RaylibRenderer : IDisposable
         switch (cmd.Kind)
         {
             case DrawKind.Rect:
-                FillRect(cmd.Rect, cmd.Color, cmd.CornerRadius);
+                Shape(cmd.Rect, cmd.Color, cmd.CornerRadius, 0, cmd.Rotation);
                 break;
             case DrawKind.RectOutline:
                 Outline(cmd.Rect, cmd.Color, cmd.Thickness, cmd.CornerRadius);
@@ -151,21 +151,19 @@ sealed partial class RaylibRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    static void FillRect(RectF r, Color color, float radius) => Shape(r, color, radius, 0);
-
     /// <summary>An outline lies inside its rectangle.</summary>
     static void Outline(RectF r, Color color, float thickness, float radius)
     {
         if (thickness > 0) Shape(r, color, radius, thickness);
     }
 
-    static void Shape(RectF r, Color color, float radius, float thickness)
+    static void Shape(RectF r, Color color, float radius, float thickness, float rotation = 0)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var (cr, cg, cb, ca) = color.ToBytes();
         if (ca == 0) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca);
+        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca, rotation);
         Rlgl.SetTexture(0);
     }
 
@@ -177,7 +175,10 @@ sealed partial class RaylibRenderer : IDisposable
         float radius = MathF.Min(cmd.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
         if (radius <= 0)
         {
-            Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+            // Turned about the rect's centre: counter-clockwise on screen is negative with y down.
+            var half = new Vector2(r.Width / 2, r.Height / 2);
+            var dest = new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height);
+            Raylib.DrawTexturePro(textures.Get(tex), src, dest, half, -cmd.Rotation, ToRl(cmd.Color));
             return;
         }
         Raylib.BeginShaderMode(rounded.Shader);
