@@ -6,6 +6,8 @@ namespace Framelink.Server.Search;
 /// <summary>ORB keypoints and descriptors of a picture scaled to a fixed longer side.</summary>
 internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8)
 {
+    // Settable only so the benchmark can try other settings; the server never changes them.
+
     /// <summary>Stored target pictures.</summary>
     public static OrbSettings Target { get; set; } = new(480, 500);
 
