@@ -1,4 +1,5 @@
 using Framelink.Platform.Hosting.Settings;
+using Framelink.Platform.Net;
 using Framelink.Platform.Storage;
 using Framelink.Server;
 using Microsoft.Extensions.Logging;
@@ -14,7 +15,7 @@ internal static class Embedded
 {
     public const string DataFolderName = "server";
 
-    public static (BackendAddresses Addresses, IAsyncDisposable Owner) Start(AppDirectories directories, FramelinkSettings settings, ILoggerFactory logging)
+    public static (BackendAddresses Addresses, IAsyncDisposable? Owner) Start(AppDirectories directories, FramelinkSettings settings, ILoggerFactory logging)
     {
         var server = CompanionServer.StartAsync(new CompanionServerOptions
         {
@@ -28,6 +29,9 @@ internal static class Embedded
         {
             LatestCode = server.LatestCode,
         };
+        // A first request makes the client and the server compile their request paths now, in
+        // the background, rather than on the user's first sign-in request.
+        WebRequest.Get(server.BaseUrl + "/").Send();
         return (addresses, server);
     }
 }

@@ -16,16 +16,18 @@ public sealed class EmbeddedBackendTests
         var host = new HeadlessHost();
         var harness = new SceneHarness(host);
         var app = FramelinkApp.Build(host.Scene, new FramelinkSettings { StorageRoot = storage });
+        host.Step();
+        Assert.False(app.Controller.backendReady.IsCompleted && app.Controller.baseUrl.Length == 0);
         string baseUrl = app.Backend.BaseUrl;
         try
         {
             Assert.True(app.EmbeddedBackend);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
+            Assert.True(host.RunUntil(() => app.Controller.backendReady.IsCompleted, 10));
             Assert.Equal(baseUrl, app.Controller.baseUrl);
             Assert.All([app.Backend.SearchUrl, app.Backend.InfoUrl, app.Backend.UploadUrl, app.Backend.UpdateUrl, app.Backend.FileUploadUrl, app.Backend.ObjectUpdateUrl],
                 url => Assert.StartsWith(baseUrl + "/", url));
             Assert.True(Directory.Exists(Path.Combine(storage, "server")));
-            host.Step();
 
             harness.Click("OpenLoginPanelClick");
             host.RunSeconds(0.6);
@@ -47,6 +49,21 @@ public sealed class EmbeddedBackendTests
         var after = WebRequest.Post(baseUrl + "/signup/request").Send();
         await after.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(WebResult.ConnectionError, after.Result);
+
+        // A relaunch renews the sign-in against a new embedded backend on the same data, waiting for it to start.
+        var relaunch = new HeadlessHost();
+        var second = FramelinkApp.Build(relaunch.Scene, new FramelinkSettings { StorageRoot = storage });
+        try
+        {
+            relaunch.Step();
+            Assert.True(relaunch.Scene.Find("loginPanel")!.ActiveInHierarchy);
+            Assert.True(relaunch.RunUntil(() => relaunch.Scene.Find("mainPanel")!.ActiveInHierarchy, 600));
+        }
+        finally
+        {
+            await second.DisposeAsync();
+            UiController.access_token = null;
+        }
     }
 
     [Fact]
