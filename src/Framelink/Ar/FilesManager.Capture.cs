@@ -175,8 +175,19 @@ public sealed partial class FilesManager
     {
         isWriting = true;
         yield return Wait.EndOfFrame;
-        var picture = BuildTargetTexture();
-        LoadSimilar(ImageCodec.EncodeJpeg(picture, 80));
+        byte[] jpeg;
+        try
+        {
+            jpeg = ImageCodec.EncodeJpeg(BuildTargetTexture(), 80);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Without a picture there is no attempt; the loop must not wait for one forever.
+            log.LogWarning("The capture for the search failed: {Message}", e.Message);
+            isWriting = false;
+            yield break;
+        }
+        LoadSimilar(jpeg);
     }
 
     /// <summary>Fades this component's overlay to opaque white over 0.5 s after <paramref name="delay"/>, then runs <paramref name="completion"/>.</summary>

@@ -63,6 +63,7 @@ public sealed partial class FilesManager
         if (!answer.Ok) { EndAttempt(answer.FailureText); yield break; }
         log.LogDebug("Search answer: {Body}", request.Text);
         if (!answer.TryRead(j => j["data"], out var matches, out var unreadable)) { EndAttempt(unreadable); yield break; }
+        if (!matches.IsArray) { EndAttempt(BackendAnswer.UnreadablePrefix + "its \"data\" is not a list of matches."); yield break; }
         if (matches.Count == 0)
         {
             // Nothing matched: a normal outcome while the user aims, told in the similarity chip.
