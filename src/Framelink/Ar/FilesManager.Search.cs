@@ -173,7 +173,25 @@ public sealed partial class FilesManager
             return;
         }
         if (ui is not null) ui.StartShowMessage = true;
-        writer.Write(path, bytes, EndWriter);
+        // The rewrite goes to a side file moved over the picture when complete: the tracker may be
+        // reading the picture right now (it was registered after the first write), and a rewrite
+        // in place would show it a truncated file.
+        var side = path + ".part";
+        writer.Write(side, bytes, result =>
+        {
+            if (result.Succeeded)
+            {
+                try { File.Move(side, path, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryDelete(side); }
+            }
+            EndWriter(result);
+        });
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>

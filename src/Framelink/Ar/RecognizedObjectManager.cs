@@ -31,6 +31,16 @@ public sealed class RecognizedObjectManager : Component
 
     public ILogger log = NullLogger.Instance;
 
+    /// <summary>Whether the holder of the current type shows its content: the picture, a GIF frame, a decoded video frame, a loaded model.</summary>
+    public bool IsContentShown => IsActiveAndEnabled && type switch
+    {
+        "image" => img is { IsActiveAndEnabled: true, TextureOverride: not null },
+        "gif" => gifTest?.clipPlayer is { IsActiveAndEnabled: true, CurrentTexture: not null },
+        "video" => player is { IsActiveAndEnabled: true, IsPrepared: true },
+        "3d" => assetDownloader is { ActiveInHierarchy: true } && assetDownloader.GetComponentInChildren<MeshRenderer>() is not null,
+        _ => false,
+    };
+
     TargetObjectManager? Root => Node.Parent?.GetComponent<TargetObjectManager>();
 
     Node? PictureHolder => img?.Node.Parent;

@@ -122,18 +122,17 @@ public static class CameraScreenBuilder
 
     static ScanButton ScanButtonNode(Node parent, FilesManager files, AppFonts? fonts)
     {
-        var button = RoundButton(parent, "ScanButton", new Vector2(0.5f, 0), new Vector2(0, Raised), 240, new Color(1, 1, 1, 0.25f));
-        Ring(button.Node, 240, Color.White, 10);
-        var fillNode = button.Node.AddChild("scanFill");
+        var node = RoundControl(parent, "ScanButton", new Vector2(0.5f, 0), new Vector2(0, Raised), 240, new Color(1, 1, 1, 0.25f));
+        Ring(node, 240, Color.White, 10);
+        var fillNode = node.AddChild("scanFill");
         var fillRect = fillNode.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
         var fill = fillNode.AddComponent<Image>();
         fill.Color = Accent;
         fill.CornerRadius = 100;
         fill.RaycastTarget = false;
-        Text(button.Node, "scanLabel", "Hold to scan", fonts?.Bold, 34, Color.White, new Vector2(0, 160), new Vector2(400, 60));
-        // The press and release are the scan button's; a click does nothing more.
-        var scan = button.Node.AddComponent(new ScanButton { files = files, Fill = fillRect });
-        return scan;
+        Text(node, "scanLabel", "Hold to scan", fonts?.Bold, 34, Color.White, new Vector2(0, 160), new Vector2(400, 60));
+        // The press and the release are the control: no click handler, which would take the press.
+        return node.AddComponent(new ScanButton { files = files, Fill = fillRect });
     }
 
     static Node FindOrMakeCanvas(Scene scene)
@@ -190,14 +189,17 @@ public static class CameraScreenBuilder
         return node.AddComponent<RectTransform>().Place(Vector2.Zero, MarkerCentre, size, new Vector2(0.5f));
     }
 
-    static Button RoundButton(Node parent, string name, Vector2 anchor, Vector2 position, float size, Color color)
+    static Button RoundButton(Node parent, string name, Vector2 anchor, Vector2 position, float size, Color color) =>
+        RoundControl(parent, name, anchor, position, size, color).AddComponent<Button>();
+
+    static Node RoundControl(Node parent, string name, Vector2 anchor, Vector2 position, float size, Color color)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>().Place(anchor, position, new Vector2(size), new Vector2(0.5f, 0));
         var image = node.AddComponent<Image>();
         image.Color = color;
         image.CornerRadius = size / 2;
-        return node.AddComponent<Button>();
+        return node;
     }
 
     static void Ring(Node button, float size, Color color, float thickness = 8)
