@@ -13,6 +13,9 @@ public sealed partial class FilesManager
     /// <summary>Pause between the end of one scan attempt and the start of the next, in real seconds.</summary>
     public const double AttemptPause = 2.0;
 
+    // Each press's loop; a loop whose press was released and followed by a new one ends, so one loop runs per press.
+    int scanLoop;
+
     /// <summary>Attempts started by the scan loop since the component was made (for tools and tests).</summary>
     public int AttemptsStarted { get; private set; }
 
@@ -22,7 +25,7 @@ public sealed partial class FilesManager
         if (runScan) return;
         runScan = true;
         scanningImage?.Node.SetActive(true);
-        StartRoutine(OnScanButtonHoldEnum());
+        StartRoutine(OnScanButtonHoldEnum(++scanLoop));
     }
 
     /// <summary>Release of the scan button: the running loop notices at its next check; an attempt under way runs to its end.</summary>
@@ -35,12 +38,15 @@ public sealed partial class FilesManager
     /// <summary>The watcher's current image target exists and is tracked (its node is active).</summary>
     public static bool IsTracked => TargetOnTheFly.curImageTarget is { IsDestroyed: false, ActiveInHierarchy: true };
 
-    IEnumerator OnScanButtonHoldEnum()
+    IEnumerator OnScanButtonHoldEnum(int loop)
     {
         yield return Wait.EndOfFrame;
         while (true)
         {
-            if (!runScan || IsTracked) yield break;
+            if (!runScan || IsTracked || loop != scanLoop) yield break;
+            // An attempt of an earlier press may still be under way; attempts never overlap.
+            while (isWriting) yield return null;
+            if (!runScan || loop != scanLoop) yield break;
 
             targetManager?.Clear();
             if (targetManager is not null) targetManager.downloaded = false;
@@ -54,6 +60,7 @@ public sealed partial class FilesManager
             while (isWriting) yield return null;
             yield return Wait.RealSeconds(AttemptPause);
 
+            if (loop != scanLoop) yield break;
             if (IsTracked || !runScan)
             {
                 runScan = false;

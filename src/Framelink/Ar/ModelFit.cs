@@ -10,7 +10,7 @@ namespace Framelink.Ar;
 /// </summary>
 public sealed class ModelFit : Component
 {
-    public const float Share = 0.7f;
+    public const float Share = 0.5f;
 
     Node? fitted;
 

@@ -24,7 +24,7 @@ public static class CameraScreenBuilder
 
     /// <summary>Where the target marker sits: centred across, and centred up and down, so its outline box lies over its region.</summary>
     public static readonly Vector2 MarkerCentre = new(540, 960);
-    public static readonly Vector2 PreviewSize = new(600, 740);
+    public static readonly Vector2 PreviewSize = new(460, 600);
 
     /// <summary>Anchored y of a raised and a lowered camera button.</summary>
     public const float Raised = 92.44f, Lowered = -200f;
@@ -43,7 +43,7 @@ public static class CameraScreenBuilder
 
         var frameNode = cameraUi.AddChild("scanningImage");
         frameNode.AddComponent<RectTransform>().Place(Vector2.Zero, MarkerCentre, FilesManager.CameraPreviewSize + new Vector2(40), new Vector2(0.5f));
-        var frame = frameNode.AddComponent<CornerBrackets>();
+        var frame = frameNode.AddComponent(new CornerBrackets { Around = shorRect });
         frameNode.SetActive(false);
 
         var scan = ScanButtonNode(cameraUi, ar.Files, fonts);

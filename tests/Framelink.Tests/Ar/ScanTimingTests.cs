@@ -100,6 +100,27 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.Equal(Path.GetFileNameWithoutExtension(second), TargetOnTheFly.curImageTarget!.Name);
     }
 
+    [Fact]
+    public void Releasing_and_pressing_again_during_the_pause_keeps_one_loop_with_one_attempt_at_a_time()
+    {
+        Files.OnScanButtonHold();
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && !Files.isWriting));
+        rig.Host.RunSeconds(0.5);
+        Files.OnScenButtonUp();
+        rig.Host.Step();
+        Files.OnScanButtonHold();
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 2 && !Files.isWriting));
+
+        // The first press's loop would have woken here and started an attempt of its own.
+        rig.Host.RunSeconds(1.8);
+        Assert.Equal(2, Files.AttemptsStarted);
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 3));
+        Files.OnScenButtonUp();
+        Assert.True(rig.StepUntil(() => !Files.isWriting));
+        rig.Host.RunSeconds(2.5);
+        Assert.Equal(3, Files.AttemptsStarted);
+    }
+
     public static TheoryData<string, string, string> UnreadableAnswers => new()
     {
         // search answer, info answer, start of the message shown
