@@ -4,17 +4,15 @@ namespace Framelink.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.FirstOrDefault() switch
+    public static int Main(string[] args)
     {
-        // End-to-end runs of the app's main job; the rest are BenchmarkDotNet suites.
-        "scan-timing" => ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult(),
-        "scan-memory" => ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60).GetAwaiter().GetResult(),
-        "scan-screens" => ScanScreensRun.RunAsync(args.Length > 1 ? args[1] : "docs/screens").GetAwaiter().GetResult(),
-        _ => RunSuites(args),
-    };
-
-    static int RunSuites(string[] args)
-    {
+        // End-to-end timing runs start child processes; everything else is BenchmarkDotNet.
+        if (args is ["startup", ..]) return Startup.StartupRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
+        if (args is ["probe", var mode, var storage]) return Startup.StartupProbe.Run(mode, storage);
+        // End-to-end runs of the main job (scan to content) in this process.
+        if (args is ["scan-timing", ..]) return ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult();
+        if (args is ["scan-memory", ..]) return ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60).GetAwaiter().GetResult();
+        if (args is ["scan-screens", ..]) return ScanScreensRun.RunAsync(args.Length > 1 ? args[1] : "docs/screens").GetAwaiter().GetResult();
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -21,6 +21,9 @@ public sealed class CompanionServerOptions
     internal SmtpSettings? Smtp { get; init; }
     internal TimeProvider? Time { get; init; }
     internal Limits Limits { get; init; } = new();
+
+    /// <summary>Ctrl+C and SIGTERM stop the server (standalone). Embedded, the app's process keeps its own signals.</summary>
+    internal bool ConsoleLifetime { get; init; }
 }
 
 /// <summary>An SMTP server that receives the sign-in mails instead of the outbox.</summary>

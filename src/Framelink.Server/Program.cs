@@ -31,13 +31,15 @@ internal static class Program
             ClientSecret = config["ClientSecret"] ?? "vrdqlomx",
             SeedDemoContent = config["NoDemo"] is null,
             LoggerFactory = loggers,
+            ConsoleLifetime = true,
             Smtp = string.IsNullOrEmpty(smtpHost) ? null
                 : new SmtpSettings(smtpHost, int.TryParse(config["Smtp:Port"], out var port) ? port : 587,
                     config["Smtp:From"] ?? "Framelink <no-reply@framelink.local>", config["Smtp:User"], config["Smtp:Password"]),
         };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         await using var server = await CompanionServer.StartAsync(options);
         Console.WriteLine($"""
-            Framelink companion backend on {server.BaseUrl}
+            Framelink companion backend on {server.BaseUrl} (started in {watch.ElapsedMilliseconds} ms)
               data folder: {Path.GetFullPath(options.DataDirectory)}
               outbox:      {(options.Smtp is null ? server.OutboxDirectory + " (one .eml file per mail)" : "SMTP " + smtpHost)}
               posters:     {server.DemoPosterDirectory}

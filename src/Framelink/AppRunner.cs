@@ -51,6 +51,7 @@ public static class AppRunner
     static int RunWindow(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
     {
         using var host = new WindowHost(guiFont: fonts.Regular);
+        loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
@@ -79,6 +80,6 @@ public static class AppRunner
         scene.Services.Set(fonts.Regular);
         scene.Services.Set(fonts);
         scene.Services.Set(loggers);
-        scene.Routines.Logger = loggers.CreateLogger("Routines");
+        scene.Errors.Logger = loggers.CreateLogger("Scene");
     }
 }

@@ -22,10 +22,10 @@ static class ScanScreensRun
         {
             stage.LookAt(poster);
             stage.Until(() => false, 0.8);
-            if (type == "image") stage.Renderer.SavePng(Path.Combine(folder, "camera.png"));
+            if (type == "image") stage.Renderer.SavePng(Path.Combine(folder, "scan-camera.png"));
             stage.Harness.Hold("ScanButton");
             stage.Until(() => false, 0.2);
-            if (type == "image") stage.Renderer.SavePng(Path.Combine(folder, "camera-scanning.png"));
+            if (type == "image") stage.Renderer.SavePng(Path.Combine(folder, "scan-scanning.png"));
             bool shown = stage.Until(() => stage.Ar.Presenter.IsContentShown, 20);
             stage.Harness.Release("ScanButton");
             if (!shown || FilesManager.curType != type)

@@ -33,13 +33,14 @@ sealed class ScanStage : IAsyncDisposable
         Directory.CreateDirectory(files);
         Directory.CreateDirectory(data);
         PersistentPath = data;
+        Shell.UiController.access_token = token;
         Host = new HeadlessHost(guiFont: font) { Renderer = Renderer };
         if (font is not null) Host.Scene.Services.Set(font);
         Harness = new SceneHarness(Host);
         Room = VirtualRoom.Create(NullLogger.Instance);
         Room.HangPicturesFrom(server.DemoPosterDirectory);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions(), NullLogger.Instance);
-        Ar = ArContentBuilder.Build(Host.Scene, Camera, new ArContentSettings(files, data, server.SearchUrl, server.InfoUrl, () => token), NullLoggerFactory.Instance);
+        Ar = ArContentBuilder.Build(Host.Scene, Camera, new ArContentSettings(files, data, server.SearchUrl, server.InfoUrl), NullLoggerFactory.Instance);
         Screen = CameraScreenBuilder.Build(Host.Scene, Ar, font is null ? null : new AppFonts(font, font));
         Host.Step();
     }
@@ -53,7 +54,7 @@ sealed class ScanStage : IAsyncDisposable
     public VirtualRoom Room { get; }
     public VirtualCamera Camera { get; }
     public ArContent Ar { get; }
-    public CameraScreen Screen { get; }
+    public ScanScreen Screen { get; }
     public double RealSeconds => real.Elapsed.TotalSeconds;
 
     public static async Task<ScanStage> StartAsync(Font? font = null)

@@ -39,6 +39,9 @@ public struct DrawCommand
     public float FontSize;
     public TextAlign Align;
     public bool Wrap;
+
+    /// <summary>Degrees counter-clockwise on screen about the rectangle's centre, for rects and textures (a turning spinner); 0 for most.</summary>
+    public float Rotation;
 }
 
 /// <summary>The 2D commands of one frame, in painter's order. Reused from frame to frame without allocating.</summary>
@@ -57,14 +60,14 @@ public sealed class DrawList
         commands[Count++] = c;
     }
 
-    public void Rect(RectF r, Color color, float cornerRadius = 0) =>
-        Add(new DrawCommand { Kind = DrawKind.Rect, Rect = r, Color = color, CornerRadius = cornerRadius });
+    public void Rect(RectF r, Color color, float cornerRadius = 0, float rotation = 0) =>
+        Add(new DrawCommand { Kind = DrawKind.Rect, Rect = r, Color = color, CornerRadius = cornerRadius, Rotation = rotation });
 
     public void RectOutline(RectF r, Color color, float thickness, float cornerRadius = 0) =>
         Add(new DrawCommand { Kind = DrawKind.RectOutline, Rect = r, Color = color, Thickness = thickness, CornerRadius = cornerRadius });
 
-    public void Image(Texture texture, RectF r, Color tint, RectF? uv = null, float cornerRadius = 0) =>
-        Add(new DrawCommand { Kind = DrawKind.Texture, Rect = r, Color = tint, Texture = texture, Uv = uv ?? new RectF(0, 0, 1, 1), CornerRadius = cornerRadius });
+    public void Image(Texture texture, RectF r, Color tint, RectF? uv = null, float cornerRadius = 0, float rotation = 0) =>
+        Add(new DrawCommand { Kind = DrawKind.Texture, Rect = r, Color = tint, Texture = texture, Uv = uv ?? new RectF(0, 0, 1, 1), CornerRadius = cornerRadius, Rotation = rotation });
 
     public void Text(string text, Font font, float size, RectF r, Color color, TextAlign align = TextAlign.UpperLeft, bool wrap = true) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Rect = r, Color = color, Text = text, Font = font, FontSize = size, Align = align, Wrap = wrap });

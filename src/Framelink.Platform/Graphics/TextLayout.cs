@@ -72,6 +72,8 @@ public static class TextLayout
                 {
                     lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
+                    // The space that overflowed ends the line itself; the next line starts after it.
+                    if (lineStart > i) { lastSpace = -1; width = 0; continue; }
                     width = atlas.Measure(text.AsSpan(lineStart, i - lineStart));
                 }
                 else

@@ -102,6 +102,12 @@ public sealed class GifClipPlayer : Graphic
     {
         if (CurrentTexture is not { } frame || Node.GetComponent<RectTransform>() is null)
             return;
-        TextureFit.Draw(list, frame, Rect.ScreenRect, Color, PreserveAspect);
+        Fill(list, frame);
+    }
+
+    private void Fill(DrawList list, Texture texture)
+    {
+        var box = Rect.ScreenRect;
+        list.Image(texture, PreserveAspect ? Image.Fit(box, texture.Width, texture.Height) : box, Color);
     }
 }

@@ -14,8 +14,12 @@ namespace Framelink.Platform.Media;
 /// </summary>
 public static class GifDecoder
 {
+    /// <summary>A clip whose decoded frames would take more memory than this is refused.</summary>
+    public const long MaxClipBytes = 768L << 20;
+
     /// <summary>
-    /// Decodes <paramref name="path"/> on a new background thread of <paramref name="priority"/>.
+    /// Decodes <paramref name="path"/> on the background thread of <paramref name="priority"/>
+    /// (one long-lived thread per priority; decodes queued on it run one after another).
     /// The task completes with the clip, or with null when the file is missing or not an
     /// animation that decodes; it never faults. Continuations run off the decoding thread.
     /// </summary>
@@ -23,7 +27,7 @@ public static class GifDecoder
     public static Task<GifClip?> DecodeAsync(string path, int frameCount = 0, ThreadPriority priority = ThreadPriority.Normal, ILogger? log = null)
     {
         var done = new TaskCompletionSource<GifClip?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        BackgroundWorkers.Run(priority, () =>
         {
             try { done.SetResult(DecodeFile(path, frameCount, log ?? NullLogger.Instance)); }
             catch (Exception e)
@@ -31,13 +35,7 @@ public static class GifDecoder
                 (log ?? NullLogger.Instance).LogWarning("Decoding {Path} failed: {Message}", path, e.Message);
                 done.SetResult(null);
             }
-        })
-        {
-            IsBackground = true,
-            Priority = priority,
-            Name = "GIF decode",
-        };
-        thread.Start();
+        });
         return done.Task;
     }
 
@@ -80,6 +78,11 @@ public static class GifDecoder
         if (frameCount > 0)
             count = Math.Min(count, frameCount);
 
+        if ((long)count * info.Width * info.Height * 4 > MaxClipBytes)
+        {
+            log?.LogWarning("{Count} frames of {Width} × {Height} would take more than {Limit} MB", count, info.Width, info.Height, MaxClipBytes >> 20);
+            return null;
+        }
         var canvases = new byte[count][];
         var frames = new List<Texture>(count);
         var durations = new List<float>(count);

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Framelink.Platform.Graphics;
+using Microsoft.Extensions.Logging;
 using OpenCvSharp;
+using SkiaSharp;
 
 namespace Framelink.Platform.Media;
 
@@ -14,6 +16,12 @@ public static class ImageCodec
 {
     /// <summary>No limit on the longer side.</summary>
     public const int NoLimit = int.MaxValue;
+
+    /// <summary>
+    /// Pictures with more pixels are refused before decoding: a small file can declare a huge
+    /// canvas, and decoding it would take gigabytes.
+    /// </summary>
+    public const long MaxPixels = 100_000_000;
 
     /// <summary>
     /// Decodes <paramref name="data"/> into <paramref name="texture"/>, which takes the picture's
@@ -40,16 +48,15 @@ public static class ImageCodec
         return texture;
     }
 
-    /// <summary>Reads and decodes a picture file; a missing or unreadable file answers null.</summary>
-    public static Texture? LoadFile(string path, int maxSize = NoLimit)
+    /// <summary>Reads and decodes a picture file; a missing, unreadable or undecodable file answers null, with a log line.</summary>
+    public static Texture? LoadFile(string path, int maxSize = NoLimit, ILogger? log = null)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
-        return Decode(data, maxSize, Path.GetFileName(path));
+        Texture? texture = null;
+        try { texture = Decode(File.ReadAllBytes(path), maxSize, Path.GetFileName(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        if (texture is null)
+            log?.LogWarning("Couldn't load texture from {Path}", path);
+        return texture;
     }
 
     /// <summary>Encodes as JPEG; <paramref name="quality"/> runs from 0 (smallest) to 100 (best). Alpha is dropped.</summary>
@@ -94,7 +101,7 @@ public static class ImageCodec
 
     internal static Pixels? DecodePixels(byte[] data, int maxSize)
     {
-        if (data.Length < 8)
+        if (data.Length < 8 || !HasSaneSize(data))
             return null;
         try
         {
@@ -107,6 +114,14 @@ public static class ImageCodec
         {
             return null;
         }
+    }
+
+    // Reads only the header; a picture the header parser does not know is left to the decoder.
+    private static bool HasSaneSize(byte[] data)
+    {
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        return codec is null || (long)codec.Info.Width * codec.Info.Height <= MaxPixels;
     }
 
     private static bool IsJpeg(byte[] data) => data[0] == 0xFF && data[1] == 0xD8;

@@ -19,8 +19,23 @@ public sealed class VideoPlayer : Graphic
 
     public VideoPlayer() => RaycastTarget = false;
 
-    /// <summary>An absolute file path or an address.</summary>
-    public string Path { get; set; } = "";
+    /// <summary>
+    /// An absolute file path or an address. Setting another one while the player is active with
+    /// <see cref="AutoStart"/> opens and plays it at once.
+    /// </summary>
+    public string Path
+    {
+        get => _path;
+        set
+        {
+            bool changed = value != _path;
+            _path = value;
+            if (changed && AutoStart && IsActiveAndEnabled && value.Length > 0)
+                Open(value);
+        }
+    }
+
+    private string _path = "";
 
     /// <summary>Open and play <see cref="Path"/> on activation.</summary>
     public bool AutoStart { get; set; } = true;
@@ -43,7 +58,7 @@ public sealed class VideoPlayer : Graphic
     /// <summary>Opens <paramref name="path"/> (absolute path or address); plays at once when <paramref name="autoStart"/>.</summary>
     public void Open(string path, bool autoStart = true)
     {
-        Path = path;
+        _path = path;
         Playback.IsLooping = IsLooping;
         Playback.Open(path);
         if (autoStart)
@@ -89,6 +104,12 @@ public sealed class VideoPlayer : Graphic
     public override void Draw(DrawList list)
     {
         if (_playback is { IsPrepared: true } && Node.GetComponent<RectTransform>() is not null)
-            TextureFit.Draw(list, _playback.Texture, Rect.ScreenRect, Color, PreserveAspect);
+            Fill(list, _playback.Texture);
+    }
+
+    private void Fill(DrawList list, Texture texture)
+    {
+        var box = Rect.ScreenRect;
+        list.Image(texture, PreserveAspect ? Image.Fit(box, texture.Width, texture.Height) : box, Color);
     }
 }

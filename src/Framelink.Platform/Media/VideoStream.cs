@@ -7,7 +7,8 @@ using OpenCvSharp;
 namespace Framelink.Platform.Media;
 
 /// <summary>
-/// Decodes a video (a local file or a URL) on its own thread, a few frames ahead of playback.
+/// Decodes a video (a local file, or an http(s) address fetched into a temporary file first) on
+/// its own thread, a few frames ahead of playback.
 /// The worker blocks when <see cref="Capacity"/> frames wait, so memory stays bounded whatever the
 /// length of the video. Opening happens on the worker too: a slow address never stalls the caller.
 /// Frames are taken on one consumer thread (the main thread); everything else is thread-safe.
@@ -30,7 +31,9 @@ public sealed class VideoStream : IDisposable
         Loop = loop;
         _log = log ?? NullLogger.Instance;
         _worker = new Thread(Run) { IsBackground = true, Name = "Video decode", Priority = ThreadPriority.BelowNormal };
-        _worker.Start();
+        // Starting a thread blocks until it runs, which a collection in progress can stretch over
+        // a frame; the pool starts it instead, so the caller (the main thread) never waits.
+        Task.Run(_worker.Start);
     }
 
     /// <summary>An absolute path or an address, as given.</summary>
@@ -71,11 +74,23 @@ public sealed class VideoStream : IDisposable
 
     private VideoFrame? _held;
 
+    /// <summary>Videos fetched from an address may be at most this large.</summary>
+    public const long MaxDownloadBytes = 1L << 30;
+
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMinutes(5) };
+    private string? _downloaded;
+
     private void Run()
     {
+        ThreadNice.Apply(ThreadPriority.BelowNormal);
         try
         {
-            using var capture = new VideoCapture(Source);
+            var local = Source;
+            // The video library here reads local files only (its network protocols are not built
+            // in), so an address is fetched into a temporary file first and played from there.
+            if (Uri.TryCreate(Source, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                local = Download(uri);
+            using var capture = new VideoCapture(local);
             if (!capture.IsOpened())
             {
                 Fail("cannot open");
@@ -98,8 +113,45 @@ public sealed class VideoStream : IDisposable
         finally
         {
             _ready.CompleteAdding();
+            if (_downloaded is not null)
+                TryDelete(_downloaded);
+            _exited.Set();
         }
     }
+
+    private string Download(Uri uri)
+    {
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "framelink-video-" + Guid.NewGuid().ToString("N") + System.IO.Path.GetExtension(uri.AbsolutePath));
+        _downloaded = path;
+        using var response = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _stop.Token).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxDownloadBytes)
+            throw new IOException($"the video is larger than {MaxDownloadBytes >> 20} MB");
+        using var body = response.Content.ReadAsStream(_stop.Token);
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        var buffer = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            _stop.Token.ThrowIfCancellationRequested();
+            total += read;
+            if (total > MaxDownloadBytes)
+                throw new IOException($"the video is larger than {MaxDownloadBytes >> 20} MB");
+            file.Write(buffer, 0, read);
+        }
+        _log.LogInformation("Fetched {Bytes} bytes of {Source}", total, Source);
+        return path;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private readonly ManualResetEventSlim _exited = new();
 
     private void Decode(VideoCapture capture)
     {
@@ -124,7 +176,7 @@ public sealed class VideoStream : IDisposable
                 }
                 // Files rewind; a stream that cannot seek is opened again.
                 if (!capture.Set(VideoCaptureProperties.PosFrames, 0))
-                    capture.Open(Source);
+                    capture.Open(_downloaded ?? Source);
                 passStart = sequence / FrameRate;
                 pass++;
                 index = 0;
@@ -151,14 +203,18 @@ public sealed class VideoStream : IDisposable
         _state = VideoStreamState.Failed;
     }
 
-    /// <summary>Stops the worker and waits for it, so the capture is released when this returns.</summary>
+    /// <summary>
+    /// Stops the worker without waiting for it: it releases the capture as it exits, within a
+    /// frame's decode. <see cref="WaitForExit"/> waits when that matters (tests, shutdown).
+    /// </summary>
     public void Dispose()
     {
         if (_stop.IsCancellationRequested)
             return;
         _stop.Cancel();
-        _worker.Join();
-        _stop.Dispose();
-        _ready.Dispose();
+        _held = null;
     }
+
+    /// <summary>Waits until the worker has released the capture; true when it did within the limit.</summary>
+    public bool WaitForExit(TimeSpan limit) => _exited.Wait(limit);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -18,7 +19,7 @@ public sealed class Mp4Recorder : IDisposable
     // Frames waiting to be encoded; past this the oldest are dropped rather than growing memory.
     private const int MaxQueued = 30;
 
-    private readonly BlockingCollection<(byte[] Rgba, int Width, int Height)> _queue = new(MaxQueued);
+    private readonly BlockingCollection<(byte[] Pixels, int Width, int Height, bool Bgr)> _queue = new(MaxQueued);
     private readonly Thread _worker;
     private readonly ILogger _log;
     private readonly TaskCompletionSource<RecordingResult> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -39,12 +40,18 @@ public sealed class Mp4Recorder : IDisposable
     public int FramesDropped { get; private set; }
 
     /// <summary>Queues a copy of the frame; false once stopped or after the encoder failed.</summary>
-    public bool Append(Texture frame)
+    public bool Append(Texture frame) => Enqueue((byte[])frame.Pixels.Clone(), frame.Width, frame.Height, bgr: false);
+
+    /// <summary>Queues a camera frame; its pixels are immutable, so they are shared, not copied.</summary>
+    public bool Append(CameraFrame frame) => frame.Format == CameraPixelFormat.Bgr
+        ? Enqueue(frame.Pixels, frame.Width, frame.Height, bgr: true)
+        : Enqueue((byte[])frame.Pixels.Clone(), frame.Width, frame.Height, bgr: false);
+
+    private bool Enqueue(byte[] pixels, int width, int height, bool bgr)
     {
         if (_queue.IsAddingCompleted || _error is not null)
             return false;
-        var copy = (byte[])frame.Pixels.Clone();
-        if (!_queue.TryAdd((copy, frame.Width, frame.Height)))
+        if (!_queue.TryAdd((pixels, width, height, bgr)))
         {
             FramesDropped++;
             return false;
@@ -71,7 +78,7 @@ public sealed class Mp4Recorder : IDisposable
             using var bgr = new Mat();
             using var sized = new Mat();
             OpenCvSharp.Size size = default;
-            foreach (var (pixels, width, height) in _queue.GetConsumingEnumerable())
+            foreach (var (pixels, width, height, isBgr) in _queue.GetConsumingEnumerable())
             {
                 if (writer is null)
                 {
@@ -85,8 +92,11 @@ public sealed class Mp4Recorder : IDisposable
                 var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
                 try
                 {
-                    using var wrapped = Mat.FromPixelData(height, width, MatType.CV_8UC4, handle.AddrOfPinnedObject());
-                    Cv2.CvtColor(wrapped, bgr, ColorConversionCodes.RGBA2BGR);
+                    using var wrapped = Mat.FromPixelData(height, width, isBgr ? MatType.CV_8UC3 : MatType.CV_8UC4, handle.AddrOfPinnedObject());
+                    if (isBgr)
+                        wrapped.CopyTo(bgr);
+                    else
+                        Cv2.CvtColor(wrapped, bgr, ColorConversionCodes.RGBA2BGR);
                 }
                 finally { handle.Free(); }
                 if (bgr.Width != size.Width || bgr.Height != size.Height)

@@ -1,6 +1,5 @@
 using System.Collections;
 using Framelink.Platform.Scene;
-using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Routines;
 
@@ -14,10 +13,13 @@ public sealed class RoutineRunner
     readonly List<Routine> running = new();
     readonly List<Routine> batch = new();
 
-    public RoutineRunner(AppClock clock) => this.clock = clock;
+    readonly SceneErrors errors;
 
-    /// <summary>Where a routine's unhandled exception is reported; it ends that routine only.</summary>
-    public ILogger? Logger { get; set; }
+    public RoutineRunner(AppClock clock, SceneErrors errors)
+    {
+        this.clock = clock;
+        this.errors = errors;
+    }
 
     public int Count => running.Count;
 
@@ -72,7 +74,8 @@ public sealed class RoutineRunner
     {
         r.LastStepFrame = clock.FrameCount;
         try { r.Step(); }
-        catch (Exception e) { Logger?.LogError(e, "A routine of {Owner} failed and ended", r.Owner); }
+        // A routine's exception ends that routine only.
+        catch (Exception e) { errors.Report(e, $"A routine of {r.Owner?.ToString() ?? "the scene"}"); }
     }
 
     void Prepare(Routine r)

@@ -37,16 +37,16 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         scene.Clock.Advance();
-        scene.Dispatcher.Drain();
+        scene.Dispatcher.Drain(scene.Errors);
 
         scene.Input.BeginFrame();
         host.PollInput(scene.Input);
-        scene.EventPhase?.ProcessEvents();
+        if (scene.EventPhase is { } events) scene.Errors.Run(events.ProcessEvents, events);
 
         scene.RunStarts();
         Tick();
         scene.Routines.RunFramePhase();
-        scene.Tweens.RunPhase();
+        scene.Tweens.RunPhase(scene.Errors);
 
         DrawList.Clear();
         UiDrawer.Collect(scene, DrawList);
@@ -63,14 +63,22 @@ public sealed class FrameLoop
         tickBuffer.Clear();
         foreach (var root in scene.Roots) Collect(root, tickBuffer);
         foreach (var c in tickBuffer)
-            if (c.IsActiveAndEnabled && c.IsStarted) c.OnUpdate();
+            if (c.IsActiveAndEnabled && c.IsStarted)
+            {
+                try { c.OnUpdate(); }
+                catch (Exception e) { scene.Errors.Report(e, c); }
+            }
     }
 
     void RunGuiPass()
     {
         Gui.BeginPass();
         foreach (var c in tickBuffer)
-            if (c.IsActiveAndEnabled && c.IsStarted) c.OnGui(Gui);
+            if (c.IsActiveAndEnabled && c.IsStarted)
+            {
+                try { c.OnGui(Gui); }
+                catch (Exception e) { scene.Errors.Report(e, c); }
+            }
     }
 
     static void Collect(Node node, List<Component> into)

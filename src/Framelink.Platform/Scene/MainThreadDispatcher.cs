@@ -14,10 +14,14 @@ public sealed class MainThreadDispatcher
     public void Post(Action action) => queue.Enqueue(action);
 
     /// <summary>Main thread only: runs what was posted before this call (actions posted while draining wait a frame).</summary>
-    internal void Drain()
+    internal void Drain(SceneErrors errors)
     {
         int n = queue.Count;
-        for (int i = 0; i < n && queue.TryDequeue(out var a); i++) a();
+        for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { errors.Report(e, "A posted action"); }
+        }
     }
 
     public int Pending => queue.Count;

@@ -4,7 +4,7 @@ public sealed partial class Node
 {
     readonly List<Component> components = new();
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>Adds a component; its creation runs at once if the node lives in a scene, else when it joins one.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

@@ -5,7 +5,7 @@ public sealed partial class Node
     readonly List<Node> children = new();
 
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => children;
+    public ListView<Node> Children => new(children);
 
     /// <summary>
     /// Moves this node under <paramref name="parent"/> (null: a root of its scene), keeping its

@@ -17,7 +17,7 @@ public sealed class Scene
     public Scene(IClockSource? clockSource = null)
     {
         Clock = new AppClock(clockSource ?? new SystemClockSource());
-        Routines = new RoutineRunner(Clock);
+        Routines = new RoutineRunner(Clock, Errors);
         Tweens = new TweenRunner(Clock);
     }
 
@@ -25,6 +25,9 @@ public sealed class Scene
     public AppClock Clock { get; }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
+
+    /// <summary>Failures of app code caught by the frame loop.</summary>
+    public SceneErrors Errors { get; } = new();
 
     /// <summary>The only way worker threads hand results to the main thread.</summary>
     public MainThreadDispatcher Dispatcher { get; } = new();
@@ -101,7 +104,8 @@ public sealed class Scene
             {
                 if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 c.IsStarted = true;
-                c.OnStart();
+                try { c.OnStart(); }
+                catch (Exception e) { Errors.Report(e, c); }
             }
         }
     }

@@ -38,7 +38,7 @@ public sealed class TweenRunner
         return false;
     }
 
-    internal void RunPhase()
+    internal void RunPhase(SceneErrors errors)
     {
         completed.Clear();
         // Index loop: completions of earlier frames may have added tweens; new ones made below wait a frame.
@@ -49,6 +49,10 @@ public sealed class TweenRunner
             if (t.Advance(t.UsesRealTime ? clock.RealTime : clock.Time)) completed.Add(t);
         }
         active.RemoveAll(static t => t.IsFinished);
-        foreach (var t in completed) t.Complete();
+        foreach (var t in completed)
+        {
+            try { t.Complete(); }
+            catch (Exception e) { errors.Report(e, "A tween's completion"); }
+        }
     }
 }

@@ -27,10 +27,24 @@ public sealed class Image : Graphic
         var color = DrawColor;
         if (color.A <= 0) return;
         var r = Rect.ScreenRect;
-        float radius = CornerRadius * Rect.Scale;
-        if (Sprite is null) { list.Rect(r, color, radius); return; }
+        var lossy = Rect.LossyScale;
+        float radius = CornerRadius * Rect.Scale * MathF.Min(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+        float turn = ScreenRotation();
+        if (Sprite is null) { list.Rect(r, color, radius, turn); return; }
         if (PreserveAspect) r = Fit(r, Sprite.Width * Uv.Width, Sprite.Height * Uv.Height);
-        list.Image(Sprite, r, color, Uv, radius);
+        list.Image(Sprite, r, color, Uv, radius, turn);
+    }
+
+    /// <summary>
+    /// Degrees counter-clockwise on screen: the turns about the axis into the screen (Z) of this
+    /// node and the nodes above it, each about this image's own centre.
+    /// </summary>
+    public float ScreenRotation()
+    {
+        float degrees = 0;
+        for (var n = Node; n is not null && n.GetComponent<Canvas>() is null; n = n.Parent)
+            if (n.LocalRotation != System.Numerics.Quaternion.Identity) degrees += n.LocalEulerAngles.Z;
+        return degrees;
     }
 
     /// <summary>The largest rectangle of the given aspect centred in <paramref name="box"/>.</summary>

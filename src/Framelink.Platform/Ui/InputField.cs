@@ -11,7 +11,7 @@ namespace Framelink.Platform.Ui;
 /// Left, Right, Home, End and Ctrl+V (from the scene's <see cref="IClipboard"/>), and draws a
 /// blinking caret in <see cref="Graphic.Color"/>. It draws no background of its own: put an
 /// <see cref="Image"/> on the same node, before it. Its text and placeholder are labels on child
-/// nodes "Text" and "Placeholder", made on first use unless set; its children are clipped to its rect.
+/// nodes "Text" and "Placeholder", made on first use unless set; its children are clipped to the text label's area.
 /// </summary>
 public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IClipper
 {
@@ -23,6 +23,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
     int caret;
     double blinkFrom, repeatAt;
     Key repeatingKey;
+    float scroll; // canvas units the text is slid left by
 
     public InputField() => Color = Color.FromHex("#14161F");
 
@@ -76,7 +77,17 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         set { placeholder = value; Refresh(); }
     }
 
-    public RectF ClipRect => Rect.ScreenRect;
+    /// <summary>The text label's own area (where it sits unslid), inside the field: long text ends at the padding.</summary>
+    public RectF ClipRect
+    {
+        get
+        {
+            var own = Rect.ScreenRect;
+            var label = TextComponent.Rect;
+            var area = label.ScreenRect;
+            return new RectF(area.X + scroll * label.Scale, own.Y, area.Width, own.Height).Intersect(own);
+        }
+    }
 
     public void SetTextWithoutNotify(string value)
     {
@@ -106,11 +117,29 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
     {
         if (!IsSelected) return;
         IsSelected = false;
+        ResetScroll();
         foreach (var a in OnDeselect.ToArray()) a();
         Raise(OnEndEdit, text);
     }
 
-    public void OnPointerDown(PointerEventData eventData) { }
+    /// <summary>Puts the caret at the character boundary nearest the press (the press has just selected the field).</summary>
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsSelected || TextComponent.ResolvedFont is not { } font) return;
+        var label = TextComponent;
+        float size = label.FontSize * label.Rect.Scale;
+        float x = eventData.Position.X - TextStartX(label, font, size), advance = 0;
+        string shown = Shown(text);
+        int index = 0;
+        for (; index < shown.Length; index++)
+        {
+            float w = font.Measure(shown.AsSpan(index, 1), size);
+            if (x < advance + w / 2) break;
+            advance += w;
+        }
+        CaretPosition = index;
+        KeepCaretVisible();
+    }
 
     protected internal override void OnCreate()
     {
@@ -153,6 +182,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
             Deselect();
         }
         else if (input.WasPressed(Key.Escape)) Deselect();
+        if (IsSelected) KeepCaretVisible();
     }
 
     public override void Draw(DrawList list)
@@ -162,16 +192,58 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         if (label.ResolvedFont is not { } font) return;
         float size = label.FontSize * label.Rect.Scale;
         var box = label.Rect.ScreenRect;
-        string shown = Shown(text);
-        float full = font.Measure(shown, size), before = font.Measure(shown.AsSpan(0, caret), size);
-        float x = label.Alignment switch
+        float x = TextStartX(label, font, size) + font.Measure(Shown(text).AsSpan(0, caret), size);
+        float h = font.LineHeight(size);
+        list.Rect(new RectF(x, box.Center.Y - h / 2, MathF.Max(1, 3 * label.Rect.Scale), h), DrawColor);
+    }
+
+    // Window x where the shown text begins, as the label aligns it.
+    float TextStartX(Label label, Font font, float size)
+    {
+        var box = label.Rect.ScreenRect;
+        float full = font.Measure(Shown(text), size);
+        return label.Alignment switch
         {
             TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter => box.X + (box.Width - full) / 2,
             TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => box.XMax - full,
             _ => box.X,
-        } + before;
-        float h = font.LineHeight(size);
-        list.Rect(new RectF(x, box.Center.Y - h / 2, MathF.Max(1, 3 * label.Rect.Scale), h), DrawColor);
+        };
+    }
+
+    /// <summary>
+    /// Slides a left-aligned text that is wider than its label to the left so the caret stays
+    /// inside the field; the text does not wrap and the field clips what lies outside it. Text
+    /// that fits sits at its place.
+    /// </summary>
+    void KeepCaretVisible()
+    {
+        var label = TextComponent;
+        if (label.ResolvedFont is not { } font || label.Alignment is not (TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft)) return;
+        // Measured at the drawn pixel size: glyph advances do not scale exactly with the size.
+        float scale = label.Rect.Scale, size = label.FontSize * scale;
+        float width = label.Rect.Width * scale;
+        string shown = Shown(text);
+        float full = font.Measure(shown, size), caretX = font.Measure(shown.AsSpan(0, caret), size);
+        float next = scroll * scale;
+        if (full <= width) next = 0;
+        else
+        {
+            if (caretX - next > width) next = caretX - width;
+            if (caretX < next) next = caretX;
+            next = Math.Clamp(next, 0, full - width);
+        }
+        next /= scale;
+        if (MathF.Abs(next - scroll) < 1e-3f) return;
+        label.Rect.AnchoredX -= next - scroll;
+        scroll = next;
+    }
+
+    // A field at rest shows the start of its text.
+    void ResetScroll()
+    {
+        if (scroll == 0) return;
+        TextComponent.Rect.AnchoredX += scroll;
+        scroll = 0;
     }
 
     void Edit(Key key)
@@ -207,6 +279,8 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         if (Node is null) return;
         TextComponent.Text = Shown(text);
         Placeholder.Node.SetActive(text.Length == 0);
+        if (IsSelected) KeepCaretVisible();
+        else ResetScroll();
     }
 
     string Shown(string s) => Password ? new string('•', s.Length) : s;

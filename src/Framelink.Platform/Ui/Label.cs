@@ -4,7 +4,8 @@ namespace Framelink.Platform.Ui;
 
 /// <summary>
 /// A text label inside its rect. <see cref="FontSize"/> is in canvas units and is multiplied by
-/// the canvas scale when drawn, like every other size of the layout. Without a
+/// the canvas scale when drawn, like every other size of the layout, and by the node scale of
+/// its rect and the rects above it. Without a
 /// <see cref="Font"/> of its own it uses the scene's default font (the <see cref="Graphics.Font"/>
 /// registered in <see cref="Scene.Scene.Services"/>); with neither it draws nothing.
 /// </summary>
@@ -34,6 +35,8 @@ public sealed class Label : Graphic
         if (Text.Length == 0 || ResolvedFont is not { } font) return;
         var color = DrawColor;
         if (color.A <= 0) return;
-        list.Text(Text, font, FontSize * Rect.Scale, Rect.ScreenRect, color, Alignment, Wrap);
+        float size = FontSize * Rect.Scale * Rect.LossyScale.Y;
+        if (size <= 0) return;
+        list.Text(Text, font, size, Rect.ScreenRect, color, Alignment, Wrap);
     }
 }

@@ -83,18 +83,60 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The pivot's position in window pixels, origin lower left.</summary>
-    public Vector2 WorldPosition => (CanvasMin + Pivot * Size) * Scale;
+    /// <summary>The pivot's position in window pixels, origin lower left (ancestors' node scales applied).</summary>
+    public Vector2 WorldPosition
+    {
+        get
+        {
+            var p = UnscaledPivot;
+            var (lo, _) = ApplyScales(ParentRect, p, p);
+            return lo * Scale;
+        }
+    }
 
-    /// <summary>The rectangle in window pixels, origin lower left.</summary>
+    /// <summary>
+    /// The rectangle in window pixels, origin lower left. The node scale (<see cref="Node.LocalScale"/>
+    /// X and Y) of this rect and of each rect above it scales it about that rect's pivot, as a
+    /// tab label shrinks about its centre; layout sizes (<see cref="Size"/>) stay unscaled.
+    /// </summary>
     public RectF WorldRect
     {
         get
         {
-            var min = CanvasMin * Scale;
-            var size = Size * Scale;
-            return new RectF(min.X, min.Y, size.X, size.Y);
+            var min = CanvasMin;
+            var (lo, hi) = ApplyScales(this, min, min + Size);
+            var a = Vector2.Min(lo, hi) * Scale;
+            var b = Vector2.Max(lo, hi) * Scale;
+            return new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
         }
+    }
+
+    /// <summary>The product of the node scales (X, Y) of this rect and the rects above it.</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            var s = Vector2.One;
+            for (var r = this; r is not null; r = r.ParentRect) s *= new Vector2(r.Node.LocalScale.X, r.Node.LocalScale.Y);
+            return s;
+        }
+    }
+
+    Vector2 UnscaledPivot => CanvasMin + Pivot * Size;
+
+    // Scales the corners about each rect's pivot in turn, from `from` up to the canvas, in canvas units.
+    static (Vector2, Vector2) ApplyScales(RectTransform? from, Vector2 lo, Vector2 hi)
+    {
+        for (var r = from; r is not null; r = r.ParentRect)
+        {
+            var s = r.Node.LocalScale;
+            if (s.X == 1 && s.Y == 1) continue;
+            var k = new Vector2(s.X, s.Y);
+            var pivot = r.UnscaledPivot;
+            lo = pivot + (lo - pivot) * k;
+            hi = pivot + (hi - pivot) * k;
+        }
+        return (lo, hi);
     }
 
     /// <summary>The rectangle in window pixels with the origin at the top left, as renderers draw.</summary>

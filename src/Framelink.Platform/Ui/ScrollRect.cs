@@ -102,6 +102,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         MoveContent(step * ScrollSensitivity);
     }
 
+    // Hidden mid-drag, the drag never ends; stop here so the list coasts no further when shown again.
+    protected internal override void OnDisable()
+    {
+        IsDragging = false;
+        Velocity = Vector2.Zero;
+    }
+
     protected internal override void OnUpdate()
     {
         if (Content is null) return;

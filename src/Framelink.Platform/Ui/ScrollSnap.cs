@@ -48,7 +48,8 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
         get
         {
             int n = 0;
-            foreach (var child in Content.Node.Children) if (child.ActiveSelf) n++;
+            var pages = Content.Node.Children;
+            for (int i = 0; i < pages.Count; i++) if (IsPage(pages[i])) n++;
             return n;
         }
     }
@@ -134,6 +135,14 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
 
     protected internal override void OnUpdate() => Layout();
 
+    // Hidden mid-drag (a panel switch under the overlay): the drag never ends, so settle now.
+    protected internal override void OnDisable()
+    {
+        if (!dragging) return;
+        dragging = false;
+        GoToPage(CurrentPage, animate: false);
+    }
+
     /// <summary>Sizes the content and places every active page one viewport apart.</summary>
     void Layout()
     {
@@ -142,9 +151,12 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
         int n = PageCount, k = 0;
         Content.AnchorMin = Content.AnchorMax = Content.Pivot = top;
         Content.SizeDelta = Vertical ? new Vector2(size.X, size.Y * Math.Max(1, n)) : new Vector2(size.X * Math.Max(1, n), size.Y);
-        foreach (var child in Content.Node.Children)
+        var pages = Content.Node.Children;
+        for (int i = 0; i < pages.Count; i++)
         {
-            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } r) continue;
+            var child = pages[i];
+            if (!IsPage(child)) continue;
+            var r = child.RequireComponent<RectTransform>();
             r.AnchorMin = r.AnchorMax = r.Pivot = top;
             r.SizeDelta = size;
             r.AnchoredPosition = Vertical ? new Vector2(0, -k * size.Y) : new Vector2(k * size.X, 0);
@@ -152,6 +164,8 @@ public sealed class ScrollSnap : Component, IInitializePotentialDragHandler, IBe
         }
         if (Vertical) Content.AnchoredX = 0; else Content.AnchoredY = 0;
     }
+
+    static bool IsPage(Node child) => child.ActiveSelf && child.GetComponent<RectTransform>() is not null;
 
     float PageSize => Vertical ? Viewport.Height : Viewport.Width;
 

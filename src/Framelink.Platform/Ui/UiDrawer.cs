@@ -30,20 +30,24 @@ public static class UiDrawer
     {
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Canvas>() is { } c) { into.Add(c); return; }
-        foreach (var child in node.Children) FindCanvases(child, into);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i], into);
     }
 
     static void DrawNode(Node node, DrawList list)
     {
         if (!node.ActiveInHierarchy) return;
         IClipper? clipper = null;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Graphic g && g.IsActiveAndEnabled) g.Draw(list);
             if (c is IClipper cl && c.IsActiveAndEnabled) clipper = cl;
         }
         if (clipper is not null) list.PushClip(clipper.ClipRect);
-        foreach (var child in node.Children) DrawNode(child, list);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], list);
         if (clipper is not null) list.PopClip();
     }
 }

@@ -19,6 +19,10 @@ internal sealed class FormInput
     {
         if (request.ContentLength is 0 || (request.ContentType is null && request.ContentLength is null))
             return (Empty, null);
+        var limit = request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize;
+        if (request.ContentLength > limit)
+            return (null, new FormError(StatusCodes.Status413PayloadTooLarge,
+                $"The request is too large: {Uploads.Megabytes(request.ContentLength.Value)} sent, at most {Uploads.Megabytes(limit.Value)} accepted."));
         if (!request.HasFormContentType)
             return (null, new FormError(StatusCodes.Status415UnsupportedMediaType,
                 "Send the fields as a form (application/x-www-form-urlencoded or multipart/form-data)."));

@@ -11,12 +11,6 @@ internal static class PosterPainter
 {
     private static readonly Lazy<SKTypeface> Bold = new(() => LoadFont("NotoSans-Bold.ttf"));
 
-    private static readonly string[] Words =
-    [
-        "AURORA", "BOULEVARD", "CASCADE", "DRIFT", "EMBER", "FJORD", "GLOW", "HARBOR", "ISLAND", "JUNGLE", "KITE", "LANTERN",
-        "MOSAIC", "NEON", "ORBIT", "PRISM", "QUARTZ", "RIVER", "SIGNAL", "TIDE", "UMBRA", "VELVET", "WAVE", "XENON", "YONDER", "ZEPHYR",
-    ];
-
     public static SKTypeface Font => Bold.Value;
 
     private static SKTypeface LoadFont(string name)
@@ -83,7 +77,7 @@ internal static class PosterPainter
             for (var j = 0; j < 6; j++)
                 if ((i + j) % 2 == 0) canvas.DrawRect(gx + i * cell, gy + j * cell, cell, cell, fill);
 
-        title ??= Words[random.Next(Words.Length)];
+        title ??= RandomWord(random, 4 + random.Next(4));
         using (var font = new SKFont(Font, unit * 0.16f))
         using (var text = new SKPaint { IsAntialias = true, Color = SKColors.White })
         using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 190) })
@@ -94,7 +88,7 @@ internal static class PosterPainter
             canvas.DrawText(title, tx, ty, SKTextAlign.Left, font, text);
             font.Size = unit * 0.055f;
             text.Color = RandomColor(random, 255);
-            var line = $"{Words[random.Next(Words.Length)]} · {random.Next(1, 31)}.{random.Next(1, 13)} · No {random.Next(100, 999)}";
+            var line = $"{RandomWord(random, 3 + random.Next(5))} · {random.Next(1, 31)}.{random.Next(1, 13)} · No {random.Next(100, 999)}";
             canvas.DrawText(line, tx, Math.Min(height - unit * 0.04f, ty + unit * 0.1f), SKTextAlign.Left, font, text);
         }
 
@@ -129,6 +123,9 @@ internal static class PosterPainter
         path.Close();
         return path.Detach();
     }
+
+    private static string RandomWord(Random random, int length)
+        => new(Enumerable.Range(0, length).Select(_ => (char)('A' + random.Next(26))).ToArray());
 
     public static SKColor RandomColor(Random random, byte alpha)
         => new((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), alpha);

@@ -27,23 +27,27 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     /// <summary>The path of a stored file, or null when the name is not one of ours.</summary>
     public string? PathOf(string name) => NamePattern().IsMatch(name) ? Path.Combine(Directory, name) : null;
 
-    public void DeleteFilesOf(SqliteConnection c, SqliteTransaction tx, long targetId)
+    /// <summary>Drops the rows of a target's files; delete the returned files with <see cref="Purge"/> once the transaction is committed.</summary>
+    public List<string> ForgetFilesOf(SqliteConnection c, SqliteTransaction tx, long targetId)
     {
         var names = c.Query("SELECT name FROM files WHERE target_id = @t;", r => r.GetString(0), tx, ("@t", targetId));
         c.Exec("DELETE FROM files WHERE target_id = @t;", tx, ("@t", targetId));
-        foreach (var name in names) TryDelete(name);
+        return names;
     }
 
-    public void Delete(SqliteConnection c, SqliteTransaction tx, string name)
+    /// <summary>Drops the row of one file; delete it with <see cref="Purge"/> after the commit.</summary>
+    public string Forget(SqliteConnection c, SqliteTransaction tx, string name)
     {
         c.Exec("DELETE FROM files WHERE name = @n;", tx, ("@n", name));
-        TryDelete(name);
+        return name;
     }
 
-    private void TryDelete(string name)
+    /// <summary>Deletes files whose rows are gone (a failed transaction keeps both row and file).</summary>
+    public void Purge(IEnumerable<string> names)
     {
-        if (PathOf(name) is { } path)
-            try { File.Delete(path); } catch (IOException) { } // a download may hold it; the row is gone, so it is unreachable
+        foreach (var name in names)
+            if (PathOf(name) is { } path)
+                try { File.Delete(path); } catch (IOException) { } // a download may hold it; the row is gone, so it is unreachable
     }
 
     [GeneratedRegex("^[0-9a-f]{32}\\.(jpg|png|gif|mp4|zip)$")]

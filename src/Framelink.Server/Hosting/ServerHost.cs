@@ -27,12 +27,15 @@ internal static class ServerHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = requestLimit);
         builder.Services.Configure<FormOptions>(f => { f.MultipartBodyLengthLimit = requestLimit; f.ValueLengthLimit = 64 * 1024; });
 
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options.LoggerFactory is not null)
         {
             builder.Logging.ClearProviders();
             builder.Services.Replace(ServiceDescriptor.Singleton(options.LoggerFactory));
         }
 
+        if (!options.ConsoleLifetime)
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         var time = options.Time ?? TimeProvider.System;
         var s = builder.Services;
         s.AddSingleton(time);
@@ -78,7 +81,14 @@ internal static class ServerHost
         services.GetRequiredService<Database>().Migrate();
         if (options.SeedDemoContent)
             DemoSeeder.SeedIfNeeded(services, ct);
-        services.GetRequiredService<PictureSearch>().Load();
+        services.GetRequiredService<PictureSearch>().StartLoading();
         return Task.CompletedTask;
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals alone: the embedding app decides when to stop.</summary>
+    private sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -1,8 +1,9 @@
-using System.Runtime.InteropServices;
-
 namespace Framelink.Server.Search;
 
-internal sealed record LshSettings(int Tables = 12, int KeyBits = 16, int MaxDistance = 64, double Ratio = 0.9, int Candidates = 6, int Seed = 20261223);
+/// <param name="BucketCap">Buckets holding more than this many times the mean are skipped: they hold
+/// generic descriptors (flat corners, specks) that many pictures share and that vote for none.</param>
+internal sealed record LshSettings(int Tables = 12, int KeyBits = 18, int MaxDistance = 64, double Ratio = 0.9, int Candidates = 6,
+    double BucketCap = 12, int Seed = 20261223);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -18,7 +19,11 @@ internal sealed class BinaryLshIndex
 {
     private readonly LshSettings settings;
     private readonly int[][] bits;          // [table][k] bit positions 0..255
-    private readonly List<int>?[][] buckets; // [table][key] → slots
+    // Buckets as chains in flat arrays (no object per bucket, so millions of descriptors cost the GC nothing):
+    // head[t][key] is the newest slot of the bucket or -1, next[t][slot] the slot after it, size[t][key] its length.
+    private readonly int[][] head;
+    private readonly int[][] size;
+    private int[][] next;
     private readonly ReaderWriterLockSlim gate = new();
     private ulong[] descriptors = new ulong[1024 * Features.Words];
     private int[] slotEntry = new int[1024];
@@ -39,17 +44,34 @@ internal sealed class BinaryLshIndex
         this.settings = settings ?? new LshSettings();
         var random = new Random(this.settings.Seed);
         bits = new int[this.settings.Tables][];
-        buckets = new List<int>?[this.settings.Tables][];
+        head = new int[this.settings.Tables][];
+        size = new int[this.settings.Tables][];
+        next = new int[this.settings.Tables][];
         for (var t = 0; t < this.settings.Tables; t++)
         {
             bits[t] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(this.settings.KeyBits).ToArray();
-            buckets[t] = new List<int>?[1 << this.settings.KeyBits];
+            head[t] = new int[1 << this.settings.KeyBits];
+            Array.Fill(head[t], -1);
+            size[t] = new int[1 << this.settings.KeyBits];
+            next[t] = new int[slotEntry.Length];
         }
     }
 
     public int Count
     {
         get { gate.EnterReadLock(); try { return entryOf.Count; } finally { gate.ExitReadLock(); } }
+    }
+
+    /// <summary>Sizes of the occupied buckets of table 0: largest, 99th percentile, mean (for tuning).</summary>
+    internal (int Max, int P99, double Mean, int Occupied) BucketStats()
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var sizes = size[0].Where(n => n > 0).Order().ToArray();
+            return sizes.Length == 0 ? (0, 0, 0, 0) : (sizes[^1], sizes[(int)(sizes.Length * 0.99)], sizes.Average(), sizes.Length);
+        }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>Adds or replaces the picture of a target.</summary>
@@ -62,6 +84,14 @@ internal sealed class BinaryLshIndex
             AddLocked(targetId, features);
             if (deadSlots > 1024 && deadSlots * 4 > slots) RebuildLocked();
         }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    /// <summary>Adds the picture unless the target is already indexed (a newer picture wins over a stored one).</summary>
+    public void AddIfAbsent(long targetId, Features features)
+    {
+        gate.EnterWriteLock();
+        try { if (!entryOf.ContainsKey(targetId)) AddLocked(targetId, features); }
         finally { gate.ExitWriteLock(); }
     }
 
@@ -86,7 +116,12 @@ internal sealed class BinaryLshIndex
             slotEntry[slot] = entry;
             var d = features.Descriptor(i);
             for (var t = 0; t < bits.Length; t++)
-                (buckets[t][Key(d, t)] ??= []).Add(slot);
+            {
+                var key = Key(d, t);
+                next[t][slot] = head[t][key];
+                head[t][key] = slot;
+                size[t][key]++;
+            }
         }
         slots += n;
     }
@@ -103,7 +138,7 @@ internal sealed class BinaryLshIndex
         var live = entries.Where(e => !e.Removed).ToList();
         entries.Clear();
         entryOf.Clear();
-        foreach (var table in buckets) Array.Clear(table);
+        for (var t = 0; t < bits.Length; t++) { Array.Fill(head[t], -1); Array.Clear(size[t]); }
         slots = 0;
         deadSlots = 0;
         foreach (var e in live) AddLocked(e.TargetId, e.Features);
@@ -112,9 +147,10 @@ internal sealed class BinaryLshIndex
     private void EnsureCapacity(int needed)
     {
         if (needed <= slotEntry.Length) return;
-        var size = Math.Max(needed, slotEntry.Length * 2);
-        Array.Resize(ref slotEntry, size);
-        Array.Resize(ref descriptors, size * Features.Words);
+        var capacity = Math.Max(needed, slotEntry.Length * 2);
+        Array.Resize(ref slotEntry, capacity);
+        Array.Resize(ref descriptors, capacity * Features.Words);
+        for (var t = 0; t < next.Length; t++) Array.Resize(ref next[t], capacity);
     }
 
     private int Key(ReadOnlySpan<ulong> d, int table)
@@ -140,15 +176,17 @@ internal sealed class BinaryLshIndex
         {
             var votes = new Dictionary<int, float>();
             var all = descriptors.AsSpan(0, slots * Features.Words);
+            var cap = Math.Max(64, (int)(settings.BucketCap * slots / (1 << settings.KeyBits)));
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
                 int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
                 for (var t = 0; t < bits.Length; t++)
                 {
-                    var bucket = buckets[t][Key(q, t)];
-                    if (bucket is null) continue;
-                    foreach (var slot in CollectionsMarshal.AsSpan(bucket))
+                    var key = Key(q, t);
+                    if (size[t][key] > cap) continue;
+                    var chain = next[t];
+                    for (var slot = head[t][key]; slot >= 0; slot = chain[slot])
                     {
                         var e = slotEntry[slot];
                         if (entries[e].Removed) continue;

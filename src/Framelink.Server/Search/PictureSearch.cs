@@ -11,30 +11,48 @@ internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
 internal sealed class PictureSearch(Database db)
 {
     private readonly BinaryLshIndex index = new();
+    private Task loading = Task.CompletedTask;
 
     public int Count => index.Count;
 
-    /// <summary>Fills the index from the stored features; no picture is decoded.</summary>
+    /// <summary>
+    /// Fills the index from the stored features in the background (no picture is decoded), so a start
+    /// with many targets is not held up; searches wait for it. Targets added or changed meanwhile keep
+    /// their newer features.
+    /// </summary>
+    public void StartLoading() => loading = Task.Run(Load);
+
     public void Load()
     {
         using var c = db.Open();
-        foreach (var (id, f) in c.Query("SELECT target_id, width, height, keypoints, descriptors FROM target_features;",
-                     r => (r.GetInt64(0), Features.FromBytes((byte[])r[3], (byte[])r[4], r.GetInt32(1), r.GetInt32(2)))))
-            index.Add(id, f);
+        using var cmd = c.Command("SELECT target_id, width, height, keypoints, descriptors FROM target_features;", null);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            index.AddIfAbsent(r.GetInt64(0), Features.FromBytes((byte[])r[3], (byte[])r[4], r.GetInt32(1), r.GetInt32(2)));
     }
+
+    /// <summary>Waits until the stored features are in the index.</summary>
+    public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();
 
     public void Add(long targetId, Features features) => index.Add(targetId, features);
     public void Remove(long targetId) => index.Remove(targetId);
 
     /// <summary>Verified matches, best first; <paramref name="visible"/> keeps the targets the caller may find.</summary>
     public List<SearchHit> Search(Features query, Func<IReadOnlyList<long>, IReadOnlySet<long>>? visible = null)
-        => Rank(index.Candidates(query, visible), query);
+    {
+        WaitUntilLoaded();
+        return Rank(index.Candidates(query, visible), query);
+    }
 
     public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)
     {
         var hits = new List<SearchHit>();
-        foreach (var candidate in candidates)
+        var top = 0f;
+        foreach (var candidate in candidates.OrderByDescending(c => c.Votes))
         {
+            // Candidates far behind the leader are noise; verifying them costs more than it finds.
+            top = Math.Max(top, candidate.Votes);
+            if (candidate.Votes < 0.2f * top) break;
             var inliers = Verifier.Inliers(query, candidate.Features);
             if (inliers >= Verifier.MinInliers)
                 hits.Add(new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers));

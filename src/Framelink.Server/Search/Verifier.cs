@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 
 namespace Framelink.Server.Search;
@@ -8,22 +9,40 @@ namespace Framelink.Server.Search;
 /// </summary>
 internal static class Verifier
 {
-    public const int MinInliers = 12;
+    public const int MinInliers = 20;
+
+    /// <summary>The inliers must spread over at least this share of the target (its bounding box), so a small
+    /// pattern that many pictures share (a checker, a logo) does not make two pictures one.</summary>
+    public const double MinCoverage = 0.12;
     private const double Ratio = 0.8;
     private const int MaxDistance = 80;
 
-    /// <summary>The number of inliers of a plausible homography, or 0.</summary>
+    /// <summary>The number of inliers of a plausible homography that covers enough of the target, or 0.</summary>
     public static int Inliers(Features query, Features target)
+    {
+        var v = Verify(query, target);
+        // Plenty of inliers is evidence enough even when they crowd together (a poster whose detail is in one corner).
+        return v.Plausible && v.Inliers >= MinInliers && (v.Coverage >= MinCoverage || v.Inliers >= 3 * MinInliers) ? v.Inliers : 0;
+    }
+
+    internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible);
+
+    internal static Verification Verify(Features query, Features target)
     {
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
-        for (var i = 0; i < query.Count; i++)
+        var qd = query.Descriptors;
+        var td = target.Descriptors;
+        int n = query.Count, m = target.Count;
+        for (var i = 0; i < n; i++)
         {
-            var q = query.Descriptor(i);
+            ulong a0 = qd[4 * i], a1 = qd[4 * i + 1], a2 = qd[4 * i + 2], a3 = qd[4 * i + 3];
             int best = int.MaxValue, second = int.MaxValue, bestJ = -1;
-            for (var j = 0; j < target.Count; j++)
+            for (var j = 0; j < m; j++)
             {
-                var d = Features.Hamming(q, target.Descriptor(j));
+                var k = 4 * j;
+                var d = BitOperations.PopCount(a0 ^ td[k]) + BitOperations.PopCount(a1 ^ td[k + 1])
+                      + BitOperations.PopCount(a2 ^ td[k + 2]) + BitOperations.PopCount(a3 ^ td[k + 3]);
                 if (d < best) { second = best; best = d; bestJ = j; }
                 else if (d < second) second = d;
             }
@@ -31,12 +50,23 @@ internal static class Verifier
             src.Add(new Point2d(target.Points[2 * bestJ], target.Points[2 * bestJ + 1]));
             dst.Add(new Point2d(query.Points[2 * i], query.Points[2 * i + 1]));
         }
-        if (src.Count < MinInliers) return 0;
+        if (src.Count < MinInliers) return new(src.Count, 0, 0, false);
 
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask);
-        if (h.Empty() || !Plausible(h, target)) return 0;
-        return Cv2.CountNonZero(mask);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
+        if (h.Empty()) return new(src.Count, 0, 0, false);
+        var plausible = Plausible(h, target);
+        var inliers = 0;
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        for (var i = 0; i < src.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            inliers++;
+            minX = Math.Min(minX, src[i].X); maxX = Math.Max(maxX, src[i].X);
+            minY = Math.Min(minY, src[i].Y); maxY = Math.Max(maxY, src[i].Y);
+        }
+        var coverage = inliers == 0 ? 0 : (maxX - minX) * (maxY - minY) / ((double)target.Width * target.Height);
+        return new(src.Count, inliers, coverage, plausible);
     }
 
     /// <summary>The target's outline must map to a convex quadrilateral of reasonable size, not a fold or a point.</summary>

@@ -142,8 +142,9 @@ internal static class TargetApi
         if (role == Role.Missing) return Answers.Refused(NotFound(id));
         if (role != Role.Owner) return Answers.Refused("Only the owner can delete this target.");
         c.Exec("DELETE FROM targets WHERE id = @t;", tx, ("@t", id));
-        files.DeleteFilesOf(c, tx, id);
+        var gone = files.ForgetFilesOf(c, tx, id);
         tx.Commit();
+        files.Purge(gone);
         search.Remove(id);
         return Answers.Ok(new { target_id = id });
     }

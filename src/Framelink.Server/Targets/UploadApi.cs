@@ -100,6 +100,7 @@ internal static class UploadApi
         var (target, preview, error) = await ReadPictures(form, limits);
         if (error is not null) return Answers.Refused(error);
 
+        var gone = new List<string>();
         using (var c = db.Open())
         using (var tx = c.BeginTransaction())
         {
@@ -111,19 +112,20 @@ internal static class UploadApi
                 c.Exec("UPDATE targets SET name = @name WHERE id = @t;", tx, ("@name", name), ("@t", id));
             if (target is not null)
             {
-                files.Delete(c, tx, row!.TargetFile);
-                files.Delete(c, tx, row.PreviewFile);
+                gone.Add(files.Forget(c, tx, row!.TargetFile));
+                gone.Add(files.Forget(c, tx, row.PreviewFile));
                 StorePictures(c, tx, files, id, target, preview!.Value);
             }
             else if (preview is not null)
             {
-                files.Delete(c, tx, row!.PreviewFile);
+                gone.Add(files.Forget(c, tx, row!.PreviewFile));
                 var previewName = files.Save(c, tx, preview.Value.Bytes, preview.Value.Kind, id);
                 c.Exec("UPDATE targets SET preview_file = @p WHERE id = @t;", tx, ("@p", previewName), ("@t", id));
             }
             c.Exec("UPDATE targets SET updated_at = @now WHERE id = @t;", tx, ("@now", time.GetUtcNow().ToUnixTimeSeconds()), ("@t", id));
             tx.Commit();
         }
+        files.Purge(gone);
         if (target is not null) search.Add(id, target.Features);
         return Answers.Ok(new { id });
     }
@@ -182,13 +184,14 @@ internal static class UploadApi
         }
 
         using var tx = c.BeginTransaction();
-        foreach (var old in c.Query("SELECT file_name FROM target_objects WHERE target_id = @t AND file_name IS NOT NULL;", r => r.GetString(0), tx, ("@t", id)))
-            files.Delete(c, tx, old);
+        var gone = c.Query("SELECT file_name FROM target_objects WHERE target_id = @t AND file_name IS NOT NULL;", r => r.GetString(0), tx, ("@t", id))
+            .Select(old => files.Forget(c, tx, old)).ToList();
         c.Exec("DELETE FROM target_objects WHERE target_id = @t;", tx, ("@t", id));
         if (upload is { } u) fileName = files.Save(c, tx, u.Bytes, u.Kind, id);
         var objectId = c.Insert("INSERT INTO target_objects(target_id, type, file_name, model_id, created_at) VALUES(@t, @type, @f, @m, @now);", tx,
             ("@t", id), ("@type", type), ("@f", fileName), ("@m", modelId), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
         tx.Commit();
+        files.Purge(gone);
         return Answers.Ok(new { target_id = id, object_id = objectId, type });
     }
 

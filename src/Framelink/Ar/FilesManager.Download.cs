@@ -51,7 +51,7 @@ public sealed partial class FilesManager
 
             var type = curType;
             if (ExtensionOf(type) is not { } extension || string.IsNullOrEmpty(link_object)) yield break;
-            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(link_object), accessToken());
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(link_object));
             yield return request.Wait();
             if (!request.Succeeded)
             {

@@ -56,7 +56,7 @@ public sealed partial class FilesManager
         yield return Wait.EndOfFrame;
 
         var form = new WebForm().AddBinaryData("target_file", jpeg, GetUniqueID() + ".jpeg", "image/jpeg");
-        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_search, form), accessToken());
+        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_search, form));
         yield return request.Wait();
 
         var answer = BackendAnswer.FromJson(request);
@@ -94,7 +94,7 @@ public sealed partial class FilesManager
         try
         {
             var form = new WebForm().AddField("target_id", id);
-            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_info, form), accessToken());
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_info, form));
             yield return request.Wait();
             HandleInfo(BackendAnswer.FromJson(request), needLoadTarget);
         }

@@ -51,9 +51,6 @@ public sealed partial class FilesManager : Component
     public TargetOnTheFly? ui;
     public ImageTargetManager? imageManager;
 
-    /// <summary>The access token current when a request is built (the sign-in's process-wide token).</summary>
-    public Func<string?> accessToken = () => null;
-
     public ILogger log = NullLogger.Instance;
 
     readonly AsyncFileWriter writer = new();

@@ -21,10 +21,10 @@ public static class BackendRequest
     /// <summary>An authorized GET of a picture or content file.</summary>
     public static WebRequest AuthorizedGet(string url) => WebRequest.Get(url);
 
-    /// <summary>Sets the bearer header from <paramref name="accessToken"/> (the token current now) and sends.</summary>
-    public static WebRequest SendAuthorized(WebRequest request, string? accessToken)
+    /// <summary>Sets the bearer header from the access token held now and sends.</summary>
+    public static WebRequest SendAuthorized(WebRequest request)
     {
-        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (accessToken ?? ""));
+        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (Shell.UiController.access_token ?? ""));
         return request.Send();
     }
 }

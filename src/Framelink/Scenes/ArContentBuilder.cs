@@ -44,7 +44,6 @@ public static class ArContentBuilder
             persistentDataPath = settings.PersistentDataPath,
             url_search = settings.SearchUrl,
             url_info = settings.InfoUrl,
-            accessToken = settings.AccessToken,
             session = session,
             targetManager = rootManager,
             imageManager = registry,

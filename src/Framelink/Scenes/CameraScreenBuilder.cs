@@ -29,7 +29,7 @@ public static class CameraScreenBuilder
     /// <summary>Anchored y of a raised and a lowered camera button.</summary>
     public const float Raised = 92.44f, Lowered = -200f;
 
-    public static CameraScreen Build(Scene scene, ArContent ar, AppFonts? fonts, CameraScreenActions? actions = null)
+    public static ScanScreen Build(Scene scene, ArContent ar, AppFonts? fonts, CameraScreenActions? actions = null)
     {
         actions ??= new CameraScreenActions();
         var canvas = FindOrMakeCanvas(scene);
@@ -104,7 +104,7 @@ public static class CameraScreenBuilder
         watcher.CameraPanel = cameraPanel;
         watcher.worldRoot ??= scene.Find("worldRoot");
 
-        return new CameraScreen(cameraPanel, cameraUi, scan, scanRect, shutterRect, shorRect, previewRect, similarity, picture, errorPopup, errorText);
+        return new ScanScreen(cameraPanel, cameraUi, scan, scanRect, shutterRect, shorRect, previewRect, similarity, picture, errorPopup, errorText);
     }
 
     /// <summary>The camera mode switch when the screen controller does not provide one: scan raised ⇄ shutter raised.</summary>

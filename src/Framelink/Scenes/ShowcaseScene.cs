@@ -45,6 +45,8 @@ public static class ShowcaseScene
         var input = field.AddComponent<InputField>();
         input.Placeholder.Text = "Email";
 
+        ScrollList(root, fonts);
+
         var overlayNode = canvasNode.AddChild("Overlay");
         overlayNode.AddComponent<RectTransform>().Stretch();
         var overlay = overlayNode.AddComponent<Image>();
@@ -66,6 +68,36 @@ public static class ShowcaseScene
             });
         });
         return root;
+    }
+
+    /// <summary>A horizontal list of tiles that scrolls by dragging or with the wheel.</summary>
+    static void ScrollList(Node root, AppFonts fonts)
+    {
+        var view = root.AddChild("tileList");
+        view.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -1420), new Vector2(1080, 300), new Vector2(0.5f, 1));
+        var catcher = view.AddComponent<Image>();
+        catcher.Color = Color.Clear;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+
+        var content = view.AddChild("tiles");
+        const int count = 8;
+        const float tile = 240, gap = 24;
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(gap + count * (tile + gap), 300), new Vector2(0, 0.5f));
+        scroll.Content = contentRect;
+        string[] names = ["Poster", "Афиша", "Gallery", "Витрина", "Museum", "Кафе", "Studio", "Парк"];
+        for (int i = 0; i < count; i++)
+        {
+            var t = content.AddChild($"tile{i}");
+            t.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(gap + i * (tile + gap), 0), new Vector2(tile, 280), new Vector2(0, 0.5f));
+            var img = t.AddComponent<Image>();
+            img.Color = i % 2 == 0 ? Tint : Color.White;
+            img.CornerRadius = 32;
+            img.RaycastTarget = false;
+            Text(t, $"tile{i}Label", names[i], fonts.Bold, 34, i % 2 == 0 ? Accent : Ink, Vector2.Zero, new Vector2(220, 60), TextAlign.MiddleCenter, anchorTop: false);
+        }
     }
 
     static Node Popup(Node canvas, AppFonts fonts)

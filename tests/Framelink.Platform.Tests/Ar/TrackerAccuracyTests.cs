@@ -12,6 +12,7 @@ namespace Framelink.Platform.Tests.Ar;
 /// 300s were added after the last change of settings), and are reported apart. Prints the table
 /// of detection rates per condition.
 /// </summary>
+[Collection(ArCollection.Name)]
 public sealed class TrackerAccuracyTests(ITestOutputHelper output) : IClassFixture<ArFixture>
 {
     private static readonly int[] TuningPosters = [11, 12];

@@ -87,6 +87,19 @@ public abstract class RendererContract
     }
 
     [Fact]
+    public void TextureWithCornerRadiusIsCutToARoundedRectangle()
+    {
+        var tex = new Texture(8, 8);
+        tex.Fill(Red);
+        var t = Draw(l => l.Image(tex, new RectF(20, 30, 100, 80), Color.White, cornerRadius: 30));
+        Assert.Equal(Black, t.GetPixel(22, 32));
+        Assert.Equal(Black, t.GetPixel(117, 107));
+        Assert.Equal(Red, t.GetPixel(70, 70));
+        Assert.Equal(Red, t.GetPixel(70, 31));
+        Assert.Equal(Red, t.GetPixel(21, 70));
+    }
+
+    [Fact]
     public void ChangedTexturePixelsShowOnTheNextFrame()
     {
         using var rig = Open();
@@ -220,6 +233,24 @@ public abstract class RendererContract
         Assert.Equal(Green, At(new Vector2(bottomRight.X, topLeft.Y) + new Vector2(-4, 4)));
         Assert.Equal(Black, At(topLeft - inset));
         Assert.Equal(Black, At(bottomRight + inset));
+    }
+
+    [Fact]
+    public void NearerMeshHidesFartherOneWhateverTheDrawOrder()
+    {
+        using var rig = Open();
+        rig.Scene.CreateNode("camera").LocalPosition = new Vector3(0, 0, 5);
+        rig.Scene.Roots[^1].AddComponent(new Camera3D { ClearColor = Black });
+        void Quad(float z, Color color)
+        {
+            var node = rig.Scene.CreateNode($"quad {z}");
+            node.LocalPosition = new Vector3(0, 0, z);
+            node.AddComponent(new MeshRenderer { Mesh = Mesh.Quad(1, 1), Tint = color });
+        }
+        Quad(1, Red);
+        Quad(-1, Blue);
+        rig.Frame();
+        Assert.Equal(Red, rig.Capture().GetPixel(W / 2, H / 2));
     }
 
     /// <summary>Runs an action in the end-of-frame phase of every frame.</summary>

@@ -50,6 +50,46 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void TheWindowShowsExactlyTheFrameThatWasReadBack()
+    {
+        // Visible: an unmapped window's own buffer may hold anything.
+        using var rig = new WindowRig(120, 160, hidden: false);
+        rig.Host.Renderer.CapturePresented = true;
+        // Translucent layers over white: a blend that squared alpha would darken the copy to the window.
+        CommandsGraphic.AddTo(rig.Scene, l =>
+        {
+            l.Rect(new RectF(0, 0, 120, 160), Color.White);
+            l.Rect(new RectF(10, 10, 60, 60), new Color(0, 0, 1, 0.5f));
+            l.Rect(new RectF(40, 40, 60, 100), new Color(1, 0, 0, 0.3f));
+        });
+        rig.Frame();
+        var frame = rig.Capture();
+        var shown = rig.Host.Renderer.Presented!;
+        Assert.Equal(0, Pixels.MeanDifference(frame, shown), 1);
+        Assert.Equal(255, frame.Pixels[(50 * 120 + 50) * 4 + 3]);
+        Assert.InRange(shown.GetPixel(20, 20).R * 255, 120, 135);
+    }
+
+    [Fact]
+    public void AResizedWindowDrawsAndReadsBackAtItsNewSize()
+    {
+        using var rig = new WindowRig(200, 300);
+        var screen = rig.Scene.Services.Require<Framelink.Platform.Scene.IScreen>();
+        // A 10-pixel square in the top-right corner of whatever size the window has.
+        CommandsGraphic.AddTo(rig.Scene, l => l.Rect(new RectF(screen.Width - 10, 0, 10, 10), new Color(1, 0, 0)));
+        rig.Frame();
+        rig.Host.Resize(320, 180);
+        for (int i = 0; i < 100 && (screen.Width, screen.Height) != (320, 180); i++) rig.Frame();
+        Assert.Equal((320, 180), (screen.Width, screen.Height));
+        rig.Frame();
+        var t = rig.Capture();
+        Assert.Equal((320, 180), (t.Width, t.Height));
+        var corner = new Texture(1, 1);
+        screen.ReadPixels(310, 170, 10, 10, corner);
+        Assert.All(Enumerable.Range(0, 100), i => Assert.Equal(new Color(1, 0, 0), corner.GetPixel(i % 10, i / 10)));
+    }
+
+    [Fact]
     public void ScreenshotIsAPngOfTheLastFrame()
     {
         var path = Path.Combine(Path.GetTempPath(), $"framelink-shot-{Guid.NewGuid():N}.png");

@@ -3,12 +3,12 @@ using Framelink.Platform.Hosting.Window;
 
 namespace Framelink.Platform.Tests.Hosting;
 
-/// <summary>A hidden window that runs frames as fast as it can.</summary>
+/// <summary>A window (hidden unless asked) that runs frames as fast as it can.</summary>
 public sealed class WindowRig : IRenderRig
 {
-    public WindowRig(int width, int height)
+    public WindowRig(int width, int height, bool hidden = true)
     {
-        Host = new WindowHost(width, height, hidden: true);
+        Host = new WindowHost(width, height, hidden);
         Host.Scene.Clock.TargetFrameRate = 0;
     }
 

@@ -22,7 +22,7 @@ public class GifDecoderTests
         var clip = await GifDecoder.DecodeAsync(path, priority: ThreadPriority.BelowNormal, log: log);
 
         Assert.NotNull(clip);
-        Assert.Equal([("GIF decode", ThreadPriority.BelowNormal)], log.Threads);
+        Assert.Equal([("Media decode (BelowNormal)", ThreadPriority.BelowNormal)], log.Threads);
         Assert.Equal(3, clip.Frames.Count);
         Assert.Equal([0.10f, 0.25f, 2.00f], clip.Durations);
         Assert.Equal((16, 12), (clip.Width, clip.Height));

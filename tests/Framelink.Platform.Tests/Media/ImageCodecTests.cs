@@ -67,7 +67,19 @@ public class ImageCodecTests
 
         using var dir = new TempDir();
         File.WriteAllText(dir.File("notes.png"), "hello");
-        Assert.Null(ImageCodec.LoadFile(dir.File("notes.png")));
-        Assert.Null(ImageCodec.LoadFile(dir.File("missing.png")));
+        var log = new ListLogger();
+        Assert.Null(ImageCodec.LoadFile(dir.File("notes.png"), 512, log));
+        Assert.Null(ImageCodec.LoadFile(dir.File("missing.png"), 512, log));
+        Assert.Equal([$"Warning: Couldn't load texture from {dir.File("notes.png")}", $"Warning: Couldn't load texture from {dir.File("missing.png")}"], log.Lines);
+    }
+
+    [Fact]
+    public void A_small_file_that_declares_a_huge_canvas_is_refused_before_decoding()
+    {
+        var bomb = new GifWriter(60000, 60000).AddFrame(10, (1, 2, 3), w: 1, h: 1).ToBytes();
+        Assert.True(bomb.Length < 1000);
+
+        Assert.Null(ImageCodec.Decode(bomb));
+        Assert.Null(GifDecoder.Decode(bomb));
     }
 }

@@ -86,6 +86,9 @@ public class MediaInSceneTests
 
         Assert.Same(player.Texture, renderer.TextureOverride);
         Assert.Equal((64, 48), (player.Texture.Width, player.Texture.Height));
+
+        player.Path = VideoFixtures.WriteCountingVideo(dir.File("w.mp4"), 3, fps: 30, width: 32, height: 16);
+        Assert.True(StepUntil(() => player.IsPrepared && player.Texture.Width == 32));
         node.SetActive(false);
         Assert.False(player.IsPlaying);
     }

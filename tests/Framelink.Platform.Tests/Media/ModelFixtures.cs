@@ -51,6 +51,27 @@ internal static class ModelFixtures
             """)),
         (folder + "textures/skin.png", Png(8, 4, new Color(0, 1, 0))));
 
+    /// <summary>A cube with a checkerboard texture on every face.</summary>
+    public static byte[] ObjCheckerCubeZip()
+    {
+        var obj = new StringBuilder("mtllib cube.mtl\nusemtl checker\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\n");
+        foreach (var (x, y, z) in new[] { (-1, -1, -1), (1, -1, -1), (1, 1, -1), (-1, 1, -1), (-1, -1, 1), (1, -1, 1), (1, 1, 1), (-1, 1, 1) })
+            obj.Append(FormattableString.Invariant($"v {x * 0.5} {y * 0.5} {z * 0.5}\n"));
+        foreach (var face in new[] { "5 6 7 8", "2 1 4 3", "1 5 8 4", "6 2 3 7", "8 7 3 4", "1 2 6 5" })
+        {
+            var c = face.Split(' ');
+            obj.Append($"f {c[0]}/1 {c[1]}/2 {c[2]}/3 {c[3]}/4\n");
+        }
+        var checker = new Texture(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                checker.SetPixel(x, y, ((x / 16 + y / 16) % 2 == 0) ? Color.FromHex("#4C4DF5") : Color.FromHex("#F2A93B"));
+        return Zip(
+            ("cube.obj", Encoding.UTF8.GetBytes(obj.ToString())),
+            ("cube.mtl", "newmtl checker\nKd 1 1 1\nmap_Kd checker.png\n"u8.ToArray()),
+            ("checker.png", ImageCodec.EncodePng(checker)));
+    }
+
     private static byte[] TriangleBuffer()
     {
         var bin = new MemoryStream();

@@ -66,11 +66,31 @@ public class VideoPlaybackTests
     }
 
     [Fact]
-    public void A_source_that_does_not_open_fails_and_shows_nothing()
+    public void Plays_a_video_from_an_address()
+    {
+        using var dir = new TempDir();
+        using var server = new FileServer(VideoFixtures.WriteCountingVideo(dir.File("remote.mp4"), 6, Fps), "video/mp4");
+        var log = new ListLogger();
+        using var playback = new VideoPlayback(log);
+
+        playback.Open(server.Url);
+        playback.Play();
+        Assert.True(SpinWait.SpinUntil(() => { playback.Update(0); return playback.IsPrepared; }, 10_000), $"state {playback.State}, {server.Requests} requests: " + string.Join("; ", log.Lines));
+        for (int i = 1; i < 6; i++)
+            StepFrame(playback);
+
+        Assert.Equal(5, VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
+        Assert.True(server.Requests > 0);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/clip.mp4")]
+    [InlineData("http://127.0.0.1:1/clip.mp4")]
+    public void A_source_that_does_not_open_fails_and_shows_nothing(string source)
     {
         var log = new ListLogger();
         using var playback = new VideoPlayback(log);
-        playback.Open("/nonexistent/clip.mp4");
+        playback.Open(source);
         playback.Play();
 
         Assert.True(SpinWait.SpinUntil(() => playback.State == VideoStreamState.Failed, 5000));

@@ -51,6 +51,40 @@ public class CanvasLayoutTests
         Assert.Equal(400f, text.Rect.Width);
     }
 
+    [Fact]
+    public void Node_scale_shrinks_a_rect_and_its_children_about_its_pivot_and_the_text_with_it()
+    {
+        var ui = new UiScene();
+        var tab = ui.Add("tabLabel", Vector2.Zero, new Vector2(400, 100));
+        var label = tab.AddComponent<Label>();
+        label.Text = "Shared";
+        var badge = ui.Add("badge", new Vector2(0, 0), new Vector2(100, 100), tab, anchor: new Vector2(1, 1));
+        tab.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        ui.Harness.Step();
+
+        // Unscaled: 200 × 50 px about the centre (270, 480); at scale 0.5: 100 × 25.
+        Assert.Equal(new RectF(220, 467.5f, 100, 25), label.Rect.WorldRect);
+        Assert.Equal(new Vector2(270, 480), label.Rect.WorldPosition);
+        Assert.Equal(10f, DrawnText(ui, "Shared").FontSize);
+        // The badge sits in the parent's top-right corner (units 640..740 × 910..1010) and scales about the parent's pivot (540, 960).
+        var badgeRect = badge.GetComponent<RectTransform>()!;
+        Assert.Equal(new RectF(295, 467.5f, 25, 25), badgeRect.WorldRect);
+        Assert.Equal(new Vector2(320, 492.5f), badgeRect.WorldPosition);
+        Assert.Equal(100f, badgeRect.Width);
+    }
+
+    [Fact]
+    public void An_image_turned_about_the_screen_axis_draws_with_its_turn()
+    {
+        var ui = new UiScene();
+        var spinner = ui.Add("loadingCircle", Vector2.Zero, new Vector2(120, 120));
+        spinner.AddComponent<Image>();
+        spinner.LocalEulerAngles = new Vector3(0, 0, 30);
+        ui.Harness.Step();
+        var drawn = Assert.Single(ui.Host.Loop.DrawList.Commands.ToArray(), c => c.Kind == DrawKind.Rect);
+        Assert.Equal(30f, drawn.Rotation, 3);
+    }
+
     static DrawCommand DrawnText(UiScene ui, string s)
     {
         foreach (var c in ui.Host.Loop.DrawList.Commands)

@@ -47,6 +47,29 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Held_backspace_repeats_after_a_pause()
+    {
+        ui.Harness.Type("emailField", "0123456789");
+        ui.Harness.KeyDown(Key.Backspace);
+        ui.Harness.RunSeconds(0.3);
+        Assert.Equal("012345678", field.Text);
+        ui.Harness.RunSeconds(0.3);
+        ui.Harness.KeyUp(Key.Backspace);
+        int left = field.Text.Length;
+        Assert.InRange(left, 1, 6);
+        ui.Harness.RunSeconds(0.5);
+        Assert.Equal(left, field.Text.Length);
+    }
+
+    [Fact]
+    public void Typing_into_a_field_that_has_text_appends_at_its_end()
+    {
+        field.Text = "a much longer address than the centre";
+        ui.Harness.Type("emailField", "!");
+        Assert.EndsWith("centre!", field.Text);
+    }
+
+    [Fact]
     public void Ctrl_V_pastes_the_clipboard_as_one_line_at_the_caret()
     {
         ui.Host.Clipboard = "mail.ru\n";
@@ -91,6 +114,42 @@ public class InputFieldTests
         Assert.Equal(0, CaretRects());
         ui.Harness.Type("emailField", "ab");
         Assert.Equal(1, CaretRects());
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary()
+    {
+        ui.Harness.Type("emailField", "abcdef");
+        var text = field.TextComponent;
+        float startX = text.Rect.WorldRect.X;
+        float twoChars = UiScene.Font.Measure("ab", text.FontSize * text.Rect.Scale);
+        ui.Harness.ClickAt(new Vector2(startX + twoChars + 1, ui.Harness.CenterOf("emailField").Y));
+        Assert.Equal(2, field.CaretPosition);
+        ui.Harness.ClickAt(new Vector2(startX - 10, ui.Harness.CenterOf("emailField").Y));
+        Assert.Equal(0, field.CaretPosition);
+    }
+
+    [Fact]
+    public void Text_longer_than_the_field_slides_so_the_caret_stays_inside_and_returns_on_deselect()
+    {
+        var fieldRect = field.Rect.ScreenRect;
+        ui.Harness.Type("emailField", new string('w', 60));
+        var caret = Caret();
+        Assert.InRange(caret.X, fieldRect.X, fieldRect.XMax);
+        Assert.True(field.TextComponent.Rect.AnchoredX < 0);
+
+        ui.Harness.PressKey(Key.Home);
+        Assert.InRange(Caret().X, fieldRect.X, fieldRect.X + 30);
+
+        ui.Harness.Click("okButton");
+        Assert.Equal(0f, field.TextComponent.Rect.AnchoredX);
+    }
+
+    Graphics.RectF Caret()
+    {
+        foreach (var c in ui.Host.Loop.DrawList.Commands)
+            if (c.Kind == Graphics.DrawKind.Rect && c.Rect.Width <= 3) return c.Rect;
+        throw new Xunit.Sdk.XunitException("No caret drawn.");
     }
 
     // The caret is the only thin rect drawn; the field's background is 400 pixels wide.

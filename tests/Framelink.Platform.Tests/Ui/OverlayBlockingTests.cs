@@ -44,6 +44,23 @@ public class OverlayBlockingTests
     }
 
     [Fact]
+    public void A_canvas_of_higher_sort_order_covers_one_made_later_with_a_lower_order()
+    {
+        var ui = new UiScene();
+        var popups = ui.Scene.CreateNode("popups");
+        popups.AddComponent<Framelink.Platform.Ui.Canvas>().SortOrder = 10;
+        popups.AddComponent<Framelink.Platform.Ui.CanvasScaler>();
+        var (_, popupClicks) = ui.AddButton("closeErrorButton", Vector2.Zero, new Vector2(300, 300), popups);
+        var lower = ui.Scene.CreateNode("lower");
+        lower.AddComponent<Framelink.Platform.Ui.Canvas>().SortOrder = -1;
+        var (_, lowerClicks) = ui.AddButton("under", Vector2.Zero, new Vector2(300, 300), lower);
+        ui.Harness.Step();
+
+        ui.Harness.ClickAt(ui.Harness.CenterOf("closeErrorButton"));
+        Assert.Equal((1, 0), (popupClicks(), lowerClicks()));
+    }
+
+    [Fact]
     public void A_later_sibling_covers_an_earlier_one_and_a_child_covers_its_parent()
     {
         var ui = new UiScene();

@@ -73,6 +73,26 @@ public class ScrollSnapTests
     }
 
     [Fact]
+    public void Hidden_in_the_middle_of_a_drag_it_settles_on_its_page()
+    {
+        var centre = Centre;
+        ui.Host.PointerDown(centre);
+        ui.Harness.Step();
+        ui.Host.PointerMove(centre + new Vector2(-100, 0));
+        ui.Harness.Step(2);
+        Assert.True(snap.IsDragging);
+        snap.Node.SetActive(false);
+        ui.Host.PointerUp(centre + new Vector2(-100, 0));
+        ui.Harness.Step();
+        snap.Node.SetActive(true);
+        ui.Harness.Step();
+
+        Assert.False(snap.IsDragging);
+        Assert.Equal(0f, snap.Content.AnchoredX);
+        Assert.Empty(changes);
+    }
+
+    [Fact]
     public void Background_that_stops_taking_touches_stops_swipes_on_blank_areas()
     {
         snap.Background.RaycastTarget = false;

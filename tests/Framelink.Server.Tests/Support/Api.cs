@@ -39,6 +39,9 @@ public sealed class Api(string baseUrl, string? accessToken)
     public string DeviceId { get; init; } = "";
     public string? RefreshToken { get; set; }
 
+    /// <summary>Send "Expect: 100-continue", so a refused large body is never sent (and the answer is read, not a reset).</summary>
+    public bool ExpectContinue { get; init; }
+
     public Task<Answer> PostAsync(string path, params (string Name, string Value)[] fields) => SendAsync(path, fields, []);
 
     public Task<Answer> PostAsync(string path, (string Name, string Value)[] fields, params FilePart[] files) => SendAsync(path, fields, files);
@@ -61,6 +64,7 @@ public sealed class Api(string baseUrl, string? accessToken)
             request.Content = multipart;
         }
         Authorize(request);
+        if (ExpectContinue) request.Headers.ExpectContinue = true;
         using var response = await Http.SendAsync(request);
         return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }

@@ -91,8 +91,10 @@ public sealed class BadInputTests(ServerFixture fixture) : IClassFixture<ServerF
 
         // Far over the server's whole request limit: refused before it is read.
         var enormous = new byte[ServerFixture.TestLimits.MaxContentBytes + 2 * 1024 * 1024];
-        var tooBig = await api.PostAsync(fixture.Server.FileUploadUrl, [("target_id", tid), ("type_object", "video")], new FilePart("object_file", enormous, "a.mp4", "video/mp4"));
+        var careful = new Api(api.BaseUrl, api.AccessToken) { ExpectContinue = true };
+        var tooBig = await careful.PostAsync(fixture.Server.FileUploadUrl, [("target_id", tid), ("type_object", "video")], new FilePart("object_file", enormous, "a.mp4", "video/mp4"));
         Assert.Equal(413, tooBig.Status);
+        Assert.Contains("too large", tooBig.FirstMessage);
         await Unchanged(before, api);
     }
 

@@ -6,6 +6,7 @@ using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
+using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Tests.Ar;
@@ -20,7 +21,7 @@ public sealed class ArSceneRig : IDisposable
 {
     readonly Stopwatch real = Stopwatch.StartNew();
 
-    public ArSceneRig(string searchUrl, string infoUrl, Func<string?>? token = null, bool render = false, string? posterFolder = null)
+    public ArSceneRig(string searchUrl, string infoUrl, string? token = null, bool render = false, string? posterFolder = null)
     {
         Root = Directory.CreateTempSubdirectory("framelink-scan-").FullName;
         AppFiles = Path.Combine(Root, "files");
@@ -35,7 +36,8 @@ public sealed class ArSceneRig : IDisposable
         Room = VirtualRoom.Create(NullLogger.Instance);
         if (posterFolder is not null) Room.HangPicturesFrom(posterFolder);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions { NoiseSigma = 1.0 }, NullLogger.Instance);
-        var settings = new ArContentSettings(AppFiles, Persistent, searchUrl, infoUrl, token ?? (() => "test-token"));
+        UiController.access_token = token ?? "test-token";
+        var settings = new ArContentSettings(AppFiles, Persistent, searchUrl, infoUrl);
         Ar = ArContentBuilder.Build(Host.Scene, Camera, settings, NullLoggerFactory.Instance);
         Screen = CameraScreenBuilder.Build(Host.Scene, Ar, null);
         Host.Step();
@@ -50,7 +52,7 @@ public sealed class ArSceneRig : IDisposable
     public VirtualRoom Room { get; }
     public VirtualCamera Camera { get; }
     public ArContent Ar { get; }
-    public CameraScreen Screen { get; }
+    public ScanScreen Screen { get; }
     public FilesManager Files => Ar.Files;
 
     public static void ResetStatics()
@@ -101,6 +103,7 @@ public sealed class ArSceneRig : IDisposable
         Camera.Dispose();
         Renderer?.Dispose();
         ResetStatics();
+        UiController.access_token = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

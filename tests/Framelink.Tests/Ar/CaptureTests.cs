@@ -8,7 +8,7 @@ using Framelink.Platform.Ui;
 namespace Framelink.Tests.Ar;
 
 /// <summary>The screen-region capture on real pixels of the CPU renderer, and the files the captures write.</summary>
-[Collection(ArSceneCollection.Name)]
+[Collection(SignInState.Name)]
 public sealed class CaptureTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("framelink-capture-").FullName;

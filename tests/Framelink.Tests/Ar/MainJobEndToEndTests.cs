@@ -9,7 +9,7 @@ namespace Framelink.Tests.Ar;
 /// holding scan recognizes it, registers it, tracks it, downloads its content and shows it on
 /// the poster; looking away hides it, looking back shows it again without a new download.
 /// </summary>
-[Collection(ArSceneCollection.Name)]
+[Collection(SignInState.Name)]
 public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
 {
     /// <summary>Metres from a poster: it then fills most of the target marker's region.</summary>
@@ -22,7 +22,7 @@ public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture
     [InlineData("poster-04-drift", "3d")]
     public void Holding_scan_over_a_poster_shows_its_content_on_it_until_the_camera_looks_away(string poster, string type)
     {
-        using var rig = new ArSceneRig(demo.Server.SearchUrl, demo.Server.InfoUrl, () => demo.AccessToken, render: true, posterFolder: demo.Server.DemoPosterDirectory);
+        using var rig = new ArSceneRig(demo.Server.SearchUrl, demo.Server.InfoUrl, demo.AccessToken, render: true, posterFolder: demo.Server.DemoPosterDirectory);
         var plane = rig.Room.Pictures.Single(p => p.Name == poster);
         var (position, yaw, pitch) = ViewOf(plane, ViewDistance);
         rig.Camera.Device.Place(position, yaw, pitch);

@@ -4,7 +4,7 @@ using Framelink.Tests.Backend;
 namespace Framelink.Tests.Ar;
 
 /// <summary>The scan loop's timing and state rules against a scripted backend, on the manual clock.</summary>
-[Collection(ArSceneCollection.Name)]
+[Collection(SignInState.Name)]
 public sealed class ScanTimingTests : IAsyncLifetime
 {
     ScriptedHttpServer server = null!;

@@ -6,7 +6,7 @@ using Framelink.Platform.Scene;
 namespace Framelink.Tests.Ar;
 
 /// <summary>The registry, the watcher's load request and follower, and the content root's clamps, in the camera screen's scene.</summary>
-[Collection(ArSceneCollection.Name)]
+[Collection(SignInState.Name)]
 public sealed class WatcherTests : IDisposable
 {
     readonly ArSceneRig rig = new("http://127.0.0.1:1/s", "http://127.0.0.1:1/i");

@@ -1,9 +1,11 @@
 using System.Text;
 using Framelink.Backend;
 using Framelink.Platform.Net;
+using Framelink.Shell;
 
 namespace Framelink.Tests.Backend;
 
+[Collection(SignInState.Name)]
 public sealed class RequestKindsTests : IAsyncLifetime
 {
     ScriptedHttpServer server = null!;
@@ -42,7 +44,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
     [Fact]
     public async Task Empty_form_is_an_empty_form_encoded_body()
     {
-        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + Endpoints.ActiveList), "t"));
+        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + Endpoints.ActiveList)));
 
         var r = Assert.Single(server.Requests);
         Assert.Equal("POST", r.Method);
@@ -54,11 +56,12 @@ public sealed class RequestKindsTests : IAsyncLifetime
     [Fact]
     public async Task Authorized_request_reads_the_token_when_it_is_sent_and_sends_a_bare_bearer_without_one()
     {
+        UiController.access_token = "old";
         var built = BackendRequest.AuthorizedPost(server.BaseUrl + "/a", new WebForm().AddField("target_id", 7));
-        string token = "old";
-        token = "new-token";
-        await Finish(BackendRequest.SendAuthorized(built, token));
-        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/b.png"), null));
+        UiController.access_token = "new-token";
+        await Finish(BackendRequest.SendAuthorized(built));
+        UiController.access_token = null;
+        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/b.png")));
 
         var requests = server.Requests.OrderBy(r => r.Path).ToList();
         Assert.Equal("Bearer new-token", requests[0].Header("Authorization"));
@@ -74,7 +77,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
         var jpeg = new byte[] { 0xFF, 0xD8, 0x00, 0x01, 0xFF, 0xD9 };
         var form = new WebForm().AddField("target_id", 5).AddField("name", "Poster")
             .AddBinaryData("target_file", jpeg, "0b8f1e64-3c2a-4f7e-9a51-7d2c6a1b9e30.jpeg", "image/jpeg");
-        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + "/up", form), "t"));
+        await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + "/up", form)));
 
         var r = Assert.Single(server.Requests);
         var type = r.Header("Content-Type")!;
@@ -136,7 +139,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
     public async Task Get_reads_the_answer_as_bytes()
     {
         answer = _ => new ScriptedAnswer(200, "\u00e9abc", "application/octet-stream");
-        var r = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/f.bin"), "t"));
+        var r = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/f.bin")));
 
         Assert.True(r.Succeeded);
         Assert.Equal(Encoding.UTF8.GetBytes("\u00e9abc"), r.Bytes);

@@ -13,6 +13,9 @@ namespace Framelink.Platform.Ar.Tracking;
 /// </summary>
 public sealed class ImageTrackingPipeline : IDisposable
 {
+    /// <summary>Mean correction (pixels) of a first alignment above which a second pass is run.</summary>
+    private const double SecondPassCorrection = 0.6;
+
     private readonly TrackerSettings settings;
     private readonly ILogger logger;
     private readonly ORB orb;
@@ -132,12 +135,19 @@ public sealed class ImageTrackingPipeline : IDisposable
             var found = detector.Detect(picture, features, gray.Width, gray.Height);
             if (found != null)
             {
-                // A second pass starts from a fit already good to a fraction of a pixel and settles it.
+                // When the first alignment had far to go (steep views, blur), the warp it started from
+                // was off enough to bias it; a second pass from the better fit settles it.
                 now = aligner.Align(picture, found.Value.H, gray);
-                if (now != null)
+                if (now != null && now.Correction > SecondPassCorrection)
                     now = aligner.Align(picture, now.H, gray) ?? now;
                 detected = now != null;
             }
+        }
+        if (now != null && now.Frame.Length > settings.TrackPoints)
+        {
+            // Follow only the strongest; they come first.
+            int n = settings.TrackPoints;
+            now = now with { Frame = now.Frame[..n], Picture = now.Picture[..n], Seeded = n };
         }
         bool wasTracked = slot.Status == TargetStatus.Tracked;
         slot.Points = now;

@@ -4,14 +4,15 @@ namespace Framelink.Platform.Ar.Tracking;
 
 /// <summary>
 /// Sharpens a rough homography and picks the points to follow. The picture is warped to where the
-/// homography puts it, strong corners are picked in that warp, and optical flow carries each one
+/// homography puts it, the picture's strong corners are spread over it, and optical flow carries each one
 /// onto the camera frame; a fit of those sub-pixel correspondences replaces the keypoint-level
 /// homography (whose points sit on pyramid levels and are only good to a pixel or two).
 /// </summary>
 internal sealed class PictureAligner(TrackerSettings settings)
 {
-    private static readonly Size Window = new(15, 15);
-    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+    // The rough fit is good to a pixel or two, so small windows and one pyramid level suffice.
+    private static readonly Size Window = new(11, 11);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.02);
 
     public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
     {
@@ -30,20 +31,23 @@ internal sealed class PictureAligner(TrackerSettings settings)
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
             Cv2.Erode(mask, mask, kernel);
         using var frameRoi = new Mat(frameGray, roi);
-        MatchSharpness(warped, frameRoi, mask);
+        using (var sample = new Mat(warped, Centre(roi.Size, 160)))
+        using (var frameSample = new Mat(frameRoi, Centre(roi.Size, 160)))
+        using (var maskSample = new Mat(mask, Centre(roi.Size, 160)))
+            MatchSharpness(warped, sample, frameSample, maskSample);
         MatchBrightness(warped, frameRoi, mask);
 
         double area = Cv2.ContourArea(quad);
-        double spacing = Math.Clamp(Math.Sqrt(area / settings.TrackPoints) * 0.6, 4, 20);
-        var corners = Cv2.GoodFeaturesToTrack(warped, settings.TrackPoints, 0.01, spacing, mask, 5, false, 0.04);
+        double spacing = Math.Clamp(Math.Sqrt(area / settings.AlignPoints) * 0.6, 4, 20);
+        var (corners, onPicture) = Spread(picture, rough, roi, mask, spacing);
         if (corners.Length < settings.MinTrackedPoints)
             return null;
         var moved = new Point2f[corners.Length];
-        Cv2.CalcOpticalFlowPyrLK(warped, frameRoi, corners, ref moved, out var status, out _, Window, 2, Criteria);
+        Cv2.CalcOpticalFlowPyrLK(warped, frameRoi, corners, ref moved, out var status, out _, Window, 1, Criteria);
 
-        var inverse = rough.Inverse();
         var framePoints = new List<Point2f>(corners.Length);
-        var picturePoints = new List<Point2f>(corners.Length);
+        var kept = new List<Point2f>(corners.Length);
+        double moves = 0;
         for (int i = 0; i < corners.Length; i++)
         {
             if (status[i] == 0)
@@ -52,9 +56,41 @@ internal sealed class PictureAligner(TrackerSettings settings)
             if (displacement.X * displacement.X + displacement.Y * displacement.Y > 36)
                 continue; // the rough fit is good to a few pixels; anything further is a false lock
             framePoints.Add(new Point2f(moved[i].X + roi.X, moved[i].Y + roi.Y));
-            picturePoints.Add(inverse.Apply(new Point2f(corners[i].X + roi.X, corners[i].Y + roi.Y)));
+            kept.Add(onPicture[i]);
+            moves += Math.Sqrt(displacement.X * displacement.X + displacement.Y * displacement.Y);
         }
-        return Fit(picture, picturePoints, framePoints, fw, fh, settings);
+        var fitted = Fit(picture, kept, framePoints, fw, fh, settings);
+        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count) };
+    }
+
+    /// <summary>
+    /// The picture's corners as the rough homography places them in the region, strongest first,
+    /// at most one per cell of <paramref name="spacing"/> pixels and only well inside the picture.
+    /// Returns them in region pixels and, in step, on the picture.
+    /// </summary>
+    private (Point2f[] InRoi, Point2f[] OnPicture) Spread(TargetPicture picture, Homography rough, Rect roi, Mat mask, double spacing)
+    {
+        var taken = new HashSet<(int, int)>();
+        var inRoi = new List<Point2f>(settings.AlignPoints);
+        var onPicture = new List<Point2f>(settings.AlignPoints);
+        mask.GetArray(out byte[] inside);
+        int stride = roi.Width;
+        foreach (var p in picture.TrackPoints)
+        {
+            if (rough.Weight(p) <= 0)
+                continue;
+            var f = rough.Apply(p);
+            float x = f.X - roi.X, y = f.Y - roi.Y;
+            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || inside[(int)y * stride + (int)x] == 0)
+                continue;
+            if (!taken.Add(((int)(x / spacing), (int)(y / spacing))))
+                continue;
+            inRoi.Add(new Point2f(x, y));
+            onPicture.Add(p);
+            if (inRoi.Count == settings.AlignPoints)
+                break;
+        }
+        return ([.. inRoi], [.. onPicture]);
     }
 
     /// <summary>Fits a picture-to-frame homography to point pairs and keeps the pairs that agree with it.</summary>
@@ -89,17 +125,18 @@ internal sealed class PictureAligner(TrackerSettings settings)
     /// gradient inside the picture: flow between a sharp and a soft picture of the same thing is
     /// pulled off towards the edges.
     /// </summary>
-    private static void MatchSharpness(Mat warped, Mat frameRoi, Mat mask)
+    private static void MatchSharpness(Mat warped, Mat sample, Mat frameSample, Mat mask)
     {
-        double target = Sharpness(frameRoi, mask) / Math.Max(1e-6, Contrast(frameRoi, mask));
-        double best = Sharpness(warped, mask) / Math.Max(1e-6, Contrast(warped, mask));
+        // Judged on a central sample of the region (the blur is the same all over), applied to the whole warp.
+        double target = Sharpness(frameSample, mask) / Math.Max(1e-6, Contrast(frameSample, mask));
+        double best = Sharpness(sample, mask) / Math.Max(1e-6, Contrast(sample, mask));
         if (best <= target * 1.15)
             return;
         double chosen = 0;
         foreach (double sigma in new[] { 0.8, 1.3, 2.0, 3.0, 4.5 })
         {
             using var trial = new Mat();
-            Cv2.GaussianBlur(warped, trial, new Size(0, 0), sigma);
+            Cv2.GaussianBlur(sample, trial, new Size(0, 0), sigma);
             double s = Sharpness(trial, mask) / Math.Max(1e-6, Contrast(trial, mask));
             if (s < target)
             {
@@ -113,6 +150,12 @@ internal sealed class PictureAligner(TrackerSettings settings)
         }
         if (chosen > 0)
             Cv2.GaussianBlur(warped, warped, new Size(0, 0), chosen);
+    }
+
+    private static Rect Centre(Size size, int most)
+    {
+        int w = Math.Min(size.Width, most), h = Math.Min(size.Height, most);
+        return new Rect((size.Width - w) / 2, (size.Height - h) / 2, w, h);
     }
 
     private static double Sharpness(Mat gray, Mat mask)

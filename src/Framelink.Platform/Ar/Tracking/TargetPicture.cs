@@ -12,6 +12,8 @@ public sealed class TargetPicture : IDisposable
 {
     private TargetPicture(Mat gray, Point2f[] points, Mat descriptors, float scale)
     {
+        // Strong corners to follow, strongest first, picked once here rather than in every alignment.
+        TrackPoints = Cv2.GoodFeaturesToTrack(gray, 800, 0.01, 6, null!, 5, false, 0.04);
         // Locality-sensitive hashing of the descriptors, built here off the main thread: looking up a
         // frame's keypoints costs a fraction of comparing each with every descriptor.
         Index = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(4, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
@@ -36,6 +38,9 @@ public sealed class TargetPicture : IDisposable
     public Point2f[] Points { get; }
 
     public Mat Descriptors { get; }
+
+    /// <summary>Corners good for optical flow, in the picture's pixels, strongest first.</summary>
+    public Point2f[] TrackPoints { get; }
 
     /// <summary>Nearest-neighbour index over <see cref="Descriptors"/>; used by one thread at a time.</summary>
     internal FlannBasedMatcher Index { get; }

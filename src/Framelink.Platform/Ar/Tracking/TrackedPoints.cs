@@ -7,4 +7,5 @@ namespace Framelink.Platform.Ar.Tracking;
 /// followed, each with its fixed position on the picture. Homographies are always fitted from the
 /// picture positions, so following never accumulates drift beyond that of the points themselves.
 /// </summary>
-internal sealed record TrackedPoints(Homography H, Point2f[] Frame, Point2f[] Picture, int Seeded);
+/// <param name="Correction">Mean distance (pixels) the last alignment moved the points from where the rough fit put them; 0 when not aligned.</param>
+internal sealed record TrackedPoints(Homography H, Point2f[] Frame, Point2f[] Picture, int Seeded, double Correction = 0);

@@ -4,7 +4,7 @@ namespace Framelink.Platform.Ar.Tracking;
 public sealed record TrackerSettings
 {
     /// <summary>Keypoints sought in each camera frame while detecting.</summary>
-    public int FrameFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 700;
 
     /// <summary>
     /// Pyramid levels of the frame's keypoint search (each 1.2 × smaller). Few are needed: the target
@@ -35,8 +35,11 @@ public sealed record TrackerSettings
     /// <summary>Matches that must agree with the homography for a detection to count.</summary>
     public int MinInliers { get; init; } = 15;
 
-    /// <summary>Points followed between detections.</summary>
-    public int TrackPoints { get; init; } = 160;
+    /// <summary>Points fitted when a detection is sharpened; more points, a steadier fit.</summary>
+    public int AlignPoints { get; init; } = 160;
+
+    /// <summary>Points followed between detections (the strongest of those aligned); fewer points, cheaper frames.</summary>
+    public int TrackPoints { get; init; } = 100;
 
     /// <summary>Tracking is lost when fewer followed points than this agree with one homography.</summary>
     public int MinTrackedPoints { get; init; } = 12;

@@ -121,12 +121,19 @@ public sealed class SceneHarness
         Step();
     }
 
-    /// <summary>Selects the input field with a click if it is not selected yet, then types the text in one frame.</summary>
+    /// <summary>
+    /// Types the text in one frame. A field that is not selected yet is selected with a click and
+    /// typed at its end; a selected one takes the text at its caret.
+    /// </summary>
     public void Type(string fieldName, string text)
     {
         var field = Get<InputField>(fieldName);
-        if (!field.IsSelected) Click(fieldName);
-        if (!field.IsSelected) throw new HarnessException($"Clicking '{fieldName}' did not select it.");
+        if (!field.IsSelected)
+        {
+            Click(fieldName);
+            if (!field.IsSelected) throw new HarnessException($"Clicking '{fieldName}' did not select it (is it interactable?).");
+            field.CaretPosition = field.Text.Length;
+        }
         Host.TypeText(text);
         Step();
     }

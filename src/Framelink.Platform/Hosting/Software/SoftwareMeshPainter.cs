@@ -7,60 +7,99 @@ namespace Framelink.Platform.Hosting.Software;
 
 /// <summary>
 /// Draws meshes on the CPU through the camera's view and projection: triangles are projected,
-/// those crossing the near plane are dropped, and the rest are painted far to near (no depth
-/// buffer, affine texture mapping). Enough for the flat and textured quads the AR content uses.
+/// those reaching behind the camera are dropped, and all of them, across meshes, are painted far
+/// to near (no depth buffer, affine texture mapping). Enough for the flat and textured quads the
+/// AR content uses.
 /// </summary>
 sealed class SoftwareMeshPainter
 {
-    readonly List<(float Depth, int Index)> order = new();
-    SKPoint[] points = [], texs = [];
-    SKColor[] colors = [];
-    ushort[] indices = [];
-    float[] depths = [];
-    bool[] valid = [];
+    sealed class Projected
+    {
+        public SKPoint[] Points = [], Texs = [];
+        public SKColor[] Colors = [];
+        public float[] Depths = [];
+        public bool[] Valid = [];
+        public SKImage? Image;
+        public int[] Indices = [];
+    }
 
-    public void Paint(SKCanvas canvas, Camera3D camera, MeshRenderer renderer, int width, int height, SkiaImageCache images)
+    readonly List<Projected> projected = new();
+    readonly List<(float Depth, int Mesh, int Triangle)> order = new();
+    readonly List<ushort> run = new();
+
+    public void Paint(SKCanvas canvas, Camera3D camera, List<MeshRenderer> renderers, int width, int height, SkiaImageCache images)
+    {
+        projected.Clear();
+        order.Clear();
+        var viewProjection = camera.View * camera.Projection((float)width / height);
+        foreach (var mr in renderers)
+        {
+            var p = Project(mr, viewProjection, width, height, images);
+            int m = projected.Count;
+            projected.Add(p);
+            var idx = p.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                if (!p.Valid[a] || !p.Valid[b] || !p.Valid[c]) continue;
+                order.Add(((p.Depths[a] + p.Depths[b] + p.Depths[c]) / 3, m, t));
+            }
+        }
+        order.Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
+
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        int current = -1;
+        foreach (var (_, mesh, tri) in order)
+        {
+            if (mesh != current)
+            {
+                Flush(canvas, paint, current);
+                current = mesh;
+            }
+            var idx = projected[mesh].Indices;
+            run.Add((ushort)idx[tri]); run.Add((ushort)idx[tri + 1]); run.Add((ushort)idx[tri + 2]);
+        }
+        Flush(canvas, paint, current);
+    }
+
+    void Flush(SKCanvas canvas, SKPaint paint, int mesh)
+    {
+        if (mesh < 0 || run.Count == 0) return;
+        var p = projected[mesh];
+        using var shader = p.Image?.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear));
+        paint.Shader = shader;
+        // Vertex colours modulate the texture; without one they are the colour (the paint is white).
+        canvas.DrawVertices(SKVertexMode.Triangles, p.Points, p.Image is null ? null : p.Texs, p.Colors, SKBlendMode.Modulate, run.ToArray(), paint);
+        paint.Shader = null;
+        run.Clear();
+    }
+
+    static Projected Project(MeshRenderer renderer, Matrix4x4 viewProjection, int width, int height, SkiaImageCache images)
     {
         var mesh = renderer.Mesh!;
-        var mvp = renderer.Node.WorldMatrix * camera.View * camera.Projection((float)width / height);
+        var mvp = renderer.Node.WorldMatrix * viewProjection;
         int n = mesh.Positions.Length;
-        if (points.Length < n) { points = new SKPoint[n]; texs = new SKPoint[n]; colors = new SKColor[n]; depths = new float[n]; valid = new bool[n]; }
-
         var texture = renderer.TextureOverride ?? mesh.Texture;
-        SKImage? image = texture is null ? null : images.Get(texture);
-        var (r, g, b, a) = Multiply(renderer.Tint, mesh.BaseColor).ToBytes();
+        var p = new Projected
+        {
+            Points = new SKPoint[n], Texs = new SKPoint[n], Colors = new SKColor[n], Depths = new float[n], Valid = new bool[n],
+            Image = texture is null ? null : images.Get(texture),
+            Indices = mesh.Indices,
+        };
+        var tint = renderer.Tint;
+        var b = mesh.BaseColor;
+        var (cr, cg, cb, ca) = new Color(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A).ToBytes();
         for (int i = 0; i < n; i++)
         {
             var clip = Vector4.Transform(new Vector4(mesh.Positions[i], 1), mvp);
-            valid[i] = clip.W > 1e-5f;
-            float w = valid[i] ? clip.W : 1;
-            points[i] = new SKPoint((clip.X / w + 1) / 2 * width, (1 - clip.Y / w) / 2 * height);
-            depths[i] = clip.Z / w;
+            p.Valid[i] = clip.W > 1e-5f;
+            float w = p.Valid[i] ? clip.W : 1;
+            p.Points[i] = new SKPoint((clip.X / w + 1) / 2 * width, (1 - clip.Y / w) / 2 * height);
+            p.Depths[i] = clip.Z / w;
             var uv = i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero;
-            texs[i] = image is null ? default : new SKPoint(uv.X * image.Width, uv.Y * image.Height);
-            colors[i] = new SKColor(r, g, b, a);
+            if (p.Image is not null) p.Texs[i] = new SKPoint(uv.X * p.Image.Width, uv.Y * p.Image.Height);
+            p.Colors[i] = new SKColor(cr, cg, cb, ca);
         }
-
-        order.Clear();
-        var idx = mesh.Indices;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            if (!valid[idx[t]] || !valid[idx[t + 1]] || !valid[idx[t + 2]]) continue;
-            order.Add(((depths[idx[t]] + depths[idx[t + 1]] + depths[idx[t + 2]]) / 3, t));
-        }
-        if (order.Count == 0) return;
-        order.Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
-        if (indices.Length != order.Count * 3) indices = new ushort[order.Count * 3];
-        for (int k = 0; k < order.Count; k++)
-            for (int j = 0; j < 3; j++) indices[k * 3 + j] = (ushort)idx[order[k].Index + j];
-
-        using var paint = new SKPaint { IsAntialias = true };
-        using var shader = image?.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear));
-        paint.Shader = shader;
-        var pts = points.AsSpan(0, n).ToArray();
-        canvas.DrawVertices(SKVertexMode.Triangles, pts, image is null ? null : texs.AsSpan(0, n).ToArray(),
-            colors.AsSpan(0, n).ToArray(), SKBlendMode.Modulate, indices, paint);
+        return p;
     }
-
-    static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

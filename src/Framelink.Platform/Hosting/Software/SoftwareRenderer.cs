@@ -36,7 +36,7 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         if (content.Camera is { } cam)
         {
             cam.Aspect = (float)width / height;
-            foreach (var mr in content.Meshes) meshes.Paint(c, cam, mr, width, height, images);
+            if (content.Meshes.Count > 0) meshes.Paint(c, cam, content.Meshes, width, height, images);
         }
         clips.Clear();
         foreach (ref readonly var cmd in drawList.Commands) Draw(c, cmd, width, height);

@@ -10,9 +10,14 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: run under Xvfb (xvfb-run) or use --headless";
 
-    public static void EnsureDisplay()
+    /// <summary>
+    /// Connects to the display and returns the connection, to be closed once the window is open:
+    /// an X server with no clients left resets, refusing connections for a moment, and the window
+    /// would fail to open in that gap.
+    /// </summary>
+    public static Connection EnsureDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return default;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) throw new InvalidOperationException(NoDisplayMessage);
         IntPtr handle;
@@ -23,7 +28,15 @@ public static partial class DisplayCheck
         }
         if (handle == IntPtr.Zero)
             throw new InvalidOperationException($"{NoDisplayMessage} (DISPLAY={display} does not answer)");
-        XCloseDisplay(handle);
+        return new Connection(handle);
+    }
+
+    public readonly struct Connection(IntPtr handle) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (handle != IntPtr.Zero) XCloseDisplay(handle);
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

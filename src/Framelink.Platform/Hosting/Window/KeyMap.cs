@@ -8,6 +8,13 @@ static class KeyMap
 {
     public static readonly (KeyboardKey Native, Key Key)[] Pairs = Build();
 
+    /// <summary>The app's key for a native key code, or <see cref="Key.None"/>.</summary>
+    public static readonly IReadOnlyDictionary<int, Key> ByNative = Pairs.ToDictionary(p => (int)p.Native, p => p.Key);
+
+    /// <summary>Each app key with every native key that produces it.</summary>
+    public static readonly (Key Key, KeyboardKey[] Natives)[] ByKey =
+        Pairs.GroupBy(p => p.Key).Select(g => (g.Key, g.Select(p => p.Native).ToArray())).ToArray();
+
     static (KeyboardKey, Key)[] Build()
     {
         var pairs = new List<(KeyboardKey, Key)>

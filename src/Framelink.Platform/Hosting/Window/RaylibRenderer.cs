@@ -18,13 +18,13 @@ namespace Framelink.Platform.Hosting.Window;
 /// </summary>
 sealed class RaylibRenderer : IDisposable
 {
-    const int RoundSegments = 8;
-
     readonly FrameContent content = new();
     readonly GpuTextureCache textures = new();
     readonly List<PlacedGlyph> glyphs = new();
     readonly Stack<RectF> clips = new();
     readonly BlurShader blur = new();
+    readonly RoundedMaskShader rounded = new();
+    readonly ShapeShader shapes = new();
     RenderTexture2D frame, scratch;
     int width, height;
     bool drawing;
@@ -49,7 +49,9 @@ sealed class RaylibRenderer : IDisposable
             if (content.Meshes.Count > 0) DrawMeshes(cam);
         }
         clips.Clear();
+        Raylib.BeginShaderMode(shapes.Shader);
         foreach (ref readonly var cmd in drawList.Commands) Draw(cmd);
+        Raylib.EndShaderMode();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
         textures.EndFrame();
@@ -59,8 +61,9 @@ sealed class RaylibRenderer : IDisposable
     public void Present()
     {
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
-        Raylib.ClearBackground(RlColor.Black);
-        if (width > 0)
+        // The copy covers the whole window, so the window itself needs no clear.
+        if (width == 0) Raylib.ClearBackground(RlColor.Black);
+        else
         {
             // Drawn without blending: the frame is opaque and its alpha must not darken it.
             Rlgl.DisableColorBlend();
@@ -68,6 +71,7 @@ sealed class RaylibRenderer : IDisposable
                 new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            if (CapturePresented) Presented = ReadBackBuffer();
         }
         Raylib.EndDrawing();
         drawing = false;
@@ -94,7 +98,10 @@ sealed class RaylibRenderer : IDisposable
     void BeginFrameTarget()
     {
         Raylib.BeginTextureMode(frame);
-        // Alpha accumulates as "over" (not squared), so the finished frame stays opaque.
+        // Alpha accumulates as "over" (not squared), so the finished frame stays opaque. The
+        // library applies a blend mode only when it changes, and its idea of the current mode
+        // outlives a closed window, so the mode is switched away and back to apply it for sure.
+        Raylib.EndBlendMode();
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -172,9 +179,7 @@ sealed class RaylibRenderer : IDisposable
                 Outline(cmd.Rect, cmd.Color, cmd.Thickness, cmd.CornerRadius);
                 break;
             case DrawKind.Texture when cmd.Texture is not null:
-                var tex = cmd.Texture;
-                var src = new Rectangle(cmd.Uv.X * tex.Width, cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
-                Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(cmd.Rect), Vector2.Zero, 0, ToRl(cmd.Color));
+                DrawTexture(cmd);
                 break;
             case DrawKind.Text when cmd.Text is not null && cmd.Font is not null:
                 DrawText(cmd);
@@ -202,29 +207,39 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    static void FillRect(RectF r, Color color, float radius)
-    {
-        float min = MathF.Min(r.Width, r.Height);
-        if (radius > 0 && min > 0)
-            Raylib.DrawRectangleRounded(ToRl(r), MathF.Min(1, 2 * radius / min), RoundSegments, ToRl(color));
-        else
-            Raylib.DrawRectangleRec(ToRl(r), ToRl(color));
-    }
+    static void FillRect(RectF r, Color color, float radius) => Shape(r, color, radius, 0);
 
+    /// <summary>An outline lies inside its rectangle.</summary>
     static void Outline(RectF r, Color color, float thickness, float radius)
     {
-        if (thickness <= 0) return;
-        float min = MathF.Min(r.Width, r.Height);
-        if (radius > 0 && min > 0)
+        if (thickness > 0) Shape(r, color, radius, thickness);
+    }
+
+    static void Shape(RectF r, Color color, float radius, float thickness)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var (cr, cg, cb, ca) = color.ToBytes();
+        if (ca == 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca);
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawTexture(in DrawCommand cmd)
+    {
+        var tex = cmd.Texture!;
+        var r = cmd.Rect;
+        var src = new Rectangle(cmd.Uv.X * tex.Width, cmd.Uv.Y * tex.Height, cmd.Uv.Width * tex.Width, cmd.Uv.Height * tex.Height);
+        float radius = MathF.Min(cmd.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius <= 0)
         {
-            // The rounded outline is drawn outside its rectangle, so it gets the inset one.
-            var inner = r.Inset(thickness);
-            float innerMin = MathF.Min(inner.Width, inner.Height);
-            float ir = MathF.Max(0, MathF.Min(radius, min / 2) - thickness);
-            Raylib.DrawRectangleRoundedLinesEx(ToRl(inner), innerMin > 0 ? MathF.Min(1, 2 * ir / innerMin) : 0, RoundSegments, thickness, ToRl(color));
+            Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+            return;
         }
-        else
-            Raylib.DrawRectangleLinesEx(ToRl(r), thickness, ToRl(color));
+        Raylib.BeginShaderMode(rounded.Shader);
+        rounded.Set(r.X, height - r.YMax, r.Width, r.Height, radius);
+        Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+        Raylib.BeginShaderMode(shapes.Shader);
     }
 
     void DrawText(in DrawCommand cmd)
@@ -254,6 +269,7 @@ sealed class RaylibRenderer : IDisposable
             .Intersect(new RectF(0, 0, width, height));
 
         if (clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -269,13 +285,31 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginShaderMode(blur.Shader);
         blur.SetPass(new Vector2(0, 1f / height), sigma);
         Raylib.DrawTexturePro(scratch.Texture, FlippedSource(region), ToRl(region), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
         Raylib.EndScissorMode();
+        Raylib.BeginShaderMode(shapes.Shader);
         if (clips.Count > 0) Scissor(clips.Peek());
     }
 
     /// <summary>The source rectangle that samples a render target's region given in top-left window pixels (its rows are stored bottom-up).</summary>
     Rectangle FlippedSource(RectF r) => new(r.X, height - r.Y - r.Height, r.Width, -r.Height);
+
+    /// <summary>When set, <see cref="Present"/> reads the window's back buffer just before the swap into <see cref="Presented"/> (tests check the copy to the window).</summary>
+    internal bool CapturePresented { get; set; }
+    internal Texture? Presented { get; private set; }
+
+    unsafe Texture ReadBackBuffer()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Returned top row first.
+        var data = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            var t = new Texture(w, h, "presented");
+            new ReadOnlySpan<byte>(data, w * h * 4).CopyTo(t.Pixels);
+            return t;
+        }
+        finally { Raylib.MemFree(data); }
+    }
 
     /// <summary>
     /// Copies a rectangle of the last frame (lower-left origin) into <paramref name="into"/>, top row
@@ -321,6 +355,8 @@ sealed class RaylibRenderer : IDisposable
     {
         textures.Dispose();
         blur.Dispose();
+        rounded.Dispose();
+        shapes.Dispose();
         if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
         width = height = 0;
     }

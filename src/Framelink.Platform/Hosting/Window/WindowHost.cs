@@ -31,7 +31,7 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"A window needs a positive size, got {width} × {height}.");
         if (open) throw new InvalidOperationException("A window is already open in this process; dispose it before opening another.");
-        DisplayCheck.EnsureDisplay();
+        using var display = DisplayCheck.EnsureDisplay();
 
         var started = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -39,6 +39,10 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        // The window library ORs configuration flags into process-wide state, so a hidden window
+        // opened earlier in this process would leave every later one hidden too.
+        if (!hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
@@ -68,6 +72,8 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
 
     /// <summary>Textures currently held on the GPU.</summary>
     public int GpuTextureCount => renderer.Textures.Count;
+
+    internal RaylibRenderer Renderer => renderer;
 
     /// <summary>Whether the user asked to close the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -107,17 +113,25 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
         input.WheelDelta += Raylib.GetMouseWheelMove();
 
-        foreach (var (native, key) in KeyMap.Pairs)
-        {
-            if (Raylib.IsKeyPressed(native)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(native)) input.KeyUp(key);
-        }
+        // Presses come from the window's queue, so a tap shorter than a frame still counts;
+        // a key is released once none of its native keys is down.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ByNative.TryGetValue(k, out var key)) input.KeyDown(key);
+        foreach (var (key, natives) in KeyMap.ByKey)
+            if (input.IsHeld(key) && !AnyDown(natives)) input.KeyUp(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) input.TypedText.Append((char)c);
             else input.TypedText.Append(char.ConvertFromUtf32(c));
         }
         if (Raylib.IsFileDropped()) ReadDroppedFiles(input);
+    }
+
+    static bool AnyDown(KeyboardKey[] natives)
+    {
+        foreach (var n in natives)
+            if (Raylib.IsKeyDown(n)) return true;
+        return false;
     }
 
     static unsafe void ReadDroppedFiles(InputState input)
@@ -134,6 +148,14 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     void IFrameHost.Render(Scene.Scene scene, DrawList drawList) => renderer.Render(scene, drawList, Width, Height);
 
     void IFrameHost.Present() => renderer.Present();
+
+    /// <summary>Asks for a new client size; it takes effect once the window system applies it (a frame or two).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window needs a positive size, got {width} × {height}.");
+        Raylib.SetWindowSize(width, height);
+    }
 
     /// <summary>Reads a rectangle (lower-left origin) of the last frame drawn; meant for the end-of-frame phase.</summary>
     public void ReadPixels(int x, int y, int width, int height, Texture into) => renderer.ReadPixels(x, y, width, height, into);

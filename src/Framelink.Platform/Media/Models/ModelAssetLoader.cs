@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Framelink.Platform.Media.Models;
 
 /// <summary>
-/// Loads a model archive into the scene: extraction and parsing run on the thread pool, and the
+/// Loads a model archive into the scene: extraction and parsing run on a background worker, and the
 /// nodes are built on the main thread, through the scene's dispatcher, under the given parent.
 /// A failure is a log line and no nodes. When the parent is destroyed before the model is ready,
 /// the model is dropped.

@@ -7,7 +7,8 @@ namespace Framelink.Platform.Media.Models;
 
 /// <summary>
 /// Loads a 3D model from the bytes of a zip archive that holds the model (.glb, .gltf or .obj with
-/// its .mtl) and its textures. The work runs on the thread pool; the task answers the model, or
+/// its .mtl) and its textures. The work runs on the media worker of below-normal priority (one
+/// model after another); the task answers the model, or
 /// null after a log line when the archive is broken, unsafe, too large or holds no model it reads.
 /// It never faults.
 /// </summary>
@@ -18,8 +19,12 @@ public static class ModelLoader
 
     private static readonly string[] ModelExtensions = [".glb", ".gltf", ".obj"];
 
-    public static Task<ModelData?> LoadZipAsync(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null) =>
-        Task.Run(() => LoadZip(zip, limits, log));
+    public static Task<ModelData?> LoadZipAsync(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null)
+    {
+        var done = new TaskCompletionSource<ModelData?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        BackgroundWorkers.Run(ThreadPriority.BelowNormal, () => done.SetResult(LoadZip(zip, limits, log)));
+        return done.Task;
+    }
 
     /// <summary>Loads on the calling thread; answers null on failure, with a log line saying why.</summary>
     public static ModelData? LoadZip(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null)

@@ -27,6 +27,8 @@ public sealed class EventSystem : IEventPhase
     readonly PointerEventData pointer = new();
 
     Component? pressHandler, dragHandler, hovered;
+    Graphic? hoverHit;
+    Vector2 hoverPosition = new(float.NaN);
     bool pressing;
     Vector2 lastPosition;
 
@@ -69,8 +71,8 @@ public sealed class EventSystem : IEventPhase
         if (pressedNow) Press(input.PointerPosition);
         if (pressing) Move(input.PointerPosition);
         if (pressing && (input.PointerReleased || !input.PointerHeld)) Release(input.PointerPosition);
-        var hoverHit = UpdateHover(input.PointerPosition);
-        Gestures.Update(input, scene.Clock.DeltaTime, wasPressing ? PressOverControl : IsControl(hoverHit?.Node));
+        var underPointer = UpdateHover(input.PointerPosition, pressedNow || input.PointerReleased);
+        Gestures.Update(input, scene.Clock.DeltaTime, wasPressing ? PressOverControl : IsControl(underPointer?.Node));
         if (input.WheelDelta != 0) Scroll(input.PointerPosition, input.WheelDelta);
     }
 
@@ -116,8 +118,11 @@ public sealed class EventSystem : IEventPhase
     public static T? FindHandler<T>(Node? node) where T : class
     {
         for (var n = node; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
+        }
         return null;
     }
 
@@ -129,23 +134,27 @@ public sealed class EventSystem : IEventPhase
     public static void SendUpward<T>(Node node, Action<T> call) where T : class
     {
         for (var n = node.Parent; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is T t && c.IsActiveAndEnabled) call(t);
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && components[i].IsActiveAndEnabled) call(t);
+        }
     }
 
     static Graphic? HitNode(Node node, Vector2 top, Graphics.RectF? clip)
     {
         if (!node.ActiveInHierarchy) return null;
         var childClip = clip;
-        foreach (var c in node.Components)
-            if (c is IClipper clipper && c.IsActiveAndEnabled)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IClipper clipper && components[i].IsActiveAndEnabled)
                 childClip = childClip is { } outer ? outer.Intersect(clipper.ClipRect) : clipper.ClipRect;
         if (childClip is null || childClip.Value.Contains(top))
             for (int i = node.Children.Count - 1; i >= 0; i--)
                 if (HitNode(node.Children[i], top, childClip) is { } hit) return hit;
         if (clip is { } r && !r.Contains(top)) return null;
-        for (int i = node.Components.Count - 1; i >= 0; i--)
-            if (node.Components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.Rect.ScreenRect.Contains(top))
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.Rect.ScreenRect.Contains(top))
                 return g;
         return null;
     }
@@ -154,7 +163,8 @@ public sealed class EventSystem : IEventPhase
     {
         if (!node.ActiveInHierarchy) return;
         if (node.GetComponent<Canvas>() is { } c) { into.Add(c); return; }
-        foreach (var child in node.Children) FindCanvases(child, into);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i], into);
     }
 
     void Press(Vector2 at)
@@ -221,9 +231,12 @@ public sealed class EventSystem : IEventPhase
         pointer.IsDragging = false;
     }
 
-    Graphic? UpdateHover(Vector2 at)
+    Graphic? UpdateHover(Vector2 at, bool pointerChanged)
     {
-        var hit = Raycast(at);
+        // A still pointer keeps its hover target (one raycast saved per frame) while that stays shown.
+        if (!pointerChanged && at == hoverPosition && hoverHit is null or { IsActiveAndEnabled: true }) return hoverHit;
+        hoverPosition = at;
+        var hit = hoverHit = Raycast(at);
         var now = FindHandler<IPointerEnterHandler>(hit?.Node) as Component;
         if (ReferenceEquals(now, hovered)) return hit;
         if (hovered is { IsActiveAndEnabled: true }) (hovered as IPointerExitHandler)?.OnPointerExit(pointer);
@@ -246,8 +259,11 @@ public sealed class EventSystem : IEventPhase
     static Component? FindPressHandler(Node? node)
     {
         for (var n = node; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is IPointerDownHandler or IPointerClickHandler && c.IsActiveAndEnabled) return c;
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerDownHandler or IPointerClickHandler && components[i].IsActiveAndEnabled) return components[i];
+        }
         return null;
     }
 

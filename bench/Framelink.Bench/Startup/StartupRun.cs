@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Framelink.Bench.Startup;
+
+/// <summary>
+/// <c>dotnet run -c Release --project bench/Framelink.Bench -- startup [runs]</c>: starts the
+/// probe as child processes and reports, as medians over the runs, the time from process start
+/// to the first drawn frame (the app against an empty scene of the same host, as a ratio), the
+/// time to the main panel when a stored sign-in is renewed against the embedded backend, and the
+/// resident memory at rest on the main panel.
+/// </summary>
+static class StartupRun
+{
+    public static int Run(int runs)
+    {
+        var storage = Directory.CreateTempSubdirectory("framelink-bench-").FullName;
+        try
+        {
+            Probe("signin", storage);
+            var empty = new List<double>();
+            var first = new List<double>();
+            var main = new List<double>();
+            var rss = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                empty.Add(Probe("empty", storage)["first-frame"].Seconds);
+                var app = Probe("app", storage);
+                first.Add(app["first-frame"].Seconds);
+                main.Add(app["main-panel"].Seconds);
+                rss.Add(double.Parse(app["rss"].Value) / (1024 * 1024));
+            }
+            Console.WriteLine($"process start to first frame: app {Median(first):0.000} s, empty scene {Median(empty):0.000} s, ratio {Median(first) / Median(empty):0.00} (goal: app under 1.5 s)");
+            Console.WriteLine($"process start to main panel, stored sign-in renewed: {Median(main):0.000} s, {Median(main) / Median(empty):0.00} × the empty first frame (goal: under 2.5 s, 1.5 s of it the prescribed delay and fade)");
+            Console.WriteLine($"resident memory at rest on the main panel: {Median(rss):0} MB (goal: under 300 MB)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(storage, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static Dictionary<string, (double Seconds, string Value)> Probe(string mode, string storage)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(StartupRun).Assembly.Location);
+        foreach (var a in new[] { "probe", mode, storage }) info.ArgumentList.Add(a);
+
+        var lines = new Dictionary<string, (double, string)>();
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+        {
+            var parts = line.Split(' ', 2);
+            lines[parts[0]] = (watch.Elapsed.TotalSeconds, parts.Length > 1 ? parts[1] : "");
+        }
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"The {mode} probe failed: {process.StandardError.ReadToEnd()}");
+        return lines;
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

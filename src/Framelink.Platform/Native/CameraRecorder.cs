@@ -1,0 +1,100 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Platform.Native;
+
+/// <summary>
+/// Records a short video from the current camera source, as the phone's rear camera would:
+/// <see cref="Record"/> starts it, each frame tick takes the source's current frame at the
+/// recording's frame rate, and after <see cref="Duration"/> seconds (or <see cref="Finish"/>) the
+/// MP4 is finished off the main thread and the callback runs on the main thread with an empty
+/// error and the file's path, or with an error text. Main thread only.
+/// </summary>
+public sealed class CameraRecorder : Component
+{
+    private Mp4Recorder? _recorder;
+    private Action<string, string>? _onDone;
+    private double _elapsed, _nextFrame;
+
+    /// <summary>The camera; its newest frame is recorded. Takes precedence over <see cref="FrameSource"/>.</summary>
+    public ICameraSource? Camera { get; set; }
+
+    /// <summary>A picture to record instead of a camera (the current camera texture, a test picture), or null while it has none.</summary>
+    public Func<Texture?>? FrameSource { get; set; }
+
+    /// <summary>Where recordings go; each gets a new unique name.</summary>
+    public string OutputFolder { get; set; } = Path.GetTempPath();
+
+    public float Duration { get; set; } = 5f;
+    public double FrameRate { get; set; } = 30;
+    public ILogger? Log { get; set; }
+
+    public bool IsRecording => _recorder is not null;
+
+    /// <summary>Starts a recording; <paramref name="onDone"/> gets (error, path). A second call while recording answers an error at once.</summary>
+    public void Record(Action<string, string> onDone)
+    {
+        if (_recorder is not null)
+        {
+            onDone("A recording is already running.", "");
+            return;
+        }
+        if (Camera is not { IsRunning: true } && FrameSource is null)
+        {
+            onDone("No camera is available.", "");
+            return;
+        }
+        var path = Path.Combine(OutputFolder, Guid.NewGuid().ToString() + ".mp4");
+        _recorder = new Mp4Recorder(path, FrameRate, Log);
+        _onDone = onDone;
+        _elapsed = 0;
+        _nextFrame = 0;
+        Capture();
+    }
+
+    /// <summary>Ends the recording now; the callback follows once the file is written.</summary>
+    public void Finish()
+    {
+        if (_recorder is not { } recorder)
+            return;
+        var onDone = _onDone!;
+        _recorder = null;
+        _onDone = null;
+        var dispatcher = Scene.Dispatcher;
+        recorder.StopAsync().ContinueWith(t =>
+        {
+            recorder.Dispose();
+            dispatcher.Post(() => onDone(t.Result.Error, t.Result.Path));
+        }, TaskScheduler.Default);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (_recorder is null)
+            return;
+        _elapsed += Scene.Clock.DeltaTime;
+        if (_elapsed >= Duration)
+        {
+            Finish();
+            return;
+        }
+        Capture();
+    }
+
+    protected internal override void OnDisable() => Finish();
+
+    private void Capture()
+    {
+        // One frame per 1/FrameRate of clock time, so the file plays at the speed it was filmed.
+        while (_elapsed >= _nextFrame)
+        {
+            if (Camera?.LatestFrame is { } cameraFrame)
+                _recorder!.Append(cameraFrame);
+            else if (FrameSource?.Invoke() is { } frame)
+                _recorder!.Append(frame);
+            _nextFrame += 1 / FrameRate;
+        }
+    }
+}

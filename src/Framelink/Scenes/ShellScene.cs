@@ -1,0 +1,30 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Ui;
+using Framelink.Shell;
+using static Framelink.Scenes.UiKit;
+
+namespace Framelink.Scenes;
+
+/// <summary>
+/// The screens in drawing order, back to front: backdrop, main panel, camera, footer, profile,
+/// walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
+/// the one screen shown at first.
+/// </summary>
+public static class ShellScene
+{
+    public static void Build(Scene scene, Node canvas, UiController uic, Func<string, string?>? latestCode)
+    {
+        uic.background = Full(canvas, "background", Palette.Background, active: false);
+        MainPanelScreen.Build(canvas, uic);
+        CameraScreen.Build(canvas, uic, scene);
+        FooterScreen.Build(canvas, uic);
+        ProfileScreen.Build(canvas, uic);
+        WalkthroughScreen.Build(canvas, uic);
+        SignInScreens.Build(canvas, uic, latestCode);
+        PopupScreens.Build(canvas, uic);
+
+        var overlay = Full(canvas, "Overlay");
+        uic.Overlay = overlay.AddComponent(new Image { Color = Color.TransparentWhite255, RaycastTarget = false });
+    }
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+using Framelink.Backend;
+using Framelink.Platform.Net;
+using Framelink.Platform.Routines;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Shell;
+
+public sealed partial class UiController
+{
+    public const string RefreshTokenKey = "refresh_token";
+    public const string EmailKey = "Email";
+    public const string CodeSentText = "Code sent! Check your email, please.";
+
+    /// <summary>Delay before the overlay transition that shows a sign-in result.</summary>
+    const double ResultDelay = 1;
+
+    /// <summary>Bearer token of authorized requests; one for the whole app, replaced by each token answer.</summary>
+    public static string? access_token;
+
+    public string refresh_token = "";
+
+    /// <summary>
+    /// The e-mail request: <paramref name="second"/> false from the login panel, true to resend
+    /// the code. Ignored while a sign-in request is in flight.
+    /// </summary>
+    public void LoginRequest(bool second)
+    {
+        if (isRequesting) return;
+        isRequesting = true;
+        StartRoutine(FirstAuth(baseUrl + signupUrl, device.Id, emailField.Text, second));
+    }
+
+    /// <summary>The code request; on success the password grant follows.</summary>
+    public void ConfirmCode()
+    {
+        if (isRequesting) return;
+        isRequesting = true;
+        StartRoutine(ConfirmCodeEnum(baseUrl + signupCodeUrl, device.Id, emailField.Text, codeField.Text));
+    }
+
+    /// <summary>The password grant, after a confirmed code.</summary>
+    public void GetToken() => StartRoutine(GetToken(baseUrl + getTokenUrl, device.Id, emailField.Text));
+
+    /// <summary>The refresh grant with the stored refresh token, at start.</summary>
+    public void RefreshToken() => StartRoutine(RefreshTokenEnum(baseUrl + getTokenUrl, device.Id, refresh_token));
+
+    public void CloseConfirmCodePanelClick() => BeginOverlay("CloseConfirmCodePanel", 0, false);
+
+    public void LogoutClick() => BeginOverlay("Logout", 0, false);
+
+    /// <summary>Action: back from the code panel to the login panel.</summary>
+    public void CloseConfirmCodePanel()
+    {
+        Hide(codePanel);
+        Show(loginPanel);
+    }
+
+    /// <summary>Action: the e-mail was accepted; on to the code panel.</summary>
+    public void SuccessFullEmail()
+    {
+        Hide(loginPanel);
+        Show(codePanel);
+        Hide(loadingPopup);
+    }
+
+    /// <summary>
+    /// Action: forget the sign-in (every key of the preferences store; the object store and the
+    /// app's files stay) and return to the walkthrough.
+    /// </summary>
+    public void Logout()
+    {
+        try
+        {
+            preferences.DeleteAll();
+        }
+        catch (IOException e)
+        {
+            log.LogError("The preferences could not be cleared at logout: {Error}", e.Message);
+        }
+        access_token = null;
+        refresh_token = "";
+        Hide(mainPanel); Hide(profilePanel); Hide(footerPanel);
+        Show(walktrough);
+    }
+
+    IEnumerator FirstAuth(string url, string deviceId, string email, bool second)
+    {
+        bool ended = false;
+        try
+        {
+            ShowLoadingPopup(LoadingStyle.Dimmed);
+            yield return Wait.EndOfFrame;
+            var form = new WebForm()
+                .AddField("email", email)
+                .AddField("device_id", deviceId)
+                .AddField("device_name", device.Name)
+                .AddField("device_os", device.Os);
+            var request = BackendRequest.SignIn(url, form).Send();
+            yield return request.Wait();
+
+            var answer = BackendAnswer.FromEnvelope(request);
+            log.LogInformation("E-mail request ({Kind}): {Answer}", second ? "resend" : "first", answer.Ok ? request.Text : answer.FailureText);
+            if (!answer.Ok)
+                ShowSignInError(answer.FailureText);
+            else if (!second)
+            {
+                BeginOverlay("SuccessFullEmail", ResultDelay, true);
+                Store(EmailKey, emailField.Text);
+            }
+            else
+                ShowSignInError(T(CodeSentText));
+            ended = true;
+        }
+        finally
+        {
+            EndSignInStep(ended);
+        }
+    }
+
+    IEnumerator ConfirmCodeEnum(string url, string deviceId, string email, string code)
+    {
+        bool ended = false;
+        try
+        {
+            ShowLoadingPopup(LoadingStyle.Dimmed);
+            yield return Wait.EndOfFrame;
+            var form = new WebForm()
+                .AddField("email", email)
+                .AddField("device_id", deviceId)
+                .AddField("verify_code", code);
+            var request = BackendRequest.SignIn(url, form).Send();
+            yield return request.Wait();
+
+            var answer = BackendAnswer.FromEnvelope(request);
+            log.LogInformation("Code request: {Answer}", answer.Ok ? request.Text : answer.FailureText);
+            if (!answer.Ok)
+                ShowSignInError(answer.FailureText);
+            else
+                GetToken();
+            ended = true;
+        }
+        finally
+        {
+            EndSignInStep(ended);
+        }
+    }
+
+    /// <summary>The password grant's step routine (the loading popup is up already).</summary>
+    IEnumerator GetToken(string url, string deviceId, string email)
+    {
+        bool ended = false;
+        try
+        {
+            ShowLoadingPopup(LoadingStyle.Plain);
+            yield return Wait.EndOfFrame;
+            var form = new WebForm()
+                .AddField("email", email)
+                .AddField("device_id", deviceId)
+                .AddField("grant_type", "password")
+                .AddField("client_id", client_id)
+                .AddField("client_secret", client_secret);
+            var request = BackendRequest.SignIn(url, form).Send();
+            yield return request.Wait();
+
+            if (TryReadTokens(request, out var failure))
+            {
+                BeginOverlay("OpenUI", ResultDelay, true);
+                Store(EmailKey, emailField.Text);
+            }
+            else
+                ShowSignInError(failure);
+            ended = true;
+        }
+        finally
+        {
+            EndSignInStep(ended);
+        }
+    }
+
+    IEnumerator RefreshTokenEnum(string url, string deviceId, string refreshToken)
+    {
+        bool ended = false;
+        try
+        {
+            ShowLoadingPopup(LoadingStyle.Dimmed);
+            yield return Wait.EndOfFrame;
+            var form = new WebForm()
+                .AddField("refresh_token", refreshToken)
+                .AddField("device_id", deviceId)
+                .AddField("grant_type", "refresh_token")
+                .AddField("client_id", client_id)
+                .AddField("client_secret", client_secret);
+            var request = BackendRequest.SignIn(url, form).Send();
+            yield return request.Wait();
+
+            // A failed renewal shows nothing: the login panel stays for a new sign-in.
+            BeginOverlay(TryReadTokens(request, out _) ? "OpenUI" : "", ResultDelay, true);
+            ended = true;
+        }
+        finally
+        {
+            EndSignInStep(ended);
+        }
+    }
+
+    /// <summary>
+    /// Reads a token answer into both tokens and stores the refresh token. Either key missing is
+    /// a failure; an "error" envelope in its place gives its first validation message.
+    /// </summary>
+    bool TryReadTokens(WebRequest request, out string failure)
+    {
+        var answer = BackendAnswer.FromJson(request);
+        if (!answer.Ok)
+        {
+            failure = answer.FailureText;
+            log.LogWarning("Token request failed: {Error}", failure);
+            return false;
+        }
+        if (!answer.TryRead(j => (Access: j["access_token"].AsText(), Refresh: j["refresh_token"].AsText()), out var tokens, out failure))
+        {
+            if (answer.TryRead(j => Envelope.Read(j), out var envelope, out _) && envelope.IsError) failure = envelope.Message;
+            log.LogWarning("Token answer without tokens: {Error}", failure);
+            return false;
+        }
+        access_token = tokens.Access;
+        refresh_token = tokens.Refresh;
+        Store(RefreshTokenKey, refresh_token);
+        log.LogInformation("Token answer received");
+        return true;
+    }
+
+    void ShowSignInError(string text)
+    {
+        errorText.Text = text;
+        BeginOverlay("OpenErrorPopup", ResultDelay, true);
+    }
+
+    // A step that broke off (an exception) must not leave the flag set or the popup up.
+    void EndSignInStep(bool ended)
+    {
+        isRequesting = false;
+        if (!ended && !IsDestroyed) Hide(loadingPopup);
+    }
+
+    void Store(string key, string value)
+    {
+        try
+        {
+            preferences.SetString(key, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The preference {Key} could not be written: {Error}", key, e.Message);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Tracking;
+using Framelink.Platform.Ar.Virtual;
+using Framelink.Platform.Tests.Storage;
+
+namespace Framelink.Platform.Tests.Ar;
+
+/// <summary>The tracker's worker: newest frame only, results published whole, targets coming and going.</summary>
+[Collection(ArCollection.Name)]
+public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixture>
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    [Fact]
+    public void Frames_handed_in_faster_than_tracked_are_dropped_and_the_newest_one_is_always_processed()
+    {
+        var (camera, poster, path) = RoomWithPoster(21);
+        using var _ = camera;
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.2f, 10);
+        camera.Device.Place(position, yaw, pitch);
+        var frames = Enumerable.Range(0, 12).Select(_ => camera.Capture()).ToList();
+        using var tracker = new ImageTracker(new TrackerSettings(), new ListLogger());
+        int id = tracker.Add(new ImageTargetDefinition(path, "poster", 0.7f));
+        Assert.True(SpinWait.SpinUntil(() => tracker.Latest.Find(id)?.Status == TargetStatus.NotTracked, Limit));
+
+        foreach (var frame in frames)
+            tracker.Submit(frame);
+        tracker.Submit(frames[3]); // an old frame handed in late is ignored
+        Assert.True(SpinWait.SpinUntil(() => tracker.Latest.FrameSequence == frames[^1].Sequence, Limit));
+        Assert.True(tracker.DroppedFrames > 0, "a burst of frames was queued instead of dropped");
+        Assert.Equal(TargetStatus.Tracked, tracker.Latest.Find(id)!.Status);
+    }
+
+    [Fact]
+    public void A_removed_target_leaves_the_results_and_the_others_stay()
+    {
+        var (camera, poster, path) = RoomWithPoster(22);
+        using var _ = camera;
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.2f, 0);
+        camera.Device.Place(position, yaw, pitch);
+        using var tracker = new ImageTracker(new TrackerSettings(), new ListLogger());
+        int kept = tracker.Add(new ImageTargetDefinition(path, "poster", 0.7f));
+        int removed = tracker.Add(new ImageTargetDefinition(fixture.WritePoster(23), "other", 0.7f));
+        Assert.True(SpinWait.SpinUntil(() => tracker.Latest.Targets.Count(t => t.Status == TargetStatus.NotTracked) == 2, Limit));
+
+        tracker.Remove(removed);
+        var frame = camera.Capture();
+        tracker.Submit(frame);
+        Assert.True(SpinWait.SpinUntil(() => tracker.Latest.FrameSequence == frame.Sequence, Limit));
+        Assert.Null(tracker.Latest.Find(removed));
+        Assert.Equal(TargetStatus.Tracked, tracker.Latest.Find(kept)!.Status);
+    }
+
+    [Fact]
+    public void Between_detections_the_poster_is_followed_as_the_device_moves_and_found_again_after_looking_away()
+    {
+        var (camera, poster, path) = RoomWithPoster(24);
+        using var _ = camera;
+        var settings = new TrackerSettings();
+        using var pipeline = new ImageTrackingPipeline(settings, new ListLogger());
+        var definition = new ImageTargetDefinition(path, "poster", 0.7f);
+        pipeline.AddPending(1, definition);
+        pipeline.SetPicture(1, TargetPicture.Analyse(definition, settings, new ListLogger()));
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.3f, -20);
+        camera.Device.Place(position, yaw, pitch);
+
+        int followed = 0;
+        // A hand-held sweep that keeps the whole poster in view (corners off-screen are guesses,
+        // not measurements): turning, stepping sideways and leaning in, eased as the device does.
+        for (int i = 0; i < 40; i++)
+        {
+            camera.Device.Look(i < 20 ? 0.25f : -0.3f, i % 10 < 5 ? 0.2f : -0.2f);
+            camera.Device.Move(0, 0.006f);
+            camera.Device.Lean(i < 20 ? -0.01f : 0.004f);
+            camera.Device.Step(1 / 30.0);
+            var frame = camera.Capture();
+            var seen = pipeline.Process(frame).Targets[0];
+            Assert.Equal(TargetStatus.Tracked, seen.Status);
+            double error = ArFixture.MaxCornerError(seen.ImageCorners, RoomRenderer.ProjectCorners(poster, frame.DevicePose, frame.Intrinsics));
+            Assert.True(error < 3, $"frame {i}: corners {error:F2} px off");
+            if (!seen.Detected)
+                followed++;
+        }
+        Assert.True(followed >= 35, $"only {followed} of 40 frames were followed rather than detected");
+
+        camera.Device.Place(camera.Device.Pose.Position, 180, 0);
+        Assert.Equal(TargetStatus.NotTracked, pipeline.Process(camera.Capture()).Targets[0].Status);
+        camera.Device.Place(position, yaw, pitch);
+        var again = pipeline.Process(camera.Capture()).Targets[0];
+        Assert.Equal(TargetStatus.Tracked, again.Status);
+        Assert.True(again.Detected);
+    }
+
+    private (VirtualCamera Camera, RoomPlane Poster, string Path) RoomWithPoster(int seed)
+    {
+        var room = VirtualRoom.Create(new ListLogger());
+        var path = fixture.WritePoster(seed);
+        var poster = room.HangPicture(path)!;
+        return (ArFixture.Camera(room), poster, path);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting;
+using Framelink.Platform.Hosting.Window;
+using Framelink.Platform.Media;
+using Framelink.Platform.Media.Animations;
+using Framelink.Platform.Media.Models;
+using Framelink.Platform.Media.Placeables;
+using Framelink.Platform.Native;
+using Framelink.Platform.Native.Dialogs;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Tests.TestSupport;
+using Framelink.Platform.Ui;
+
+namespace Framelink.Platform.Tests.Media;
+
+/// <summary>
+/// Each media piece and dialog drawn in a real (hidden) window under Xvfb: the frame is saved as
+/// a PNG under screens/ beside the tests (or in FRAMELINK_SCREENS_DIR) and its pixels are checked.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MediaScreenshotTests : IDisposable
+{
+    private static readonly Color Paper = Color.FromHex("#F6F7FB");
+    private readonly WindowHost _window;
+    private readonly Node _canvas;
+    private readonly TempDir _dir = new();
+
+    public MediaScreenshotTests()
+    {
+        _window = new WindowHost(540, 960, hidden: true);
+        _window.Scene.Clock.TargetFrameRate = 0;
+        _window.Scene.Services.Set(Pixels.LoadFont());
+        EventSystem.For(_window.Scene);
+        var camera = _window.Scene.CreateNode("camera");
+        camera.LocalPosition = new Vector3(0, 0.8f, 2.6f);
+        camera.LocalEulerAngles = new Vector3(-8, 0, 0);
+        camera.AddComponent<Camera3D>().ClearColor = Paper;
+        _canvas = _window.Scene.CreateNode("canvas");
+        _canvas.AddComponent<Canvas>();
+        _canvas.AddComponent<CanvasScaler>();
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        _dir.Dispose();
+    }
+
+    private static string ScreensFolder()
+    {
+        var folder = Environment.GetEnvironmentVariable("FRAMELINK_SCREENS_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Runs frames until the condition holds (real time, 10 s at most), then saves the frame.</summary>
+    private Texture Shoot(string name, Func<bool>? ready = null, int extraFrames = 2)
+    {
+        Assert.True(SpinWait.SpinUntil(() => { _window.RunFrame(); return ready?.Invoke() ?? true; }, 10_000), $"{name} never got ready");
+        _window.RunFrames(extraFrames);
+        _window.SaveScreenshot(Path.Combine(ScreensFolder(), name + ".png"));
+        return _window.Capture();
+    }
+
+    private Node Box(string name, float size)
+    {
+        var node = _canvas.AddChild(name);
+        node.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        return node;
+    }
+
+    private static int Ink(Texture shot, Color color, int tolerance = 24)
+    {
+        int n = 0;
+        for (int y = 0; y < shot.Height; y += 2)
+            for (int x = 0; x < shot.Width; x += 2)
+                if (Pixels.Distance(shot.GetPixel(x, y), color) <= tolerance)
+                    n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_playing_gif()
+    {
+        File.WriteAllBytes(_dir.File("a.gif"), new GifWriter(40, 30).AddFrame(20, (229, 72, 77)).AddFrame(20, (29, 181, 122), 10, 5, 20, 20).ToBytes());
+        var player = Box("gif", 800).AddComponent<GifClipPlayer>();
+        GifDecoder.Decode(_dir.File("a.gif"), 0, ThreadPriority.Normal, clip => player.Play(clip!, 0, loop: true), _window.Scene.Dispatcher);
+
+        var shot = Shoot("media-gif", () => player.FrameIndex == 1);
+
+        Assert.True(Ink(shot, new Color(229 / 255f, 72 / 255f, 77 / 255f)) > 5000);
+        Assert.True(Ink(shot, new Color(29 / 255f, 181 / 255f, 122 / 255f)) > 2000);
+    }
+
+    [Fact]
+    public void A_video_frame()
+    {
+        var path = VideoFixtures.WriteCountingVideo(_dir.File("v.mp4"), 8, 10, 160, 120);
+        var player = Box("video", 900).AddComponent(new VideoPlayer { Path = path });
+
+        var shot = Shoot("media-video", () => player.IsPrepared);
+
+        // The first frame is a flat grey of level 20: most of a 900-unit square is that grey.
+        Assert.True(Ink(shot, new Color(20 / 255f, 20 / 255f, 20 / 255f), 12) > 8000);
+    }
+
+    [Fact]
+    public async Task A_loaded_3d_model()
+    {
+        var holder = _window.Scene.CreateNode("assetDownloader");
+        holder.LocalPosition = new Vector3(0, 0.55f, 0);
+        holder.LocalEulerAngles = new Vector3(25, 35, 0);
+        holder.LocalScale = new Vector3(0.8f);
+        var loading = ModelAssetLoader.LoadAsync(ModelFixtures.ObjCheckerCubeZip(), ".zip", holder);
+
+        var shot = Shoot("media-model", () => loading.IsCompleted);
+
+        Assert.NotNull(await loading);
+        Assert.True(Ink(shot, Color.FromHex("#4C4DF5"), 40) > 1000);
+        Assert.True(Ink(shot, Color.FromHex("#F2A93B"), 40) > 1000);
+    }
+
+    [Fact]
+    public void A_character_mid_walk()
+    {
+        var robot = Templates.Instantiate(Characters.CreateRobot(), null, _window.Scene);
+        robot.LocalEulerAngles = new Vector3(0, 60, 0);
+        robot.LocalScale = new Vector3(1.2f);
+        _window.RunFrame();
+        var animation = robot.GetComponent<Animation>()!;
+        animation.Play("walk");
+        animation.Advance(0.5f);
+
+        var shot = Shoot("media-character-walk", extraFrames: 0);
+
+        Assert.True(Math.Abs(robot.Find("leg.L")!.LocalEulerAngles.X) > 15);
+        Assert.True(Ink(shot, Color.FromHex("#4C4DF5"), 60) > 500);
+    }
+
+    [Fact]
+    public void The_file_picker()
+    {
+        Directory.CreateDirectory(_dir.File("Pictures"));
+        Directory.CreateDirectory(_dir.File("Pictures/Holidays"));
+        File.WriteAllBytes(_dir.File("Pictures/poster.png"), ImageCodec.EncodePng(Pictures.Noisy(300, 200)));
+        File.WriteAllBytes(_dir.File("Pictures/cat.png"), ModelFixtures.Png(50, 80, Color.FromHex("#F2A93B")));
+        File.WriteAllText(_dir.File("Pictures/notes.txt"), "not offered");
+        var picker = GalleryPicker.Create(_canvas);
+        picker.Home = _dir.Path;
+        _window.RunFrame();
+        picker.Open("Choose image", "image/png", _ => { });
+        picker.Show(_dir.File("Pictures"));
+
+        Image Thumb(string entry) => _window.Scene.Find("entry:" + entry)!.Find("icon")!.RequireComponent<Image>();
+        var shot = Shoot("dialog-gallery", () => Thumb("cat.png").Sprite is not null && Thumb("poster.png").Sprite is not null);
+
+        Assert.Equal(["Holidays", "cat.png", "poster.png"], picker.Browser!.Entries.Select(e => e.Name));
+        Assert.True(Ink(shot, Color.FromHex("#F2A93B"), 30) > 200);
+        Assert.True(Ink(shot, Color.FromHex("#14161F"), 60) > 300);
+    }
+
+    [Fact]
+    public void The_contacts_list()
+    {
+        File.WriteAllText(_dir.File("contacts.vcf"), """
+            BEGIN:VCARD
+            FN:Анна Петрова
+            EMAIL;TYPE=WORK:anna@work.example
+            EMAIL;TYPE=HOME:anna@home.example
+            END:VCARD
+            BEGIN:VCARD
+            FN:Boris Lee
+            EMAIL:boris@example.com
+            END:VCARD
+            BEGIN:VCARD
+            FN:Chen Wu
+            END:VCARD
+            """);
+        var picker = ContactsPicker.Create(_canvas, _dir.File("contacts.vcf"));
+        _window.RunFrame();
+        picker.Open((_, _) => { });
+
+        var shot = Shoot("dialog-contacts");
+
+        Assert.Equal(3, picker.Shown.Count);
+        Assert.True(Ink(shot, Color.FromHex("#4C4DF5"), 40) > 300);
+    }
+
+    [Fact]
+    public void The_share_dialog()
+    {
+        var dialog = ShareDialog.Create(_canvas, new UrlOpener(new NoLauncher()));
+        _window.RunFrame();
+        dialog.Open("Bring pictures to life with Framelink: https://framelink.example/get");
+
+        var shot = Shoot("dialog-share");
+
+        Assert.True(Ink(shot, Color.FromHex("#4C4DF5"), 30) > 1000);
+    }
+
+    private sealed class NoLauncher : IDesktopLauncher
+    {
+        public bool Launch(string address, out string error) { error = "not in tests"; return false; }
+    }
+}

@@ -1,0 +1,68 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting;
+using Framelink.Platform.Native;
+using Framelink.Platform.Tests.Media;
+using Microsoft.Extensions.Logging.Abstractions;
+using OpenCvSharp;
+
+namespace Framelink.Platform.Tests.Native;
+
+public class CameraRecorderTests
+{
+    [Fact]
+    public void Records_the_camera_for_its_duration_and_answers_the_files_path_on_the_main_thread()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost();
+        var camera = new Texture(64, 48);
+        camera.Fill(new Color(0.2f, 0.4f, 0.8f));
+        var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder
+        {
+            FrameSource = () => camera, OutputFolder = dir.Path, Duration = 0.5f, FrameRate = 30,
+        });
+        host.Step();
+        (string Error, string Path, int Thread)? answer = null;
+
+        recorder.Record((error, path) => answer = (error, path, Environment.CurrentManagedThreadId));
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return answer is not null; }, 10_000));
+
+        Assert.Equal("", answer!.Value.Error);
+        Assert.Equal(Environment.CurrentManagedThreadId, answer.Value.Thread);
+        Assert.Equal(dir.Path, Path.GetDirectoryName(answer.Value.Path));
+        using var capture = new VideoCapture(answer.Value.Path);
+        Assert.InRange(capture.FrameCount, 15, 16);
+        Assert.False(recorder.IsRecording);
+    }
+
+    [Fact]
+    public void Records_a_running_camera_source()
+    {
+        using var dir = new TempDir();
+        var clip = VideoFixtures.WriteCountingVideo(dir.File("camera.mp4"), 30, fps: 30, width: 96, height: 64);
+        using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
+        Assert.True(camera.Start());
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, 5000));
+        var host = new HeadlessHost();
+        var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder { Camera = camera, OutputFolder = dir.Path, Duration = 0.3f });
+        host.Step();
+        string? path = null;
+
+        recorder.Record((error, p) => path = error.Length == 0 ? p : "failed: " + error);
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, 10_000));
+
+        using var capture = new VideoCapture(path!);
+        Assert.Equal((96, 64), (capture.FrameWidth, capture.FrameHeight));
+        Assert.InRange(capture.FrameCount, 9, 10);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_answer_is_an_error_text()
+    {
+        var host = new HeadlessHost();
+        var recorder = host.Scene.CreateNode("camera").AddComponent<CameraRecorder>();
+        string? error = null;
+        recorder.Record((e, _) => error = e);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

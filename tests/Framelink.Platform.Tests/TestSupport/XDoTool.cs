@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Framelink.Platform.Tests.TestSupport;
+
+/// <summary>Drives a real window on the test display with xdotool (XTEST events, as a user's).</summary>
+public static class XDoTool
+{
+    public static string Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(info)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("xdotool is not installed; the input tests need it (apt-get install xdotool).", e);
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10_000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish in 10 s."); }
+            return p.ExitCode == 0 ? output.Result.Trim() : throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error.Result}");
+        }
+    }
+}

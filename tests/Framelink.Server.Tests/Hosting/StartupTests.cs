@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Framelink.Server.Tests.Hosting;
+
+public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_fast_on_a_seeded_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new CompanionServerOptions { DataDirectory = dir };
+            var watch = Stopwatch.StartNew();
+            await using (var first = await CompanionServer.StartAsync(options))
+            {
+                var seeding = watch.ElapsedMilliseconds;
+                output.WriteLine($"first start with demo seeding: {seeding} ms");
+                Assert.Matches("^http://127\\.0\\.0\\.1:[0-9]+$", first.BaseUrl);
+                Assert.True(seeding < 5000, $"first start with demo seeding took {seeding} ms");
+                foreach (var url in new[] { first.SearchUrl, first.InfoUrl, first.UploadUrl, first.UpdateUrl, first.FileUploadUrl, first.ObjectUpdateUrl })
+                    Assert.StartsWith(first.BaseUrl + "/", url);
+                Assert.Equal(6, new[] { first.SearchUrl, first.InfoUrl, first.UploadUrl, first.UpdateUrl, first.FileUploadUrl, first.ObjectUpdateUrl }.Distinct().Count());
+                Assert.NotEmpty(Directory.GetFiles(first.DemoPosterDirectory, "*.png"));
+                Assert.True(Directory.Exists(first.OutboxDirectory));
+            }
+            watch.Restart();
+            await using var second = await CompanionServer.StartAsync(options);
+            var restart = watch.ElapsedMilliseconds;
+            output.WriteLine($"restart on the seeded folder: {restart} ms");
+            Assert.True(restart < 1500, $"restart on a seeded folder took {restart} ms");
+            var api = new Api(second.BaseUrl, null);
+            (await api.PostAsync("/signup/request", ("email", "again@example.com"), ("device_id", "d"))).AssertSuccess();
+            Assert.NotNull(second.LatestCode("again@example.com"));
+            await second.StopAsync();
+            await second.StopAsync(); // twice is harmless
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Client_id_and_secret_come_from_the_options()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await CompanionServer.StartAsync(new CompanionServerOptions
+        {
+            DataDirectory = dir, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",
+        });
+        var api = new Api(server.BaseUrl, null);
+        var answer = await api.PostAsync("/oauth2/token", ("email", "x@example.com"), ("device_id", "d"), ("grant_type", "password"),
+            ("client_id", "urebpcnpaa"), ("client_secret", "vrdqlomx"));
+        Assert.Equal(401, answer.Status);
+        var right = await api.PostAsync("/oauth2/token", ("email", "x@example.com"), ("device_id", "d"), ("grant_type", "password"),
+            ("client_id", "other-id"), ("client_secret", "other-secret"));
+        Assert.Equal(400, right.Status); // the client is accepted; there is just no confirmed code
+        Assert.Equal("invalid_grant", right.Json.GetProperty("error").GetString());
+    }
+}
