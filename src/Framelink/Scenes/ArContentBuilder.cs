@@ -24,9 +24,9 @@ public static class ArContentBuilder
 
     public static ArContent Build(Scene scene, ICameraSource camera, ArContentSettings settings, ILoggerFactory loggers)
     {
-        var cameraNode = scene.CreateNode("ARCamera");
-        cameraNode.AddComponent<Camera3D>();
-        var session = cameraNode.AddComponent(new ArSession(camera));
+        // The scene's 3D camera (the shell's main camera) draws the camera image and the content.
+        var view = scene.FindComponent<Camera3D>() ?? scene.CreateNode("ARCamera").AddComponent<Camera3D>();
+        var session = view.Node.AddComponent(new ArSession(camera) { View = view });
 
         var trackerNode = scene.Find("ImageTracker") ?? scene.CreateNode("ImageTracker");
         var tracker = trackerNode.GetComponent<ArImageTracker>()

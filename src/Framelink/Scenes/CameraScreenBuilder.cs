@@ -46,24 +46,44 @@ public static class CameraScreenBuilder
         var frame = frameNode.AddComponent(new CornerBrackets { Around = shorRect });
         frameNode.SetActive(false);
 
-        var scan = ScanButtonNode(cameraUi, ar.Files, fonts);
-        var shutter = RoundButton(cameraUi, "CaptureNewAndOpenWindows", new Vector2(0.5f, 0), new Vector2(0, Lowered), 200, Color.White);
-        Ring(shutter.Node, 170, Ink);
-        shutter.OnClick.Add(ar.Files.CaptureNewAndOpenWindows);
-        var gallery = PillButton(cameraUi, "OpenGalleryButton", "Gallery", fonts, new Vector2(0, 0), new Vector2(150, 150), new Vector2(220, 110));
-        if (actions.Gallery is { } onGallery) gallery.OnClick.Add(onGallery);
-        var mode = PillButton(cameraUi, "OnCameraModeClick", "Mode", fonts, new Vector2(1, 0), new Vector2(-150, 150), new Vector2(220, 110));
-        var scanRect = scan.Node.GetComponent<RectTransform>()!;
-        var shutterRect = shutter.Node.GetComponent<RectTransform>()!;
-        mode.OnClick.Add(actions.ModeClick ?? ToggleMode(scanRect, shutterRect));
+        // The shell's own aiming frame would not show what is captured; the brackets above do.
+        scene.Find("targetMarker")?.SetActive(false);
 
-        var back = PillButton(cameraUi, "OnOpenMainPanelClick", "Back", fonts, new Vector2(0, 1), new Vector2(130, -110), new Vector2(200, 110));
-        if (actions.Back is { } onBack) back.OnClick.Add(onBack);
-        var torch = PillButton(cameraUi, "TorchButton", "Torch", fonts, new Vector2(1, 1), new Vector2(-130, -110), new Vector2(200, 110));
+        var scan = scene.Find("ScanButton") is { } shellScan ? AttachScanButton(shellScan, ar.Files) : ScanButtonNode(cameraUi, ar.Files, fonts);
+        Button shutter;
+        if (scene.Find("ShutterButton") is { } shellShutter)
+            shutter = shellShutter.GetComponent<Button>() ?? shellShutter.AddComponent<Button>();
+        else
+        {
+            shutter = RoundButton(cameraUi, "CaptureNewAndOpenWindows", new Vector2(0.5f, 0), new Vector2(0, Lowered), 200, Color.White);
+            Ring(shutter.Node, 170, Ink);
+        }
+        shutter.OnClick.Add(ar.Files.CaptureNewAndOpenWindows);
+        var scanRect = (scene.Find("scanButtons") ?? scan.Node).GetComponent<RectTransform>()!;
+        var shutterRect = (scene.Find("captureButtons") ?? shutter.Node).GetComponent<RectTransform>()!;
+
+        // Back, gallery and the mode switch are the screen controller's; without it they are made here.
+        if (scene.Find("GalleryButton") is null)
+        {
+            var gallery = PillButton(cameraUi, "OpenGalleryButton", "Gallery", fonts, new Vector2(0, 0), new Vector2(150, 150), new Vector2(220, 110));
+            if (actions.Gallery is { } onGallery) gallery.OnClick.Add(onGallery);
+        }
+        if (scene.Find("OnCameraModeClick") is null)
+        {
+            var mode = PillButton(cameraUi, "OnCameraModeClick", "Mode", fonts, new Vector2(1, 0), new Vector2(-150, 150), new Vector2(220, 110));
+            mode.OnClick.Add(actions.ModeClick ?? ToggleMode(scanRect, shutterRect));
+        }
+        if (scene.Find("OnOpenMainPanelClick") is null)
+        {
+            var back = PillButton(cameraUi, "OnOpenMainPanelClick", "Back", fonts, new Vector2(0, 1), new Vector2(130, -110), new Vector2(200, 110));
+            if (actions.Back is { } onBack) back.OnClick.Add(onBack);
+        }
+        var torch = scene.Find("TorchButton")?.GetComponent<Button>()
+            ?? PillButton(cameraUi, "TorchButton", "Torch", fonts, new Vector2(1, 1), new Vector2(-130, -110), new Vector2(200, 110));
         torch.OnClick.Add(() => ar.Session.SetTorch(!ar.Session.TorchOn));
 
         var chip = cameraUi.AddChild("similarityChip");
-        chip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 90), new Vector2(0.5f));
+        chip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(300, 90), new Vector2(0.5f));
         var chipBack = chip.AddComponent<Image>();
         chipBack.Color = Glass;
         chipBack.CornerRadius = 45;
@@ -124,15 +144,21 @@ public static class CameraScreenBuilder
     {
         var node = RoundControl(parent, "ScanButton", new Vector2(0.5f, 0), new Vector2(0, Raised), 240, new Color(1, 1, 1, 0.25f));
         Ring(node, 240, Color.White, 10);
+        Text(node, "scanLabel", "Hold to scan", fonts?.Bold, 34, Color.White, new Vector2(0, 160), new Vector2(400, 60));
+        return AttachScanButton(node, files);
+    }
+
+    /// <summary>Makes a node the hold-to-scan control, with an accent disc that fills it while held.</summary>
+    static ScanButton AttachScanButton(Node node, FilesManager files)
+    {
         var fillNode = node.AddChild("scanFill");
         var fillRect = fillNode.AddComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f));
         var fill = fillNode.AddComponent<Image>();
         fill.Color = Accent;
         fill.CornerRadius = 100;
         fill.RaycastTarget = false;
-        Text(node, "scanLabel", "Hold to scan", fonts?.Bold, 34, Color.White, new Vector2(0, 160), new Vector2(400, 60));
         // The press and the release are the control: no click handler, which would take the press.
-        return node.AddComponent(new ScanButton { files = files, Fill = fillRect });
+        return node.AddComponent(new ScanButton { files = files, Fill = fillRect, FillSize = node.GetComponent<RectTransform>()!.Size.X - 40 });
     }
 
     static Node FindOrMakeCanvas(Scene scene)

@@ -19,7 +19,7 @@ namespace Framelink.Tests.Ar;
 /// </summary>
 public sealed class ArSceneRig : IDisposable
 {
-    readonly Stopwatch real = Stopwatch.StartNew();
+    PacedFrames? paced;
 
     public ArSceneRig(string searchUrl, string infoUrl, string? token = null, bool render = false, string? posterFolder = null)
     {
@@ -79,22 +79,8 @@ public sealed class ArSceneRig : IDisposable
         return condition();
     }
 
-    /// <summary>
-    /// Steps frames no faster than real time (the app clock never runs ahead of the wall clock), so
-    /// work on other threads (requests, tracking) takes the app time it takes in the window.
-    /// </summary>
-    public bool PacedUntil(Func<bool> condition, double seconds)
-    {
-        double until = Now + seconds;
-        double offset = real.Elapsed.TotalSeconds - Now;
-        while (Now < until)
-        {
-            if (condition()) return true;
-            SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Now, TimeSpan.FromSeconds(1));
-            Host.Step();
-        }
-        return condition();
-    }
+    /// <summary>Frames at the pace of real time until the condition holds (see <see cref="PacedFrames"/>).</summary>
+    public bool PacedUntil(Func<bool> condition, double seconds) => (paced ??= new PacedFrames(Host)).Until(condition, seconds);
 
     public string[] PhotoFiles() => Directory.GetFiles(AppFiles, "photo*.jpg");
 

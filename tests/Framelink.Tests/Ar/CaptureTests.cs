@@ -119,7 +119,7 @@ public sealed class CaptureTests : IDisposable
         Assert.All(saved, f => Assert.Matches("^[0-9a-f-]{36}\\.jpg$", Path.GetFileName(f)));
         Assert.Equal(saved.Order(), new[] { rig.Files.curTexturePath!, rig.Files.curPreviewPath! }.Order());
         Assert.Equal((397, 492), (rig.Files.curTexture!.Width, rig.Files.curTexture.Height));
-        Assert.Equal((600, 740), (rig.Files.curPreview!.Width, rig.Files.curPreview.Height));
+        Assert.Equal((460, 600), (rig.Files.curPreview!.Width, rig.Files.curPreview.Height));
         Assert.Equal([0xFF, 0xD8], File.ReadAllBytes(saved[0])[..2]);
         Assert.False(rig.Files.isFromGallery);
 
