@@ -1,6 +1,4 @@
 using Framelink.Ar;
-using Framelink.Platform.Graphics;
-using Framelink.Platform.Storage;
 
 namespace Framelink.Bench.MainJob;
 
@@ -13,10 +11,8 @@ static class ScanScreensRun
     public static async Task<int> RunAsync(string folder)
     {
         Directory.CreateDirectory(folder);
-        using var font = Font.Load(AssetPaths.Get("fonts", "NotoSans-Regular.ttf"));
-        await using var stage = await ScanStage.StartAsync(font);
+        await using var stage = await ScanStage.StartAsync();
         stage.Camera.Start();
-        stage.Ar.Watcher.isRecorderActive = true;
         int failures = 0;
         foreach (var (poster, type) in Shots)
         {

@@ -9,13 +9,15 @@ using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Server;
+using Framelink.Shell;
+using Framelink.Platform.Hosting.Settings;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Bench.MainJob;
 
 /// <summary>
-/// The camera screen in a headless host with the CPU renderer, the companion backend with its
-/// demo posters, a signed-in user and the virtual room, stepped no faster than real time so every
+/// The whole app on its camera screen in a headless host with the CPU renderer, the companion
+/// backend with its demo posters, a signed-in user and the virtual room, stepped no faster than real time so every
 /// background step (requests, analysis, tracking, decoding) takes the time it takes in the app.
 /// </summary>
 sealed class ScanStage : IAsyncDisposable
@@ -24,27 +26,29 @@ sealed class ScanStage : IAsyncDisposable
     readonly Stopwatch real = Stopwatch.StartNew();
     double offset;
 
-    ScanStage(CompanionServer server, string root, string token, Font? font)
+    ScanStage(CompanionServer server, string root, string token)
     {
         Server = server;
         Root = root;
-        var files = Path.Combine(root, "files");
-        var data = Path.Combine(root, "data");
-        Directory.CreateDirectory(files);
-        Directory.CreateDirectory(data);
-        PersistentPath = data;
-        Shell.UiController.access_token = token;
-        Host = new HeadlessHost(guiFont: font) { Renderer = Renderer };
-        if (font is not null) Host.Scene.Services.Set(font);
+        Host = new HeadlessHost { Renderer = Renderer };
         Harness = new SceneHarness(Host);
+        App = FramelinkApp.Build(Host.Scene, new FramelinkSettings { ApiHost = server.BaseUrl, StorageRoot = Path.Combine(root, "app") });
         Room = VirtualRoom.Create(NullLogger.Instance);
         Room.HangPicturesFrom(server.DemoPosterDirectory);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions(), NullLogger.Instance);
-        Ar = ArContentBuilder.Build(Host.Scene, Camera, new ArContentSettings(files, data, server.SearchUrl, server.InfoUrl), NullLoggerFactory.Instance);
-        Screen = CameraScreenBuilder.Build(Host.Scene, Ar, font is null ? null : new AppFonts(font, font));
+        var dirs = App.Directories;
+        Ar = ArScene.Attach(Host.Scene, App.Controller, Camera,
+            new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, App.Backend.SearchUrl, App.Backend.InfoUrl), NullLoggerFactory.Instance);
+        PersistentPath = dirs.PersistentDataPath;
         Host.Step();
+        UiController.access_token = token;
+        // Signed in: the main UI, then the camera screen through its action.
+        App.Controller.OpenUI();
+        App.Controller.OnOpenCameraClick();
+        Host.RunSeconds(1.1);
     }
 
+    public FramelinkApp App { get; }
     public CompanionServer Server { get; }
     public string Root { get; }
     public string PersistentPath { get; }
@@ -54,15 +58,14 @@ sealed class ScanStage : IAsyncDisposable
     public VirtualRoom Room { get; }
     public VirtualCamera Camera { get; }
     public ArContent Ar { get; }
-    public ScanScreen Screen { get; }
     public double RealSeconds => real.Elapsed.TotalSeconds;
 
-    public static async Task<ScanStage> StartAsync(Font? font = null)
+    public static async Task<ScanStage> StartAsync()
     {
         var root = Directory.CreateTempSubdirectory("framelink-bench-").FullName;
         var server = await CompanionServer.StartAsync(new CompanionServerOptions { DataDirectory = Path.Combine(root, "server"), SeedDemoContent = true, LoggerFactory = NullLoggerFactory.Instance });
         var token = await SignInAsync(server, "bench@example.com");
-        return new ScanStage(server, root, token, font);
+        return new ScanStage(server, root, token);
     }
 
     static async Task<string> SignInAsync(CompanionServer server, string email)
@@ -118,7 +121,9 @@ sealed class ScanStage : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Camera.Dispose();
+        await App.DisposeAsync();
         Renderer.Dispose();
+        UiController.access_token = null;
         await Server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         TargetOnTheFly.curImageTarget = null;

@@ -23,8 +23,8 @@ sealed class ScanTimeline
     {
         Array.Fill(marks, double.NaN);
         captureBefore = stage.Ar.Files.curTexture;
-        stage.Screen.SimilarityLabel.Text = "";
-        stage.Screen.RecognizedPicture.Sprite = null;
+        stage.Ar.Files.textPercent!.Text = "";
+        stage.Ar.Files.img!.Sprite = null;
     }
 
     public bool Done => reached > Steps.Length;
@@ -40,8 +40,8 @@ sealed class ScanTimeline
     bool Reached(int step, ScanStage stage, FilesManager files) => step switch
     {
         0 => files.curTexture is not null && files.curTexture != captureBefore,
-        1 => stage.Screen.SimilarityLabel.Text.Length > 0,
-        2 => stage.Screen.RecognizedPicture.Sprite is not null,
+        1 => files.textPercent!.Text.Length > 0,
+        2 => files.img!.Sprite is not null,
         3 => TargetOnTheFly.curImageTarget?.GetComponent<ImageTarget>() is { Status: not TargetStatus.Analysing },
         4 => stage.Ar.Root.ActiveSelf,
         5 => stage.Ar.TargetManager.downloaded,

@@ -53,20 +53,46 @@ public sealed class CaptureTests : IDisposable
     {
         using var renderer = new SoftwareRenderer();
         var host = new HeadlessHost(width, height) { Renderer = renderer };
-        var canvas = host.Scene.CreateNode("canvas");
+        var files = CoordinateScene(host.Scene, width, height, cx, cy, w, h);
+        host.Step();
+
+        files.CaptureNew();
+        host.Step();
+
+        AssertRegion(files.curTexture!, height, left, right, bottom, top);
+    }
+
+    /// <summary>The same capture in a real window under Xvfb (at half the reference size, so any display holds it), read back from the GPU's frame.</summary>
+    [Fact]
+    public void In_a_window_the_capture_reads_the_same_region_of_the_drawn_frame()
+    {
+        using var display = new XvfbDisplay();
+        using var window = new Framelink.Platform.Hosting.Window.WindowHost(540, 960, hidden: true);
+        Assert.Equal((540, 960), (window.Width, window.Height));
+        window.Scene.Clock.TargetFrameRate = 0;
+        var files = CoordinateScene(window.Scene, 540, 960, 540, 1200, 397.33f, 492);
+        window.RunFrame();
+
+        files.CaptureNew();
+        window.RunFrame();
+
+        AssertRegion(files.curTexture!, 960, 72, 468, 354, 845);
+    }
+
+    static FilesManager CoordinateScene(Framelink.Platform.Scene.Scene scene, int width, int height, float cx, float cy, float w, float h)
+    {
+        var canvas = scene.CreateNode("canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
         var backdrop = canvas.AddChild("backdrop");
         backdrop.AddComponent<RectTransform>().Stretch();
         backdrop.AddComponent<Image>().Sprite = CoordinatePicture(width, height);
         var marker = canvas.AddChild("shorRect").AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(cx, cy), new Vector2(w, h), new Vector2(0.5f));
-        var files = host.Scene.CreateNode("files").AddComponent(new FilesManager { directory = dir, shorRect = marker });
-        host.Step();
+        return scene.CreateNode("files").AddComponent(new FilesManager { shorRect = marker });
+    }
 
-        files.CaptureNew();
-        host.Step();
-
-        var picture = files.curTexture!;
+    static void AssertRegion(Texture picture, int height, int left, int right, int bottom, int top)
+    {
         Assert.Equal((right - left + 1, top - bottom + 1), (picture.Width, picture.Height));
         Assert.Equal((left, top), Origin(picture, 0, 0, height));
         Assert.Equal((right, bottom), Origin(picture, picture.Width - 1, picture.Height - 1, height));
