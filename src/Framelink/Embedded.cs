@@ -28,6 +28,7 @@ internal static class Embedded
             server.FileUploadUrl, server.ObjectUpdateUrl)
         {
             LatestCode = server.LatestCode,
+            DemoPosterFolder = server.DemoPosterDirectory,
         };
         // A first request makes the client and the server compile their request paths now, in
         // the background, rather than on the user's first sign-in request.
