@@ -5,17 +5,31 @@ using Framelink.Server.Search;
 // Picture search benchmark: recall@1 and query time of the LSH index against OpenCV's brute-force
 // matcher, on synthetic posters and perspective-warped, scaled, blurred, relit photos of a random
 // subset of them. Usage: dotnet run -c Release --project bench/Framelink.Server.Bench -- [--sizes 1000,10000]
-// [--queries 200] [--brute-queries 40] [--seed 7] [--min-scale 0.45] [--max-scale 0.95]
+// [--queries 200] [--brute-queries 40] [--seed 7] [--min-scale 0.45] [--max-scale 0.95];
+// with --captures [--distractors 1000] [--seeds 3]: recall on the app's scan captures instead (CaptureBench).
+if (args.Contains("--captures"))
+    return CaptureBench.Run(int.Parse(Arg("--distractors", "1000")), int.Parse(Arg("--seeds", "3")),
+    [
+        ("before (query 640 px, 800 features)", b => OrbFeatures.FromBytes(b, new OrbSettings(640, 800))),
+        ("server", b => OrbFeatures.FromBytes(b, OrbSettings.Query)),
+        // BENCH_PIPES="side,features,levels,fast;…" adds query settings to try.
+        .. (Environment.GetEnvironmentVariable("BENCH_PIPES") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p =>
+        {
+            var v = p.Split(',').Select(int.Parse).ToArray();
+            var settings = new OrbSettings(v[0], v[1], v[2], v[3]);
+            return ($"query {p}", (Func<byte[], Features?>)(b => OrbFeatures.FromBytes(b, settings)));
+        }),
+    ]);
 var sizes = Arg("--sizes", "1000,10000").Split(',').Select(int.Parse).ToArray();
 var queryCount = int.Parse(Arg("--queries", "200"));
 var bruteQueries = int.Parse(Arg("--brute-queries", "40"));
 var seed = int.Parse(Arg("--seed", "7"));
 var max = sizes.Max();
-if (Environment.GetEnvironmentVariable("BENCH_ORB") is { } orb) // "targetLevels,queryLevels,queryFeatures,querySide" for tuning
+if (Environment.GetEnvironmentVariable("BENCH_ORB") is { } orb) // "targetLevels,queryLevels,queryFeatures,querySide[,queryFast]" for tuning
 {
     var v = orb.Split(',').Select(int.Parse).ToArray();
     OrbSettings.Target = OrbSettings.Target with { Levels = v[0] };
-    OrbSettings.Query = new OrbSettings(v[3], v[2], v[1]);
+    OrbSettings.Query = new OrbSettings(v[3], v[2], v[1], v.Length > 4 ? v[4] : OrbSettings.Query.FastThreshold);
 }
 Synthetic.MinScale = double.Parse(Arg("--min-scale", "0.45"), System.Globalization.CultureInfo.InvariantCulture);
 Synthetic.MaxScale = double.Parse(Arg("--max-scale", "0.95"), System.Globalization.CultureInfo.InvariantCulture);

@@ -4,7 +4,7 @@ using OpenCvSharp;
 namespace Framelink.Server.Search;
 
 /// <summary>ORB keypoints and descriptors of a picture scaled to a fixed longer side.</summary>
-internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8)
+internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8, int FastThreshold = 12)
 {
     // Settable only so the benchmark can try other settings; the server never changes them.
 
@@ -35,7 +35,7 @@ internal static class OrbFeatures
         else
             gray.CopyTo(sized);
 
-        using var orb = ORB.Create(settings.MaxFeatures, scaleFactor: 1.2f, nLevels: settings.Levels, edgeThreshold: 19, patchSize: 19, fastThreshold: 12);
+        using var orb = ORB.Create(settings.MaxFeatures, scaleFactor: 1.2f, nLevels: settings.Levels, edgeThreshold: 19, patchSize: 19, fastThreshold: settings.FastThreshold);
         using var descriptors = new Mat();
         orb.DetectAndCompute(sized, null, out var keypoints, descriptors);
         var n = descriptors.Rows;
