@@ -17,7 +17,7 @@ internal static class CaptureBench
     public static readonly float[] Distances = [1.6f, 2.2f, 3.0f];
     public static readonly (float Yaw, float Pitch)[] Offsets = [(0, 0), (3, 0), (-3, 2), (0, -3), (5, 3)];
 
-    public static int Run(int distractors, int seeds, IReadOnlyList<(string Name, Func<byte[], Features?> Describe)> pipelines)
+    public static int Run(int distractors, int seeds, IReadOnlyList<(string Name, Func<byte[], Features?>? Describe)> pipelines)
     {
         var watch = Stopwatch.StartNew();
         var room = ScreenCaptures.RoomWithDemoPosters();
@@ -48,8 +48,8 @@ internal static class CaptureBench
                           $"{Offsets.Length} yaw/pitch offsets, {seeds} seeds; {blankCaptures.Length} with no poster; rendered in {watch.Elapsed.TotalSeconds:0.0} s.");
 
         var index = new BinaryLshIndex();
-        for (var p = 0; p < posters.Length; p++)
-            index.Add(p, OrbFeatures.FromBytes(ScreenCaptures.DemoTargetJpeg(posters[p]), OrbSettings.Target)!);
+        var targets = posters.Select(p => OrbFeatures.FromBytes(ScreenCaptures.DemoTargetJpeg(p), OrbSettings.Target)!).ToArray();
+        for (var p = 0; p < posters.Length; p++) index.Add(p, targets[p]);
         Parallel.For(0, distractors, i =>
         {
             using var poster = Synthetic.Poster(10_000 + i * 31);
@@ -61,9 +61,11 @@ internal static class CaptureBench
         foreach (var (name, describe) in pipelines)
         {
             var top = new long?[captures.Length];
+            var inliers = new int[captures.Length];
             var times = new double[captures.Length];
-            Parallel.For(0, captures.Length, i => (top[i], times[i]) = Search(index, describe, captures[i]));
-            var blankTop = blankCaptures.Select(c => Search(index, describe, c).Top).ToArray();
+            Parallel.For(0, captures.Length, i => (top[i], inliers[i], times[i]) = Search(index, describe, captures[i]));
+            var blankResults = blankCaptures.Select(c => Search(index, describe, c)).ToArray();
+            var blankTop = blankResults.Select(r => r.Top).ToArray();
 
             Console.WriteLine($"{name}: recall@1 by poster and distance");
             Console.WriteLine("| poster | " + string.Join(" | ", Distances.Select(d => $"{d:0.0} m")) + " |");
@@ -76,6 +78,17 @@ internal static class CaptureBench
             var blankFalse = blankTop.Count(t => t is not null);
             foreach (var (t, i) in blankTop.Select((t, i) => (t, i)).Where(x => x.t is not null))
                 Console.WriteLine($"  false match: {blank[i].Label} (seed {blank[i].Seed}) → {t}");
+            Console.WriteLine("  fewest inliers of right answers: " + string.Join(",", inliers.Where((_, i) => top[i] == views[i].Poster).Order().Take(12)));
+            Console.WriteLine("  inliers of wrong answers: " + string.Join(",", inliers.Where((_, i) => top[i] is { } t && t != views[i].Poster)
+                .Concat(blankResults.Where(r => r.Top is not null).Select(r => r.Inliers)).Order()));
+            if (Environment.GetEnvironmentVariable("BENCH_MISS") is not null)
+                for (var i = 0; i < captures.Length; i++)
+                    if (top[i] != views[i].Poster)
+                    {
+                        var q = describe?.Invoke(captures[i]) ?? OrbFeatures.FromBytes(captures[i], OrbSettings.SoftQuery)!;
+                        Console.WriteLine($"  miss {views[i].View.Label} seed {views[i].View.Seed}: {Verifier.Verify(q, targets[views[i].Poster])}, " +
+                                          $"candidates {string.Join(",", index.Candidates(q).Select(c => $"{c.TargetId}:{c.Votes}"))}");
+                    }
             var median = times.Order().ElementAt(times.Length / 2);
             Console.WriteLine($"recall@1 {recall}; wrong top hits {wrong}/{captures.Length}; no-poster captures matched {blankFalse}/{blankCaptures.Length}; median {median:0.0} ms\n");
             summary.Add($"| {name} | {recall} | {string.Join(" | ", Distances.Select(d => Ratio(views, top, v => v.Distance == d)))} | {wrong}/{captures.Length} | {blankFalse}/{blankCaptures.Length} | {median:0.0} |");
@@ -86,12 +99,18 @@ internal static class CaptureBench
         return 0;
     }
 
-    private static (long? Top, double Ms) Search(BinaryLshIndex index, Func<byte[], Features?> describe, byte[] jpeg)
+    /// <summary>One look with the pipeline's features, or the server's own search when it names none.</summary>
+    private static (long? Top, int Inliers, double Ms) Search(BinaryLshIndex index, Func<byte[], Features?>? describe, byte[] jpeg)
     {
         var start = Stopwatch.GetTimestamp();
-        var q = describe(jpeg)!;
-        var hits = PictureSearch.Rank(index.Candidates(q), q);
-        return (hits.Count > 0 ? hits[0].TargetId : null, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        List<SearchHit> hits;
+        if (describe is null) hits = PictureSearch.InTwoLooks(jpeg, q => PictureSearch.Rank(index.Candidates(q), q))!;
+        else
+        {
+            var q = describe(jpeg)!;
+            hits = PictureSearch.Rank(index.Candidates(q), q);
+        }
+        return (hits.Count > 0 ? hits[0].TargetId : null, hits.Count > 0 ? hits[0].Inliers : 0, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private static string Ratio(List<(int Poster, float Distance, CaptureView View)> views, long?[] top, Func<(int Poster, float Distance, CaptureView View), bool> where)

@@ -10,14 +10,14 @@ using Framelink.Server.Search;
 if (args.Contains("--captures"))
     return CaptureBench.Run(int.Parse(Arg("--distractors", "1000")), int.Parse(Arg("--seeds", "3")),
     [
-        ("before (query 640 px, 800 features)", b => OrbFeatures.FromBytes(b, new OrbSettings(640, 800))),
-        ("server", b => OrbFeatures.FromBytes(b, OrbSettings.Query)),
+        ("before (one look: 640 px, 800 features)", b => OrbFeatures.FromBytes(b, new OrbSettings(640, 800))),
+        ("server (a second, softer look when the first finds nothing)", null),
         // BENCH_PIPES="side,features,levels,fast;…" adds query settings to try.
         .. (Environment.GetEnvironmentVariable("BENCH_PIPES") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries).Select(p =>
         {
             var v = p.Split(',').Select(int.Parse).ToArray();
             var settings = new OrbSettings(v[0], v[1], v[2], v[3]);
-            return ($"query {p}", (Func<byte[], Features?>)(b => OrbFeatures.FromBytes(b, settings)));
+            return ($"query {p}", (Func<byte[], Features?>?)(b => OrbFeatures.FromBytes(b, settings)));
         }),
     ]);
 var sizes = Arg("--sizes", "1000,10000").Split(',').Select(int.Parse).ToArray();
@@ -47,11 +47,12 @@ Console.WriteLine($"posters drawn and described in {watch.Elapsed.TotalSeconds:0
                   $"(mean {features.Average(f => f.Count):0} keypoints a poster)");
 
 // Distractors: posters that are in no index; a search for them should find nothing.
-var distractors = Enumerable.Range(0, 30).Select(i =>
+var distractorPhotos = Enumerable.Range(0, 30).Select(i =>
 {
     using var poster = Synthetic.Poster(1_000_000 + i);
-    return OrbFeatures.FromBytes(Synthetic.Photo(poster, 5_000_000 + i), OrbSettings.Query)!;
+    return Synthetic.Photo(poster, 5_000_000 + i);
 }).ToArray();
+var distractors = distractorPhotos.Select(p => OrbFeatures.FromBytes(p, OrbSettings.Query)!).ToArray();
 
 var rows = new List<string>();
 foreach (var size in sizes)
@@ -59,10 +60,12 @@ foreach (var size in sizes)
     var random = new Random(seed + size);
     var picks = Enumerable.Range(0, queryCount).Select(_ => random.Next(size)).ToArray();
     var queries = new Features[queryCount];
+    var photos = new byte[queryCount][];
     Parallel.For(0, queryCount, q =>
     {
         using var poster = Synthetic.Poster(PosterSeed(picks[q]));
-        queries[q] = OrbFeatures.FromBytes(Synthetic.Photo(poster, seed * 7919 + q + size), OrbSettings.Query)!;
+        photos[q] = Synthetic.Photo(poster, seed * 7919 + q + size);
+        queries[q] = OrbFeatures.FromBytes(photos[q], OrbSettings.Query)!;
     });
 
     watch.Restart();
@@ -96,7 +99,9 @@ foreach (var size in sizes)
     var bf = Math.Min(bruteQueries, queryCount);
     var (bruteRecall, bruteTimes) = Run(queries[..bf], picks[..bf], brute.Search);
     var (lshSameRecall, _) = Run(queries[..bf], picks[..bf], q => PictureSearch.Rank(index.Candidates(q), q));
-    var empty = distractors.Count(d => PictureSearch.Rank(index.Candidates(d), d).Count == 0);
+    List<SearchHit> TwoLooks(byte[] photo) => PictureSearch.InTwoLooks(photo, q => PictureSearch.Rank(index.Candidates(q), q))!;
+    var empty = distractorPhotos.Count(d => TwoLooks(d).Count == 0);
+    var twoLookRecall = (double)photos.Select((p, q) => TwoLooks(p) is [var first, ..] && first.TargetId == picks[q]).Count(x => x) / queryCount;
 
     var lshMedian = Median(lshTimes);
     var bruteMedian = Median(bruteTimes);
@@ -104,12 +109,13 @@ foreach (var size in sizes)
     Console.WriteLine($"  LSH index    recall@1 {lshRecall:0.000} over {queryCount} queries ({lshSameRecall:0.000} on the {bf} brute-force queries), median {lshMedian:0.0} ms, p90 {Percentile(lshTimes, 0.9):0.0} ms");
     Console.WriteLine($"  brute force  recall@1 {bruteRecall:0.000} over {bf} queries, median {bruteMedian:0.0} ms, p90 {Percentile(bruteTimes, 0.9):0.0} ms");
     Console.WriteLine($"  speed-up     {bruteMedian / lshMedian:0.0}× (median brute force / median index)");
-    Console.WriteLine($"  distractors  {empty} of {distractors.Length} photos of posters not indexed found nothing");
-    rows.Add($"| {size} | {lshRecall:0.000} | {lshMedian:0.0} | {bruteRecall:0.000} | {bruteMedian:0.0} | {bruteMedian / lshMedian:0.0}× | {empty}/{distractors.Length} |");
+    Console.WriteLine($"  server path  recall@1 {twoLookRecall:0.000} over {queryCount} queries from their JPEG, with the second, softer look when the first finds nothing");
+    Console.WriteLine($"  distractors  {empty} of {distractors.Length} photos of posters not indexed found nothing (both looks)");
+    rows.Add($"| {size} | {lshRecall:0.000} | {twoLookRecall:0.000} | {lshMedian:0.0} | {bruteRecall:0.000} | {bruteMedian:0.0} | {bruteMedian / lshMedian:0.0}× | {empty}/{distractors.Length} |");
 }
 
-Console.WriteLine("\n| targets | index recall@1 | index median ms | brute-force recall@1 | brute-force median ms | speed-up | distractors empty |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("\n| targets | index recall@1 | with second look | index median ms | brute-force recall@1 | brute-force median ms | speed-up | distractors empty |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var row in rows) Console.WriteLine(row);
 Console.WriteLine("\nGoals: recall@1 ≥ 0.95; at 10 000 targets the index at least 10× faster than brute force with the same recall.");
 return 0;

@@ -13,6 +13,13 @@ internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8,
 
     /// <summary>Search pictures (the framed part of a camera image).</summary>
     public static OrbSettings Query { get; set; } = new(640, 800);
+
+    /// <summary>
+    /// The second look at a search picture that matched nothing: smaller, with more and weaker corners. A
+    /// screen capture of a camera preview is the camera's frame upscaled about twice, so at full size its
+    /// corners are soft blobs that FAST hardly sees; at this size they are crisp again.
+    /// </summary>
+    public static OrbSettings SoftQuery { get; set; } = new(400, 1000, 8, 9);
 }
 
 internal static class OrbFeatures

@@ -1,4 +1,5 @@
 using Framelink.Server.Data;
+using OpenCvSharp;
 
 namespace Framelink.Server.Search;
 
@@ -44,6 +45,25 @@ internal sealed class PictureSearch(Database db)
     {
         WaitUntilLoaded();
         return Rank(Index.Candidates(query, visible), query);
+    }
+
+    /// <summary>Verified matches for the picture's bytes, best first; null when they are not a picture.</summary>
+    public List<SearchHit>? Search(byte[] picture, Func<IReadOnlyList<long>, IReadOnlySet<long>>? visible = null)
+        => InTwoLooks(picture, query => Search(query, visible));
+
+    /// <summary>
+    /// Searches the picture as it is described for search (<see cref="OrbSettings.Query"/>) and, when that
+    /// finds nothing, once more at <see cref="OrbSettings.SoftQuery"/>, where only matches with at least
+    /// <see cref="Verifier.MinSoftInliers"/> inliers count (the smaller picture's weaker corners let more
+    /// chance agreements through). Null when the bytes are not a picture.
+    /// </summary>
+    public static List<SearchHit>? InTwoLooks(byte[] picture, Func<Features, List<SearchHit>> search)
+    {
+        using var gray = Cv2.ImDecode(picture, ImreadModes.Grayscale);
+        if (gray.Empty()) return null;
+        var hits = search(OrbFeatures.Extract(gray, OrbSettings.Query));
+        if (hits.Count > 0) return hits;
+        return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers).ToList();
     }
 
     public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)

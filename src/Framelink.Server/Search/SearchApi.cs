@@ -27,11 +27,9 @@ internal static class SearchApi
         if (form.File("target_file") is not { } file) return Answers.BadRequest("Send the picture to search for as the file \"target_file\".");
         var (upload, error, status) = await Uploads.ReadAsync(file, limits.MaxPictureBytes, "search picture", FileKind.Jpeg, FileKind.Png);
         if (upload is null) return Answers.Status(status, error!);
-        var query = OrbFeatures.FromBytes(upload.Value.Bytes, OrbSettings.Query);
-        if (query is null) return Answers.Status(StatusCodes.Status415UnsupportedMediaType, "The search picture could not be decoded.");
-
         var user = BearerAuth.UserId(http);
-        var hits = search.Search(query, ids => Searchable(db, user, ids));
+        var hits = search.Search(upload.Value.Bytes, ids => Searchable(db, user, ids));
+        if (hits is null) return Answers.Status(StatusCodes.Status415UnsupportedMediaType, "The search picture could not be decoded.");
         if (hits.Count == 0) return Answers.Ok(Array.Empty<object>());
         using var c = db.Open();
         var names = c.Query("SELECT id, name FROM targets WHERE id IN (SELECT value FROM json_each(@ids));",

@@ -11,6 +11,9 @@ internal static class Verifier
 {
     public const int MinInliers = 20;
 
+    /// <summary>Inliers a match needs in the second, softer look at a search picture (see <see cref="PictureSearch.InTwoLooks"/>).</summary>
+    public const int MinSoftInliers = 32;
+
     /// <summary>The inliers must spread over at least this share of the target (its bounding box), so a small
     /// pattern that many pictures share (a checker, a logo) does not make two pictures one.</summary>
     public const double MinCoverage = 0.12;
