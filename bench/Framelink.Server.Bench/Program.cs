@@ -7,6 +7,11 @@ using Framelink.Server.Search;
 // subset of them. Usage: dotnet run -c Release --project bench/Framelink.Server.Bench -- [--sizes 1000,10000]
 // [--queries 200] [--brute-queries 40] [--seed 7] [--min-scale 0.45] [--max-scale 0.95];
 // with --captures [--distractors 1000] [--seeds 3]: recall on the app's scan captures instead (CaptureBench).
+if (Environment.GetEnvironmentVariable("BENCH_TARGET") is { } target) // "side,features" of the stored targets, for tuning
+{
+    var v = target.Split(',').Select(int.Parse).ToArray();
+    OrbSettings.Target = OrbSettings.Target with { MaxSide = v[0], MaxFeatures = v[1] };
+}
 if (args.Contains("--captures"))
     return CaptureBench.Run(int.Parse(Arg("--distractors", "1000")), int.Parse(Arg("--seeds", "3")),
     [
@@ -101,6 +106,7 @@ foreach (var size in sizes)
     var (lshSameRecall, _) = Run(queries[..bf], picks[..bf], q => PictureSearch.Rank(index.Candidates(q), q));
     List<SearchHit> TwoLooks(byte[] photo) => PictureSearch.InTwoLooks(photo, q => PictureSearch.Rank(index.Candidates(q), q))!;
     var empty = distractorPhotos.Count(d => TwoLooks(d).Count == 0);
+    var emptyOneLook = distractors.Count(d => PictureSearch.Rank(index.Candidates(d), d).Count == 0);
     var twoLookRecall = (double)photos.Select((p, q) => TwoLooks(p) is [var first, ..] && first.TargetId == picks[q]).Count(x => x) / queryCount;
 
     var lshMedian = Median(lshTimes);
@@ -110,12 +116,12 @@ foreach (var size in sizes)
     Console.WriteLine($"  brute force  recall@1 {bruteRecall:0.000} over {bf} queries, median {bruteMedian:0.0} ms, p90 {Percentile(bruteTimes, 0.9):0.0} ms");
     Console.WriteLine($"  speed-up     {bruteMedian / lshMedian:0.0}× (median brute force / median index)");
     Console.WriteLine($"  server path  recall@1 {twoLookRecall:0.000} over {queryCount} queries from their JPEG, with the second, softer look when the first finds nothing");
-    Console.WriteLine($"  distractors  {empty} of {distractors.Length} photos of posters not indexed found nothing (both looks)");
-    rows.Add($"| {size} | {lshRecall:0.000} | {twoLookRecall:0.000} | {lshMedian:0.0} | {bruteRecall:0.000} | {bruteMedian:0.0} | {bruteMedian / lshMedian:0.0}× | {empty}/{distractors.Length} |");
+    Console.WriteLine($"  distractors  {empty} of {distractors.Length} photos of posters not indexed found nothing with both looks, {emptyOneLook} with the first alone");
+    rows.Add($"| {size} | {lshRecall:0.000} | {twoLookRecall:0.000} | {lshMedian:0.0} | {bruteRecall:0.000} | {bruteMedian:0.0} | {bruteMedian / lshMedian:0.0}× | {emptyOneLook}/{distractors.Length} | {empty}/{distractors.Length} |");
 }
 
-Console.WriteLine("\n| targets | index recall@1 | with second look | index median ms | brute-force recall@1 | brute-force median ms | speed-up | distractors empty |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+Console.WriteLine("\n| targets | index recall@1 | with second look | index median ms | brute-force recall@1 | brute-force median ms | speed-up | distractors empty, first look | both looks |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
 foreach (var row in rows) Console.WriteLine(row);
 Console.WriteLine("\nGoals: recall@1 ≥ 0.95; at 10 000 targets the index at least 10× faster than brute force with the same recall.");
 return 0;
