@@ -23,10 +23,12 @@ internal static class DemoSeeder
 
     internal sealed record PosterSpec(string Title, string Type, int Seed);
 
+    // EMBER's seed is 515: 505 painted a poster that was mostly one flat gradient, too few corners for a
+    // scan of the camera preview to find it reliably (bench/Framelink.Server.Bench --captures).
     public static readonly PosterSpec[] Posters =
     [
         new("AURORA", "image", 101), new("BOULEVARD", "gif", 202), new("CASCADE", "video", 303), new("DRIFT", "3d", 404),
-        new("EMBER", "image", 505), new("FJORD", "gif", 606), new("GLOW", "video", 707), new("HARBOR", "3d", 808),
+        new("EMBER", "image", 515), new("FJORD", "gif", 606), new("GLOW", "video", 707), new("HARBOR", "3d", 808),
     ];
 
     /// <summary>The poster shared with every newcomer; it is private, so only they and the demo user see it.</summary>

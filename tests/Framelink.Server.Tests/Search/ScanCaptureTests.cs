@@ -17,7 +17,7 @@ public sealed class ScanCaptureTests(SeededServerFixture fixture) : IClassFixtur
         // poster index, metres, yaw and pitch offsets in degrees, light and noise seed, hint label over the picture
         { 0, 2.2f, 0, 0, 1, false }, { 0, 2.2f, 0, 0, 2, false }, { 0, 2.2f, 0, 0, 3, true }, { 0, 1.6f, 3, 0, 4, false },
         { 1, 2.2f, 0, 0, 5, false }, { 2, 1.6f, -3, 2, 6, false }, { 3, 3.0f, 0, -3, 7, true }, { 5, 2.2f, 5, 3, 8, false },
-        { 6, 3.0f, 0, 0, 9, false }, { 7, 1.6f, 0, 0, 10, false }, { 1, 1.6f, 0, 0, 11, true }, { 6, 2.2f, -3, 2, 12, true },
+        { 6, 3.0f, 0, 0, 9, false }, { 7, 1.6f, 0, 0, 10, false }, { 1, 1.6f, 0, 0, 11, true }, { 6, 2.2f, -3, 2, 12, true }, { 4, 1.6f, -3, 2, 13, false }, { 4, 2.2f, 0, 0, 14, true },
     };
 
     [Theory]
