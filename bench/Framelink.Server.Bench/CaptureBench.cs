@@ -74,6 +74,7 @@ internal static class CaptureBench
                 Console.WriteLine($"| {ScreenCaptures.PosterName(p)} | " + string.Join(" | ", Distances.Select(d => Ratio(views, top, v => v.Poster == p && v.Distance == d))) + " |");
             Console.WriteLine("| all | " + string.Join(" | ", Distances.Select(d => Ratio(views, top, v => v.Distance == d))) + " |");
             var recall = Ratio(views, top, _ => true);
+            Console.WriteLine($"  with the hint label over the picture {Ratio(views, top, v => v.View.Hint)}, without {Ratio(views, top, v => !v.View.Hint)}");
             var wrong = top.Select((t, i) => t is { } id && id != views[i].Poster).Count(x => x);
             var blankFalse = blankTop.Count(t => t is not null);
             foreach (var (t, i) in blankTop.Select((t, i) => (t, i)).Where(x => x.t is not null))

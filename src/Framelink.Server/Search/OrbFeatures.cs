@@ -17,7 +17,8 @@ internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8,
     /// <summary>
     /// The second look at a search picture that matched nothing: smaller, with more and weaker corners. A
     /// screen capture of a camera preview is the camera's frame upscaled about twice, so at full size its
-    /// corners are soft blobs that FAST hardly sees; at this size they are crisp again.
+    /// corners are soft, and crisp text drawn over it (a hint label) takes most of the keypoints; at this
+    /// size, with a lower FAST threshold, the picture's own corners come through again.
     /// </summary>
     public static OrbSettings SoftQuery { get; set; } = new(400, 1000, 8, 9);
 }

@@ -68,7 +68,7 @@ internal sealed class ScreenCaptures : IDisposable
         return new CaptureView($"{plane.Name} {distance:0.0} m {yawOffset:+0;-0;0}/{pitchOffset:+0;-0;0}°", position, yaw + yawOffset, pitch + pitchOffset, seed, hint);
     }
 
-    /// <summary>Views of the empty room's walls, floor and table from where a user stands.</summary>
+    /// <summary>Views of the empty room's walls, floor and table from where a user stands; every other one with the hint label.</summary>
     public static IEnumerable<CaptureView> NoPosterViews(int seeds)
     {
         (string Label, Vector3 At, float Yaw, float Pitch)[] views =
@@ -78,8 +78,8 @@ internal sealed class ScreenCaptures : IDisposable
             ("table edge", new(0.3f, 1.2f, -0.6f), -10, -25), ("corner", new(-1, 1.5f, -1), -45, 10),
         ];
         for (var s = 0; s < seeds; s++)
-            foreach (var v in views)
-                yield return new CaptureView(v.Label, v.At, v.Yaw + 7 * s, v.Pitch, 900 + s);
+            for (var i = 0; i < views.Length; i++)
+                yield return new CaptureView(views[i].Label, views[i].At, views[i].Yaw + 7 * s, views[i].Pitch, 900 + s, Hint: (i + s) % 2 == 1);
     }
 
     /// <summary>The JPEG bytes the scan would send for this view.</summary>
