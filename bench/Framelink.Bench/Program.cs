@@ -1,3 +1,5 @@
+using Framelink.Bench.MainJob;
+
 namespace Framelink.Bench;
 
 public static class Program
@@ -7,6 +9,10 @@ public static class Program
         // End-to-end timing runs start child processes; everything else is BenchmarkDotNet.
         if (args is ["startup", ..]) return Startup.StartupRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         if (args is ["probe", var mode, var storage]) return Startup.StartupProbe.Run(mode, storage);
+        // End-to-end runs of the main job (scan to content) in this process.
+        if (args is ["scan-timing", ..]) return ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult();
+        if (args is ["scan-memory", ..]) return ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60).GetAwaiter().GetResult();
+        if (args is ["scan-screens", ..]) return ScanScreensRun.RunAsync(args.Length > 1 ? args[1] : "docs/screens").GetAwaiter().GetResult();
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -41,7 +41,8 @@ public sealed class WindowInputTests
         var log = host.Scene.CreateNode("log").AddComponent<InputLog>();
         host.RunFrames(2);
         string id = "";
-        RunUntil(host, () => (id = XDoTool.Run("search", "--name", title).Split('\n')[0]).Length > 0, "the window to be found");
+        RunUntil(host, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window to be shown");
+        id = id.Split('\n')[0];
         XDoTool.Run("windowfocus", "--sync", id);
 
         XDoTool.Run("mousemove", "--window", id, "50", "60");

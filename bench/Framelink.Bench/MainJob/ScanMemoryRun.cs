@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Framelink.Bench.MainJob;
+
+/// <summary>
+/// Resident memory while a video plays on a tracked poster, over found/lost cycles (look away,
+/// look back, every 2 s): the first sample after the content shows is the baseline, and the run
+/// reports the peak and the last sample as ratios of it.
+/// </summary>
+static class ScanMemoryRun
+{
+    const string VideoPoster = "poster-03-cascade";
+
+    public static async Task<int> RunAsync(double seconds)
+    {
+        await using var stage = await ScanStage.StartAsync();
+        stage.Camera.Start();
+        stage.LookAt(VideoPoster);
+        stage.Until(() => false, 0.5);
+        stage.Harness.Hold("ScanButton");
+        if (!stage.Until(() => stage.Ar.Presenter.IsContentShown, 20))
+        {
+            Console.WriteLine("The video did not show.");
+            return 1;
+        }
+        stage.Harness.Release("ScanButton");
+        stage.Until(() => false, 2);
+
+        var samples = new List<(double At, long Bytes)>();
+        var clock = Stopwatch.StartNew();
+        int cycles = 0, missed = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            samples.Add((clock.Elapsed.TotalSeconds, Resident()));
+            stage.LookAt(VideoPoster, yawOffset: 100);
+            if (!stage.Until(() => !stage.Ar.Root.ActiveSelf, 5)) missed++;
+            stage.Until(() => false, 0.5);
+            stage.LookAt(VideoPoster);
+            if (!stage.Until(() => stage.Ar.Presenter.IsContentShown, 10)) missed++;
+            stage.Until(() => false, 1.5);
+            cycles++;
+        }
+        samples.Add((clock.Elapsed.TotalSeconds, Resident()));
+        long first = samples[0].Bytes, peak = samples.Max(s => s.Bytes), last = samples[^1].Bytes;
+        Console.WriteLine($"{cycles} found/lost cycles over {clock.Elapsed.TotalSeconds:0} s, {missed} missed; resident memory MB: first {Mb(first):0}, peak {Mb(peak):0}, last {Mb(last):0}");
+        Console.WriteLine($"Ratios to the first sample: peak {(double)peak / first:0.000}, last {(double)last / first:0.000}; peak against the 400 MB limit: {Mb(peak) / 400:0.000}");
+        return 0;
+    }
+
+    static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
+    }
+
+    static double Mb(long bytes) => bytes / 1024.0 / 1024.0;
+}

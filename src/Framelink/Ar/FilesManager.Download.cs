@@ -1,0 +1,96 @@
+using System.Collections;
+using Framelink.Backend;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Media;
+using Framelink.Platform.Net;
+using Framelink.Platform.Routines;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Ar;
+
+public sealed partial class FilesManager
+{
+    /// <summary>Content type of the target being viewed: "3d", "video", "gif" or "image"; any other text shows nothing.</summary>
+    public static string? curType;
+    public static string? videoPath;
+    public static string? imagePath;
+    public static string? gifPath;
+    public static string? modelPath;
+    public static string? modelUrl;
+    public static Texture? imageTex;
+
+    /// <summary>A content download runs.</summary>
+    public bool isDownloading;
+
+    /// <summary>Downloads the current content's file by its type; the presenter shows it when it is written.</summary>
+    public void DownloadObject() => StartRoutine(DownloadObjectsTarget());
+
+    /// <summary>Empties the five content paths; the type and the decoded picture stay.</summary>
+    public static void ClearPaths()
+    {
+        gifPath = imagePath = videoPath = modelUrl = modelPath = "";
+    }
+
+    static string? ExtensionOf(string? type) => type switch
+    {
+        "video" => ".mp4",
+        "image" => ".jpg",
+        "gif" => ".gif",
+        "3d" => ".zip",
+        _ => null,
+    };
+
+    IEnumerator DownloadObjectsTarget()
+    {
+        if (targetManager is not null) targetManager.downloaded = false;
+        isDownloading = true;
+        try
+        {
+            // A surface placement's details may still be on their way; the download needs their type and link.
+            if (isLoadingInfo) yield return Wait.Until(() => !isLoadingInfo);
+
+            var type = curType;
+            if (ExtensionOf(type) is not { } extension || string.IsNullOrEmpty(link_object)) yield break;
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(link_object));
+            yield return request.Wait();
+            if (!request.Succeeded)
+            {
+                log.LogWarning("Downloading the {Type} content failed: {Error}", type, request.Error);
+                yield break;
+            }
+
+            var path = persistentDataPath + "/" + GetUniqueID() + extension;
+            try
+            {
+                Directory.CreateDirectory(persistentDataPath);
+                File.WriteAllBytes(path, request.Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.LogWarning("Could not save the downloaded content: {Message}", e.Message);
+                yield break;
+            }
+            switch (type)
+            {
+                case "video": videoPath = path; break;
+                case "image":
+                    var texture = new Texture(128, 128, "content");
+                    ImageCodec.TryDecodeInto(texture, request.Bytes);
+                    imageTex = texture;
+                    imagePath = path;
+                    break;
+                case "gif": gifPath = path; break;
+                case "3d": modelPath = path; break;
+            }
+            if (targetManager is not null)
+            {
+                targetManager.downloaded = true;
+                targetManager.SetActiveRecoObj(true);
+            }
+        }
+        finally
+        {
+            isDownloading = false;
+        }
+    }
+}

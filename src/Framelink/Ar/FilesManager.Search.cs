@@ -1,0 +1,214 @@
+using System.Collections;
+using Framelink.Backend;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Media;
+using Framelink.Platform.Net;
+using Framelink.Platform.Routines;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Storage;
+using Framelink.Platform.Ui;
+using Microsoft.Extensions.Logging;
+
+namespace Framelink.Ar;
+
+public sealed partial class FilesManager
+{
+    public string url_search = "";
+    public string url_info = "";
+
+    /// <summary>The content link of the last info answer that had one.</summary>
+    public string? link_object;
+
+    /// <summary>Shows the picture of the last recognized target.</summary>
+    public Image? img;
+
+    /// <summary>Shows the similarity of the last search's best match.</summary>
+    public Label? textPercent;
+
+    public Node? errorPopup;
+    public Label? errorText;
+
+    /// <summary>Shown in <see cref="textPercent"/> when the search finds nothing.</summary>
+    public const string NoMatchText = "No match";
+
+    /// <summary>Shown when the recognized target's picture is not valid Base64.</summary>
+    public const string BadPictureText = "The recognized picture could not be read.";
+
+    /// <summary>An info request that is not part of a scan (a surface placement) is in flight; the download waits for it.</summary>
+    public bool isLoadingInfo;
+
+    /// <summary>Sets the error popup's text and shows it at once, without the overlay.</summary>
+    public void ShowErrorAtOnce(string message)
+    {
+        if (errorText is not null) errorText.Text = message;
+        errorPopup?.SetActive(true);
+        log.LogInformation("Scan: {Message}", message);
+    }
+
+    /// <summary>Sends the captured picture to the picture search; the attempt goes on in the info routine.</summary>
+    public void LoadSimilar(byte[] jpeg) => StartRoutine(LoadSimilarEnum(jpeg));
+
+    IEnumerator LoadSimilarEnum(byte[] jpeg)
+    {
+        ClearPaths();
+        ClearAllImageFiles();
+        imageManager?.ClearAllTarget();
+        yield return Wait.EndOfFrame;
+
+        var form = new WebForm().AddBinaryData("target_file", jpeg, GetUniqueID() + ".jpeg", "image/jpeg");
+        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_search, form));
+        yield return request.Wait();
+
+        var answer = BackendAnswer.FromJson(request);
+        if (!answer.Ok) { EndAttempt(answer.FailureText); yield break; }
+        log.LogDebug("Search answer: {Body}", request.Text);
+        if (!answer.TryRead(j => j["data"], out var matches, out var unreadable)) { EndAttempt(unreadable); yield break; }
+        if (!matches.IsArray) { EndAttempt(BackendAnswer.UnreadablePrefix + "its \"data\" is not a list of matches."); yield break; }
+        if (matches.Count == 0)
+        {
+            // Nothing matched: a normal outcome while the user aims, told in the similarity chip.
+            if (textPercent is not null) textPercent.Text = NoMatchText;
+            EndAttempt(null);
+            yield break;
+        }
+        if (!answer.TryRead(j => (j["data"][0]["similarity"].AsText(), j["data"][0]["id"].AsText()), out var best, out unreadable))
+        {
+            EndAttempt(unreadable);
+            yield break;
+        }
+        if (textPercent is not null) textPercent.Text = best.Item1;
+        LoadInfoById(best.Item2, true);
+    }
+
+    /// <summary>Fetches a target's details; <paramref name="needLoadTarget"/> makes it part of a scan attempt.</summary>
+    public void LoadInfoById(int id, bool needLoadTarget) => LoadInfoById(id.ToString(System.Globalization.CultureInfo.InvariantCulture), needLoadTarget);
+
+    public void LoadInfoById(string id, bool needLoadTarget)
+    {
+        if (!needLoadTarget) isLoadingInfo = true;
+        StartRoutine(LoadInfoByIdEnum(id, needLoadTarget));
+    }
+
+    IEnumerator LoadInfoByIdEnum(string id, bool needLoadTarget)
+    {
+        try
+        {
+            var form = new WebForm().AddField("target_id", id);
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_info, form));
+            yield return request.Wait();
+            HandleInfo(BackendAnswer.FromJson(request), needLoadTarget);
+        }
+        finally
+        {
+            if (!needLoadTarget) isLoadingInfo = false;
+        }
+    }
+
+    void HandleInfo(BackendAnswer answer, bool needLoadTarget)
+    {
+        if (!answer.Ok)
+        {
+            ShowErrorAtOnce(answer.FailureText);
+            if (needLoadTarget) isWriting = false;
+            return;
+        }
+        if (!answer.TryRead(j => j["data"]["objects"][0]["link_object"], out var link, out var unreadable))
+        {
+            FailInfo(unreadable, needLoadTarget);
+            return;
+        }
+        if (link.IsNull)
+        {
+            // The target has no content: nothing to register, nothing to tell.
+            if (needLoadTarget)
+            {
+                if (ui is not null) ui.StartShowMessage = true;
+                isWriting = false;
+            }
+            return;
+        }
+        if (!answer.TryRead(j => (j["data"]["target_file"].AsText(), j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
+        {
+            FailInfo(unreadable, needLoadTarget);
+            return;
+        }
+        link_object = link.AsText();
+        curType = details.Item2;
+
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(details.Item1); }
+        catch (FormatException)
+        {
+            FailInfo(BadPictureText, needLoadTarget);
+            return;
+        }
+        ShowRecognizedPicture(bytes);
+        if (needLoadTarget) WriteRecognizedPicture(bytes);
+    }
+
+    void FailInfo(string message, bool needLoadTarget)
+    {
+        ShowErrorAtOnce(message);
+        if (needLoadTarget) isWriting = false;
+    }
+
+    void ShowRecognizedPicture(byte[] bytes)
+    {
+        var texture = new Texture(240, 240, "recognized");
+        ImageCodec.TryDecodeInto(texture, bytes);
+        if (img is not null) img.Sprite = texture;
+    }
+
+    void WriteRecognizedPicture(byte[] bytes)
+    {
+        var path = Path.Combine(directory, "photo" + DateTime.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
+        try
+        {
+            Directory.CreateDirectory(directory);
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EndAttempt("The recognized picture could not be saved: " + e.Message);
+            return;
+        }
+        if (ui is not null) ui.StartShowMessage = true;
+        // The rewrite goes to a side file moved over the picture when complete: the tracker may be
+        // reading the picture right now (it was registered after the first write), and a rewrite
+        // in place would show it a truncated file.
+        var side = path + ".part";
+        writer.Write(side, bytes, result =>
+        {
+            if (result.Succeeded)
+            {
+                try { File.Move(side, path, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryDelete(side); }
+            }
+            EndWriter(result);
+        });
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Completion of the recognized picture's rewrite, on a worker thread: ends the attempt and
+    /// raises the load request again. Sets plain flags only; a failed rewrite is not reported
+    /// (the file written before it is complete).
+    /// </summary>
+    public void EndWriter(AsyncWriteResult result)
+    {
+        isWriting = false;
+        if (ui is not null) ui.StartShowMessage = true;
+    }
+
+    /// <summary>Ends a scan attempt, telling the user <paramref name="message"/> when there is one.</summary>
+    void EndAttempt(string? message)
+    {
+        if (message is not null) ShowErrorAtOnce(message);
+        isWriting = false;
+    }
+}
