@@ -85,7 +85,7 @@ public static class SignInScreens
         Fill(badge, Palette.AccentTint, 84);
         var glyph = Box(badge, "Icon", Center, Vector2.Zero, new Vector2(84, 84));
         glyph.AddComponent(new Image { Sprite = icon, Color = Palette.Accent, RaycastTarget = false });
-        TextAt(group, "Title", title, Palette.Title, Palette.Text, Top, new Vector2(0, -210), new Vector2(936, 96), TextAlign.MiddleCenter, bold: true);
+        FitOneLine(TextAt(group, "Title", title, Palette.Title, Palette.Text, Top, new Vector2(0, -210), new Vector2(936, 96), TextAlign.MiddleCenter, bold: true), 936);
         TextAt(group, "Subtitle", subtitle, Palette.Body, Palette.Secondary, Top, new Vector2(0, -316), new Vector2(860, 120), TextAlign.UpperCenter);
         return group.GetComponent<RectTransform>()!;
     }

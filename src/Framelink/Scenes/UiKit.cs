@@ -66,6 +66,15 @@ public static class UiKit
         return node.AddComponent(new Label { Text = text, FontSize = size, Color = color, Alignment = align, Font = bold ? Fonts.Shared.Bold : null });
     }
 
+    /// <summary>Keeps the label on one line, shrinking its font when the text (in another language, say) is wider than <paramref name="maxWidth"/>.</summary>
+    public static Label FitOneLine(Label label, float maxWidth)
+    {
+        label.Wrap = false;
+        float width = label.PreferredWidth;
+        if (width > maxWidth) label.FontSize *= maxWidth / width;
+        return label;
+    }
+
     /// <summary>A label in a box of its own.</summary>
     public static Label TextAt(Node parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 boxSize,
         TextAlign align = TextAlign.MiddleLeft, bool bold = false)

@@ -31,7 +31,7 @@ public static class WalkthroughScreen
             var (art, title, body) = Slides[i];
             var slide = Full(root, $"Slide{i}");
             Picture(slide, "Illustration", art(), Top, new Vector2(0, -230), new Vector2(936, 666), 48);
-            TextAt(slide, "Title", uic.T(title), Palette.Title, Palette.Text, Top, new Vector2(0, -960), new Vector2(936, 100), TextAlign.MiddleCenter, bold: true);
+            FitOneLine(TextAt(slide, "Title", uic.T(title), Palette.Title, Palette.Text, Top, new Vector2(0, -960), new Vector2(936, 100), TextAlign.MiddleCenter, bold: true), 936);
             TextAt(slide, "Body", uic.T(body), Palette.Body, Palette.Secondary, Top, new Vector2(0, -1080), new Vector2(860, 170), TextAlign.UpperCenter);
             slides.Add(slide);
         }
