@@ -113,12 +113,12 @@ public static class UiKit
 
     /// <summary>A round button showing an icon.</summary>
     public static Button IconButton(Node parent, string name, Texture icon, Action onClick, Vector2 anchor, Vector2 position, float diameter,
-        Color fill, float iconScale = 0.5f)
+        Color fill, float iconScale = 0.5f, Color? iconColor = null)
     {
         var node = Box(parent, name, anchor, position, new Vector2(diameter, diameter));
         Fill(node, fill, diameter / 2, catchesInput: true);
         var glyph = Box(node, "Icon", Center, Vector2.Zero, new Vector2(diameter * iconScale, diameter * iconScale));
-        glyph.AddComponent(new Image { Sprite = icon, PreserveAspect = true, RaycastTarget = false });
+        glyph.AddComponent(new Image { Sprite = icon, PreserveAspect = true, RaycastTarget = false, Color = iconColor ?? Color.White });
         return Bind(node, onClick);
     }
 
