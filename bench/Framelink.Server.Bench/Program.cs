@@ -5,12 +5,20 @@ using Framelink.Server.Search;
 // Picture search benchmark: recall@1 and query time of the LSH index against OpenCV's brute-force
 // matcher, on synthetic posters and perspective-warped, scaled, blurred, relit photos of a random
 // subset of them. Usage: dotnet run -c Release --project bench/Framelink.Server.Bench -- [--sizes 1000,10000]
-// [--queries 200] [--brute-queries 40] [--seed 7]
+// [--queries 200] [--brute-queries 40] [--seed 7] [--min-scale 0.45] [--max-scale 0.95]
 var sizes = Arg("--sizes", "1000,10000").Split(',').Select(int.Parse).ToArray();
 var queryCount = int.Parse(Arg("--queries", "200"));
 var bruteQueries = int.Parse(Arg("--brute-queries", "40"));
 var seed = int.Parse(Arg("--seed", "7"));
 var max = sizes.Max();
+if (Environment.GetEnvironmentVariable("BENCH_ORB") is { } orb) // "targetLevels,queryLevels,queryFeatures,querySide" for tuning
+{
+    var v = orb.Split(',').Select(int.Parse).ToArray();
+    OrbSettings.Target = OrbSettings.Target with { Levels = v[0] };
+    OrbSettings.Query = new OrbSettings(v[3], v[2], v[1]);
+}
+Synthetic.MinScale = double.Parse(Arg("--min-scale", "0.45"), System.Globalization.CultureInfo.InvariantCulture);
+Synthetic.MaxScale = double.Parse(Arg("--max-scale", "0.95"), System.Globalization.CultureInfo.InvariantCulture);
 
 Console.WriteLine($"Framelink picture search benchmark: {max} synthetic posters, {queryCount} photo queries per size, " +
                   $"{bruteQueries} of them also through brute force; {Environment.ProcessorCount} cores.");

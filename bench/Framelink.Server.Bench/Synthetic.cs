@@ -21,6 +21,9 @@ internal static class Synthetic
     /// 45–95 % of a 480 × 640 frame, on a cluttered background, blurred (σ 0.6–1.6), relit (gain 0.6–1.3,
     /// offset ±35, a light gradient across the frame), with sensor noise, as a JPEG of quality 80.
     /// </summary>
+    public static double MinScale { get; set; } = 0.45;
+    public static double MaxScale { get; set; } = 0.95;
+
     public static byte[] Photo(Mat poster, int seed)
     {
         var random = new Random(seed);
@@ -32,7 +35,7 @@ internal static class Synthetic
             Cv2.Rectangle(frame, new Rect(random.Next(w), random.Next(h), random.Next(10, 120), random.Next(10, 120)),
                 new Scalar(random.Next(256), random.Next(256), random.Next(256)), random.Next(2) == 0 ? -1 : 3);
 
-        var scale = 0.45 + random.NextDouble() * 0.5;
+        var scale = MinScale + random.NextDouble() * (MaxScale - MinScale);
         var ph = h * scale;
         var pw = ph * poster.Width / poster.Height;
         var cx = w / 2.0 + (random.NextDouble() - 0.5) * (w - pw) * 0.8;

@@ -50,7 +50,11 @@ public sealed class CompanionServer : IAsyncDisposable
         CompanionServerOptions options, Action<IServiceCollection>? configureServices, CancellationToken ct)
     {
         var paths = ServerPaths.Create(options.DataDirectory);
-        var app = ServerHost.Build(options, paths, configureServices);
+        // The schema check (and SQLite's first load) runs while ASP.NET Core builds the host.
+        var database = new Data.Database(paths.Database);
+        var migrated = Task.Run(database.Migrate, ct);
+        var app = ServerHost.Build(options, paths, database, configureServices);
+        await migrated;
         await ServerHost.InitializeAsync(app, options, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -13,56 +13,52 @@ namespace Framelink;
 
 /// <summary>
 /// Builds the whole app into a scene: the stores under the storage root, the canvas with every
-/// screen, and the screen controller with its references. With no API host configured it first
-/// starts the companion backend in this process and points every address at it.
-/// Dispose it when the app closes (it stops an embedded backend).
+/// screen, and the screen controller with its references. With no API host configured it starts
+/// the companion backend in this process, on a worker, while the first frames are drawn; the
+/// controller's requests wait for it, and its address reaches the main thread through the
+/// scene's dispatcher. Dispose the app when it closes (it stops an embedded backend).
 /// </summary>
 public sealed class FramelinkApp : IAsyncDisposable
 {
     public const string ControllerNodeName = "UiController";
 
-    IAsyncDisposable? ownedBackend;
+    readonly Task<(BackendAddresses Addresses, IAsyncDisposable? Owner)> backend;
+    int disposed;
 
-    FramelinkApp(UiController controller, BackendAddresses backend, AppDirectories directories, PreferencesStore preferences, ObjectStore objects)
+    FramelinkApp(UiController controller, Task<(BackendAddresses, IAsyncDisposable?)> backend, AppDirectories directories,
+        PreferencesStore preferences, ObjectStore objects)
     {
         Controller = controller;
-        Backend = backend;
+        this.backend = backend;
         Directories = directories;
         Preferences = preferences;
         Objects = objects;
     }
 
     public UiController Controller { get; }
-    public BackendAddresses Backend { get; }
     public AppDirectories Directories { get; }
     public PreferencesStore Preferences { get; }
     public ObjectStore Objects { get; }
 
-    /// <summary>True when the backend runs inside this process.</summary>
-    public bool EmbeddedBackend => ownedBackend is not null;
+    /// <summary>The backend's addresses; for an embedded backend still starting, this waits until it listens.</summary>
+    public BackendAddresses Backend => backend.GetAwaiter().GetResult().Addresses;
+
+    /// <summary>True when the backend runs inside this process (waits for it like <see cref="Backend"/>).</summary>
+    public bool EmbeddedBackend => backend.GetAwaiter().GetResult().Owner is not null;
 
     /// <param name="scene">An empty scene of a host; its screen size decides the layout scale.</param>
-    /// <param name="backend">Addresses to use instead of the settings (tests); null follows the settings.</param>
-    public static FramelinkApp Build(Scene scene, FramelinkSettings settings, ILoggerFactory? logging = null, BackendAddresses? backend = null)
+    /// <param name="addresses">Addresses to use instead of the settings (tests); null follows the settings.</param>
+    public static FramelinkApp Build(Scene scene, FramelinkSettings settings, ILoggerFactory? logging = null, BackendAddresses? addresses = null)
     {
         logging ??= NullLoggerFactory.Instance;
         var log = logging.CreateLogger("Framelink");
         var directories = AppDirectories.Create(settings.StorageRoot);
+        Task<(BackendAddresses, IAsyncDisposable?)> backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
+            ? Task.Run(() => Embedded.Start(directories, settings, logging))
+            : Task.FromResult<(BackendAddresses, IAsyncDisposable?)>((addresses ?? BackendAddresses.FromSettings(settings), null));
+
         var preferences = new PreferencesStore(directories.Root, [UiController.RefreshTokenKey], log);
         var objects = new ObjectStore(directories.Root, log);
-
-        IAsyncDisposable? owned = null;
-        if (backend is null)
-        {
-            if (string.IsNullOrWhiteSpace(settings.ApiHost))
-            {
-                var embedded = Embedded.Start(directories, settings, logging);
-                owned = embedded.Owner;
-                backend = embedded.Addresses;
-                log.LogInformation("No API host is set; the companion backend runs in this process at {Url}", backend.BaseUrl);
-            }
-            else backend = BackendAddresses.FromSettings(settings);
-        }
 
         if (scene.Services.Get<Font>() is null) scene.Services.Set(Fonts.Shared.Regular);
         EventSystem.For(scene);
@@ -76,7 +72,6 @@ public sealed class FramelinkApp : IAsyncDisposable
 
         var uic = new UiController
         {
-            baseUrl = backend.BaseUrl,
             client_id = settings.ClientId,
             client_secret = settings.ClientSecret,
             shareLink = settings.ShareLink,
@@ -88,17 +83,50 @@ public sealed class FramelinkApp : IAsyncDisposable
             canvasScaler = scaler,
             mainCamera = camera,
         };
-        ShellScene.Build(scene, canvasNode, uic, backend.LatestCode);
+        bool embedded = !backend.IsCompleted;
+        Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
+        ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
+
+        if (embedded)
+        {
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            uic.backendReady = ready.Task;
+            backend.ContinueWith(t => scene.Dispatcher.Post(() =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    var a = t.Result.Item1;
+                    uic.baseUrl = a.BaseUrl;
+                    latestCode = a.LatestCode;
+                    log.LogInformation("No API host is set; the companion backend runs in this process at {Url}", a.BaseUrl);
+                    ready.SetResult();
+                }
+                else
+                {
+                    var error = t.Exception?.GetBaseException() ?? new InvalidOperationException("The companion backend did not start.");
+                    log.LogError(error, "The companion backend could not start");
+                    ready.SetException(error);
+                }
+            }), TaskScheduler.Default);
+        }
+        else uic.baseUrl = backend.Result.Item1.BaseUrl;
+
         scene.CreateNode(ControllerNodeName).AddComponent(uic);
-        return new FramelinkApp(uic, backend, directories, preferences, objects) { ownedBackend = owned };
+        return new FramelinkApp(uic, backend, directories, preferences, objects);
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (ownedBackend is { } b)
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
+        IAsyncDisposable? owner;
+        try
         {
-            ownedBackend = null;
-            await b.DisposeAsync();
+            owner = (await backend).Owner;
         }
+        catch (Exception)
+        {
+            return; // it never started: nothing to stop
+        }
+        if (owner is not null) await owner.DisposeAsync();
     }
 }

@@ -54,6 +54,9 @@ public sealed class FrameContent
         return new RectF(0, (textureHeight - h) / 2, textureWidth, h);
     }
 
-    /// <summary>Gaussian standard deviation, in pixels, of a blur of the given radius; both renderers use it.</summary>
-    public static float BlurSigma(float radius) => MathF.Max(0, radius) / 2f;
+    /// <summary>
+    /// Gaussian standard deviation, in pixels, of a blur of the given radius; both renderers use it.
+    /// The radius is the deviation itself, as a style sheet's blur(radius) means it.
+    /// </summary>
+    public static float BlurSigma(float radius) => MathF.Max(0, radius);
 }

@@ -33,6 +33,21 @@ public sealed class VideoPlayback : IDisposable
     public bool IsPrepared { get; private set; }
 
     public VideoStreamState State => _stream?.State ?? VideoStreamState.Ended;
+
+    /// <summary>
+    /// How far an address has been fetched before playback can start, 0 to 1; 1 for local files
+    /// and once fetched, 0 while the length is unknown.
+    /// </summary>
+    public float LoadProgress => _stream switch
+    {
+        null => 0,
+        { DownloadLength: > 0 } s => (float)Math.Min(1, (double)s.DownloadedBytes / s.DownloadLength.Value),
+        { State: VideoStreamState.Opening, DownloadedBytes: 0 } when IsAddress(_stream.Source) => 0,
+        _ => 1,
+    };
+
+    private static bool IsAddress(string source) =>
+        Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
     public double FrameRate => _stream?.FrameRate ?? 0;
 
     /// <summary>Frames shown since <see cref="Open"/>, across loops.</summary>

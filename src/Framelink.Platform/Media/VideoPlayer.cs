@@ -50,6 +50,9 @@ public sealed class VideoPlayer : Graphic
     public bool IsPlaying => _playback?.IsPlaying ?? false;
     public bool IsPrepared => _playback?.IsPrepared ?? false;
     public VideoStreamState State => _playback?.State ?? VideoStreamState.Ended;
+
+    /// <inheritdoc cref="VideoPlayback.LoadProgress"/>
+    public float LoadProgress => _playback?.LoadProgress ?? 0;
     public long FramesShown => _playback?.FramesShown ?? 0;
     public int LoopsCompleted => _playback?.LoopsCompleted ?? 0;
 

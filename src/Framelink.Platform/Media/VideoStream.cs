@@ -77,7 +77,6 @@ public sealed class VideoStream : IDisposable
     /// <summary>Videos fetched from an address may be at most this large.</summary>
     public const long MaxDownloadBytes = 1L << 30;
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMinutes(5) };
     private string? _downloaded;
 
     private void Run()
@@ -123,26 +122,20 @@ public sealed class VideoStream : IDisposable
     {
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "framelink-video-" + Guid.NewGuid().ToString("N") + System.IO.Path.GetExtension(uri.AbsolutePath));
         _downloaded = path;
-        using var response = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _stop.Token).GetAwaiter().GetResult();
-        response.EnsureSuccessStatusCode();
-        if (response.Content.Headers.ContentLength > MaxDownloadBytes)
-            throw new IOException($"the video is larger than {MaxDownloadBytes >> 20} MB");
-        using var body = response.Content.ReadAsStream(_stop.Token);
-        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        var buffer = new byte[81920];
-        long total = 0;
-        int read;
-        while ((read = body.Read(buffer, 0, buffer.Length)) > 0)
+        long total = VideoDownload.Fetch(uri, path, MaxDownloadBytes, (done, length) =>
         {
-            _stop.Token.ThrowIfCancellationRequested();
-            total += read;
-            if (total > MaxDownloadBytes)
-                throw new IOException($"the video is larger than {MaxDownloadBytes >> 20} MB");
-            file.Write(buffer, 0, read);
-        }
+            DownloadedBytes = done;
+            DownloadLength = length;
+        }, _stop.Token);
         _log.LogInformation("Fetched {Bytes} bytes of {Source}", total, Source);
         return path;
     }
+
+    /// <summary>Bytes of an address fetched so far; 0 for local files.</summary>
+    public long DownloadedBytes { get; private set; }
+
+    /// <summary>The address's announced length, or null while unknown.</summary>
+    public long? DownloadLength { get; private set; }
 
     private static void TryDelete(string path)
     {

@@ -44,7 +44,8 @@ public sealed partial class Node
         }
     }
 
-    public Quaternion WorldRotation => Parent is null ? LocalRotation : LocalRotation * Parent.WorldRotation;
+    /// <summary>The rotation of <see cref="WorldMatrix"/>: the local turn first, then each parent's.</summary>
+    public Quaternion WorldRotation => Parent is null ? LocalRotation : Quaternion.Concatenate(LocalRotation, Parent.WorldRotation);
 
     public override string ToString() => $"Node '{Name}'{(ActiveSelf ? "" : " (inactive)")}";
 }

@@ -23,7 +23,10 @@ internal sealed class TokenService(Database db, TimeProvider time, Limits limits
             ("@h", Secrets.Hash(access)), ("@u", userId), ("@f", family), ("@e", Now + (long)limits.AccessTokenLifetime.TotalSeconds));
         c.Exec("INSERT INTO refresh_tokens(hash, user_id, device_id, family, expires_at) VALUES(@h, @u, @d, @f, @e);", tx,
             ("@h", Secrets.Hash(refresh)), ("@u", userId), ("@d", deviceId), ("@f", family), ("@e", Now + (long)limits.RefreshTokenLifetime.TotalSeconds));
+        // Housekeeping: expired tokens and day-old codes are of no use to anyone.
         c.Exec("DELETE FROM access_tokens WHERE expires_at < @now;", tx, ("@now", Now));
+        c.Exec("DELETE FROM refresh_tokens WHERE expires_at < @now;", tx, ("@now", Now));
+        c.Exec("DELETE FROM signup_codes WHERE expires_at < @old;", tx, ("@old", Now - 86400));
         return new TokenPair(access, refresh, (long)limits.AccessTokenLifetime.TotalSeconds);
     }
 

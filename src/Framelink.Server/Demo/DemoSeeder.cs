@@ -60,9 +60,8 @@ internal static class DemoSeeder
         using (var c = db.Open())
         using (var tx = c.BeginTransaction())
         {
-            var demo = c.Insert("INSERT INTO users(email, confirmed, created_at) VALUES(@e, 1, @now) ON CONFLICT(email) DO UPDATE SET confirmed = 1;",
-                tx, ("@e", DemoEmail), ("@now", now));
-            demo = (long)c.Scalar("SELECT id FROM users WHERE email = @e;", tx, ("@e", DemoEmail))!;
+            var demo = Accounts.Users.Ensure(c, tx, DemoEmail, now);
+            c.Exec("UPDATE users SET confirmed = 1 WHERE id = @id;", tx, ("@id", demo));
             var modelIds = models.Select(m => c.Insert("INSERT INTO models(name, archive_file, preview_file) VALUES(@n, @a, @p);", tx,
                 ("@n", m.Name), ("@a", files.Save(c, tx, m.Zip, FileKind.Zip, null)), ("@p", files.Save(c, tx, m.Preview, FileKind.Png, null)))).ToArray();
 

@@ -19,7 +19,7 @@ namespace Framelink.Server.Hosting;
 /// <summary>Services and routes of the backend: the one place that wires it together.</summary>
 internal static class ServerHost
 {
-    public static WebApplication Build(CompanionServerOptions options, ServerPaths paths, Action<IServiceCollection>? configureServices)
+    public static WebApplication Build(CompanionServerOptions options, ServerPaths paths, Database database, Action<IServiceCollection>? configureServices)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = paths.Root });
         builder.WebHost.UseUrls(options.Urls);
@@ -28,6 +28,7 @@ internal static class ServerHost
         builder.Services.Configure<FormOptions>(f => { f.MultipartBodyLengthLimit = requestLimit; f.ValueLengthLimit = 64 * 1024; });
 
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (!options.ConsoleLifetime) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         if (options.LoggerFactory is not null)
         {
             builder.Logging.ClearProviders();
@@ -42,7 +43,7 @@ internal static class ServerHost
         s.AddSingleton(options.Limits);
         s.AddSingleton(paths);
         s.AddSingleton(new ClientCredentials(options.ClientId, options.ClientSecret));
-        s.AddSingleton(new Database(paths.Database));
+        s.AddSingleton(database);
         s.AddSingleton(new Outbox(paths.Outbox));
         s.AddSingleton(sp => new Mailer(sp.GetRequiredService<Outbox>(), options.Smtp, sp.GetRequiredService<ILogger<Mailer>>()));
         s.AddSingleton(new FileStore(paths.Files, time));
@@ -74,11 +75,10 @@ internal static class ServerHost
         return app;
     }
 
-    /// <summary>Schema, search index and (on a first start) demo content, before the server takes requests.</summary>
+    /// <summary>Demo content (on a first start) and the search index, before the server takes requests; the schema is migrated already.</summary>
     public static Task InitializeAsync(WebApplication app, CompanionServerOptions options, CancellationToken ct)
     {
         var services = app.Services;
-        services.GetRequiredService<Database>().Migrate();
         if (options.SeedDemoContent)
             DemoSeeder.SeedIfNeeded(services, ct);
         services.GetRequiredService<PictureSearch>().StartLoading();

@@ -4,13 +4,15 @@ using OpenCvSharp;
 namespace Framelink.Server.Search;
 
 /// <summary>ORB keypoints and descriptors of a picture scaled to a fixed longer side.</summary>
-internal sealed record OrbSettings(int MaxSide, int MaxFeatures)
+internal sealed record OrbSettings(int MaxSide, int MaxFeatures, int Levels = 8)
 {
+    // Settable only so the benchmark can try other settings; the server never changes them.
+
     /// <summary>Stored target pictures.</summary>
-    public static readonly OrbSettings Target = new(480, 500);
+    public static OrbSettings Target { get; set; } = new(480, 500);
 
     /// <summary>Search pictures (the framed part of a camera image).</summary>
-    public static readonly OrbSettings Query = new(640, 800);
+    public static OrbSettings Query { get; set; } = new(640, 800);
 }
 
 internal static class OrbFeatures
@@ -33,7 +35,7 @@ internal static class OrbFeatures
         else
             gray.CopyTo(sized);
 
-        using var orb = ORB.Create(settings.MaxFeatures, scaleFactor: 1.2f, nLevels: 8, edgeThreshold: 19, patchSize: 19, fastThreshold: 12);
+        using var orb = ORB.Create(settings.MaxFeatures, scaleFactor: 1.2f, nLevels: settings.Levels, edgeThreshold: 19, patchSize: 19, fastThreshold: 12);
         using var descriptors = new Mat();
         orb.DetectAndCompute(sized, null, out var keypoints, descriptors);
         var n = descriptors.Rows;

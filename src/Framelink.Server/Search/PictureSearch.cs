@@ -10,10 +10,12 @@ internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
 /// </summary>
 internal sealed class PictureSearch(Database db)
 {
-    private readonly BinaryLshIndex index = new();
+    // Made on first use (tens of megabytes of hash tables), so that start-up does not pay for it.
+    private readonly Lazy<BinaryLshIndex> lazyIndex = new(() => new BinaryLshIndex());
+    private BinaryLshIndex Index => lazyIndex.Value;
     private Task loading = Task.CompletedTask;
 
-    public int Count => index.Count;
+    public int Count => Index.Count;
 
     /// <summary>
     /// Fills the index from the stored features in the background (no picture is decoded), so a start
@@ -28,20 +30,20 @@ internal sealed class PictureSearch(Database db)
         using var cmd = c.Command("SELECT target_id, width, height, keypoints, descriptors FROM target_features;", null);
         using var r = cmd.ExecuteReader();
         while (r.Read())
-            index.AddIfAbsent(r.GetInt64(0), Features.FromBytes((byte[])r[3], (byte[])r[4], r.GetInt32(1), r.GetInt32(2)));
+            Index.AddIfAbsent(r.GetInt64(0), Features.FromBytes((byte[])r[3], (byte[])r[4], r.GetInt32(1), r.GetInt32(2)));
     }
 
     /// <summary>Waits until the stored features are in the index.</summary>
     public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();
 
-    public void Add(long targetId, Features features) => index.Add(targetId, features);
-    public void Remove(long targetId) => index.Remove(targetId);
+    public void Add(long targetId, Features features) => Index.Add(targetId, features);
+    public void Remove(long targetId) => Index.Remove(targetId);
 
     /// <summary>Verified matches, best first; <paramref name="visible"/> keeps the targets the caller may find.</summary>
     public List<SearchHit> Search(Features query, Func<IReadOnlyList<long>, IReadOnlySet<long>>? visible = null)
     {
         WaitUntilLoaded();
-        return Rank(index.Candidates(query, visible), query);
+        return Rank(Index.Candidates(query, visible), query);
     }
 
     public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)

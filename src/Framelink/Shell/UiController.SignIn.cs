@@ -20,6 +20,9 @@ public sealed partial class UiController
 
     public string refresh_token = "";
 
+    /// <summary>Completes once the backend listens and <see cref="baseUrl"/> holds its address (an embedded backend starts beside the first frames).</summary>
+    public Task backendReady = Task.CompletedTask;
+
     /// <summary>
     /// The e-mail request: <paramref name="second"/> false from the login panel, true to resend
     /// the code. Ignored while a sign-in request is in flight.
@@ -28,7 +31,7 @@ public sealed partial class UiController
     {
         if (isRequesting) return;
         isRequesting = true;
-        StartRoutine(FirstAuth(baseUrl + signupUrl, device.Id, emailField.Text, second));
+        StartRoutine(FirstAuth(signupUrl, device.Id, emailField.Text, second));
     }
 
     /// <summary>The code request; on success the password grant follows.</summary>
@@ -36,14 +39,14 @@ public sealed partial class UiController
     {
         if (isRequesting) return;
         isRequesting = true;
-        StartRoutine(ConfirmCodeEnum(baseUrl + signupCodeUrl, device.Id, emailField.Text, codeField.Text));
+        StartRoutine(ConfirmCodeEnum(signupCodeUrl, device.Id, emailField.Text, codeField.Text));
     }
 
     /// <summary>The password grant, after a confirmed code.</summary>
-    public void GetToken() => StartRoutine(GetToken(baseUrl + getTokenUrl, device.Id, emailField.Text));
+    public void GetToken() => StartRoutine(GetToken(getTokenUrl, device.Id, emailField.Text));
 
     /// <summary>The refresh grant with the stored refresh token, at start.</summary>
-    public void RefreshToken() => StartRoutine(RefreshTokenEnum(baseUrl + getTokenUrl, device.Id, refresh_token));
+    public void RefreshToken() => StartRoutine(RefreshTokenEnum(getTokenUrl, device.Id, refresh_token));
 
     public void CloseConfirmCodePanelClick() => BeginOverlay("CloseConfirmCodePanel", 0, false);
 
@@ -84,13 +87,16 @@ public sealed partial class UiController
         Show(walktrough);
     }
 
-    IEnumerator FirstAuth(string url, string deviceId, string email, bool second)
+    IEnumerator FirstAuth(string path, string deviceId, string email, bool second)
     {
         bool ended = false;
         try
         {
             ShowLoadingPopup(LoadingStyle.Dimmed);
             yield return Wait.EndOfFrame;
+            yield return WaitForBackend();
+            var url = baseUrl + path;
+            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
             var form = new WebForm()
                 .AddField("email", email)
                 .AddField("device_id", deviceId)
@@ -118,13 +124,16 @@ public sealed partial class UiController
         }
     }
 
-    IEnumerator ConfirmCodeEnum(string url, string deviceId, string email, string code)
+    IEnumerator ConfirmCodeEnum(string path, string deviceId, string email, string code)
     {
         bool ended = false;
         try
         {
             ShowLoadingPopup(LoadingStyle.Dimmed);
             yield return Wait.EndOfFrame;
+            yield return WaitForBackend();
+            var url = baseUrl + path;
+            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
             var form = new WebForm()
                 .AddField("email", email)
                 .AddField("device_id", deviceId)
@@ -147,13 +156,16 @@ public sealed partial class UiController
     }
 
     /// <summary>The password grant's step routine (the loading popup is up already).</summary>
-    IEnumerator GetToken(string url, string deviceId, string email)
+    IEnumerator GetToken(string path, string deviceId, string email)
     {
         bool ended = false;
         try
         {
             ShowLoadingPopup(LoadingStyle.Plain);
             yield return Wait.EndOfFrame;
+            yield return WaitForBackend();
+            var url = baseUrl + path;
+            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
             var form = new WebForm()
                 .AddField("email", email)
                 .AddField("device_id", deviceId)
@@ -178,13 +190,16 @@ public sealed partial class UiController
         }
     }
 
-    IEnumerator RefreshTokenEnum(string url, string deviceId, string refreshToken)
+    IEnumerator RefreshTokenEnum(string path, string deviceId, string refreshToken)
     {
         bool ended = false;
         try
         {
             ShowLoadingPopup(LoadingStyle.Dimmed);
             yield return Wait.EndOfFrame;
+            yield return WaitForBackend();
+            var url = baseUrl + path;
+            if (BackendFailure is not null) { BeginOverlay("", ResultDelay, true); ended = true; yield break; }
             var form = new WebForm()
                 .AddField("refresh_token", refreshToken)
                 .AddField("device_id", deviceId)
@@ -229,6 +244,16 @@ public sealed partial class UiController
         log.LogInformation("Token answer received");
         return true;
     }
+
+    IEnumerator WaitForBackend()
+    {
+        if (!backendReady.IsCompleted) yield return Wait.ForTask(backendReady);
+    }
+
+    /// <summary>Why no request can be sent: the embedded backend failed to start; null while it is fine.</summary>
+    string? BackendFailure => backendReady.IsFaulted
+        ? T("The built-in server could not start:") + " " + backendReady.Exception!.GetBaseException().Message
+        : null;
 
     void ShowSignInError(string text)
     {

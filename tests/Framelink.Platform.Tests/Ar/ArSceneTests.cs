@@ -65,6 +65,23 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
     }
 
     [Fact]
+    public void A_target_node_under_a_moved_and_turned_parent_still_lands_on_the_poster()
+    {
+        var (targetNode, _) = Build(seed: 35);
+        var parent = host.Scene.CreateNode("anchor");
+        parent.LocalPosition = new Vector3(0.4f, -0.2f, 1.1f);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f);
+        targetNode.SetParent(parent);
+        LookAtPoster(1.2f, -10);
+        Pump(() => targetNode.ActiveSelf, "the poster to be tracked");
+
+        var world = targetNode.WorldMatrix;
+        Assert.True(Vector3.Distance(poster.Centre, world.Translation) < 0.01f, $"{world.Translation} vs {poster.Centre}");
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, world));
+        Assert.True(Vector3.Dot(up, poster.Normal) > 0.999f, $"target's up {up}, poster's normal {poster.Normal}");
+    }
+
+    [Fact]
     public void Destroying_a_target_node_removes_the_target_from_tracking()
     {
         var (targetNode, target) = Build(seed: 32);
@@ -112,6 +129,50 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
         Pump(() => worldRoot.ActiveSelf, "the floor to be found");
         Assert.Equal(0, worldRoot.WorldPosition.Y, 4);
         Assert.InRange(worldRoot.WorldPosition.Z, -1.4f, -1.1f);
+    }
+
+    [Fact]
+    public void When_the_camera_goes_away_mid_run_targets_are_lost_with_a_log_line_and_the_app_runs_on()
+    {
+        // A clip of the poster, played by a camera that is unplugged when the clip ends.
+        var (_, original) = Build(seed: 36);
+        LookAtPoster(1.0f, 10);
+        var clip = Path.Combine(fixture.Folder, "poster-36.mp4");
+        using (var writer = new OpenCvSharp.VideoWriter(clip, OpenCvSharp.FourCC.MP4V, 30, new OpenCvSharp.Size(640, 480)))
+            for (int i = 0; i < 90; i++)
+            {
+                using var image = camera.Capture().ToBgrMat();
+                writer.Write(image);
+            }
+        var logger = new ListLogger();
+        var webcam = new VanishingCamera(clip, logger);
+        var otherHost = new HeadlessHost(540, 960);
+        var webcamSession = otherHost.Scene.CreateNode("session").AddComponent(new ArSession(webcam));
+        var webcamTracker = otherHost.Scene.CreateNode("ImageTracker").AddComponent(new ArImageTracker(webcamSession, new TrackerSettings(), logger));
+        var webcamTarget = otherHost.Scene.CreateNode("poster").AddComponent(new ImageTarget(original.Definition));
+        var clock = Stopwatch.StartNew();
+        while (webcamTracker.Engine.Latest.Targets.FirstOrDefault()?.Status is null or TargetStatus.Analysing)
+        {
+            Assert.True(clock.Elapsed < Limit, "the target was never analysed");
+            otherHost.Step();
+        }
+
+        Assert.True(webcam.Start());
+        while (!webcamSession.IsCameraLost)
+        {
+            Assert.True(clock.Elapsed < Limit, "the camera never stopped");
+            otherHost.Step();
+        }
+        otherHost.Step(10);
+        // The tracker did see the poster in the clip; the node is hidden because the camera is gone.
+        Assert.True(SpinWait.SpinUntil(() => webcamTracker.Engine.Latest.Find(webcamTarget.TargetId)?.Status == TargetStatus.Tracked, Limit));
+        otherHost.Step(2);
+        Assert.False(webcamTarget.Node.ActiveSelf);
+        Assert.NotNull(webcamSession.DisplayedFrame);
+        Assert.Contains(logger.Entries, e => e.Message.Contains("camera went away; image targets stay lost"));
+        Assert.Contains(logger.Entries, e => e.Message.Contains("stopped delivering"));
+        otherHost.Scene.Find("session")!.Destroy();
+        otherHost.Step();
     }
 
     public void Dispose() => camera?.Dispose();

@@ -126,14 +126,6 @@ public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixtu
         return path;
     }
 
-    /// <summary>Behaves like a webcam that is unplugged once the clip's frames are used up.</summary>
-    private sealed class VanishingCamera(string path, ILogger logger) : CaptureCameraSource(60, logger)
-    {
-        public override string Description => "test webcam";
-        protected override VideoCapture? Open() => new(path);
-        protected override bool OnReadFailed(VideoCapture capture) => false;
-    }
-
     private sealed class SingleLoggerProvider(ILogger logger) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => logger;

@@ -52,6 +52,54 @@ public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixtu
     }
 
     [Fact]
+    public void Two_posters_in_view_are_tracked_at_once_each_where_it_is()
+    {
+        var room = VirtualRoom.Create(new ListLogger());
+        string[] paths = [fixture.WritePoster(28), fixture.WritePoster(27)];
+        var planes = paths.Select(p => room.HangPicture(p)!).ToArray();
+        using var camera = ArFixture.Camera(room);
+        var between = (planes[0].Centre + planes[1].Centre) / 2;
+        camera.Device.Place(between + new System.Numerics.Vector3(0, 0, 2.4f), 0, 0);
+        var settings = new TrackerSettings();
+        using var pipeline = new ImageTrackingPipeline(settings, new ListLogger());
+        for (int i = 0; i < 2; i++)
+        {
+            var definition = new ImageTargetDefinition(paths[i], $"poster {i}", 0.7f);
+            pipeline.AddPending(i + 1, definition);
+            pipeline.SetPicture(i + 1, TargetPicture.Analyse(definition, settings, new ListLogger()));
+        }
+        // The richer poster takes most keypoints of the first frame; once it is followed, the next
+        // frame's search leaves it out and finds the other.
+        pipeline.Process(camera.Capture());
+        var frame = camera.Capture();
+        var seen = pipeline.Process(frame);
+        for (int i = 0; i < 2; i++)
+        {
+            var target = seen.Find(i + 1)!;
+            Assert.Equal(TargetStatus.Tracked, target.Status);
+            double error = ArFixture.MaxCornerError(target.ImageCorners, RoomRenderer.ProjectCorners(planes[i], frame.DevicePose, frame.Intrinsics));
+            Assert.True(error < 3, $"poster {i}: corners {error:F2} px off");
+        }
+    }
+
+    [Fact]
+    public void Targets_removed_or_added_after_the_tracker_is_gone_change_nothing_and_throw_nothing()
+    {
+        var tracker = new ImageTracker(new TrackerSettings(), new ListLogger());
+        int id = tracker.Add(new ImageTargetDefinition(fixture.WritePoster(25), "poster", 0.7f));
+        tracker.Dispose();
+        var error = Record.Exception(() =>
+        {
+            tracker.Remove(id); // a target node destroyed after the tracker's node
+            tracker.Add(new ImageTargetDefinition(fixture.WritePoster(26), "late", 0.7f));
+            tracker.Submit(null);
+            tracker.Dispose();
+        });
+        Assert.Null(error);
+        Assert.DoesNotContain(tracker.Latest.Targets, t => t.Name == "late");
+    }
+
+    [Fact]
     public void Between_detections_the_poster_is_followed_as_the_device_moves_and_found_again_after_looking_away()
     {
         var (camera, poster, path) = RoomWithPoster(24);

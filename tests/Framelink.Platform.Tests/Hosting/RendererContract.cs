@@ -54,6 +54,41 @@ public abstract class RendererContract
     }
 
     [Fact]
+    public void ARotatedRectTurnsCounterClockwiseAboutItsCentre()
+    {
+        // A wide bar turned a quarter turn stands upright; turned 45° its tip points up and right.
+        var t = Draw(l =>
+        {
+            l.Rect(new RectF(20, 100, 100, 10), Red, rotation: 90);
+            l.Rect(new RectF(130, 100, 100, 10), Green, rotation: 45);
+            var blue = new Texture(4, 4);
+            blue.Fill(Blue);
+            l.Image(blue, new RectF(20, 250, 100, 10), Color.White, rotation: 90);
+        });
+        Assert.Equal(Red, t.GetPixel(70, 65));      // above the centre (70, 105): upright now
+        Assert.Equal(Black, t.GetPixel(30, 105));   // where the bar lay before turning
+        Assert.Equal(Green, t.GetPixel(205, 80));   // up and to the right of (180, 105)
+        Assert.Equal(Black, t.GetPixel(205, 130));  // down and to the right stays empty
+        Assert.Equal(Blue, t.GetPixel(70, 215));    // a texture turns the same way
+        Assert.Equal(Black, t.GetPixel(30, 255));
+    }
+
+    [Fact]
+    public void PixelsOutsideTheScreenReadAsTransparentBlack()
+    {
+        using var rig = Open();
+        CommandsGraphic.AddTo(rig.Scene, l => l.Rect(new RectF(0, 0, W, H), new Color(0, 1, 0)));
+        rig.Frame();
+        var t = new Texture(1, 1);
+        // Lower-left corner, reaching 5 pixels past the left and bottom edges.
+        rig.ReadPixels(-5, -5, 10, 10, t);
+        Assert.Equal(Color.Clear, t.GetPixel(0, 9));
+        Assert.Equal(Color.Clear, t.GetPixel(7, 9));
+        Assert.Equal(new Color(0, 1, 0), t.GetPixel(5, 4));
+        Assert.Equal(new Color(0, 1, 0), t.GetPixel(9, 0));
+    }
+
+    [Fact]
     public void TransparentWhiteWrittenAbove255DrawsAsTransparentAndHalfAlphaAsGrey()
     {
         var t = Draw(l =>

@@ -41,9 +41,9 @@ public sealed class WindowInputTests
         var log = host.Scene.CreateNode("log").AddComponent<InputLog>();
         host.RunFrames(2);
         string id = "";
-        RunUntil(host, () => (id = XDoTool.Run("search", "--onlyvisible", "--name", title).Split('\n')[0]).Length > 0, "the window to be found");
-        // A window that is found may not be viewable yet; focusing it then fails with BadMatch.
-        RunUntil(host, () => TryFocus(id), "the window to take focus");
+        RunUntil(host, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window to be shown");
+        id = id.Split('\n')[0];
+        XDoTool.Run("windowfocus", "--sync", id);
 
         XDoTool.Run("mousemove", "--window", id, "50", "60");
         // Press and release in separate frames: the window library keeps button state, not events.
@@ -64,12 +64,6 @@ public sealed class WindowInputTests
         Assert.Contains(Key.A, log.Pressed);
         Assert.Contains(Key.Backspace, log.Pressed);
         Assert.Equal("aжA", log.Typed.ToString());
-    }
-
-    static bool TryFocus(string id)
-    {
-        try { XDoTool.Run("windowfocus", "--sync", id); return true; }
-        catch (InvalidOperationException) { return false; }
     }
 
     static void RunUntil(WindowHost host, Func<bool> condition, string what, Func<string>? state = null)

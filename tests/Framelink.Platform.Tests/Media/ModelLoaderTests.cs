@@ -22,6 +22,19 @@ public class ModelLoaderTests
         Assert.Equal(new Vector2(0, 0), mesh.Uvs[corner]);
     }
 
+    [Fact]
+    public void Library_and_texture_names_may_hold_spaces()
+    {
+        var zip = ModelFixtures.Zip(
+            ("tri.obj", "mtllib my model.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nusemtl skin\nf 1 2 3\n"u8.ToArray()),
+            ("my model.mtl", "newmtl skin\nmap_Kd -s 1 1 1 my skin.png\n"u8.ToArray()),
+            ("my skin.png", ModelFixtures.Png(3, 3, new Color(1, 0, 0))));
+
+        var mesh = Assert.Single(ModelLoader.LoadZip(zip)!.Meshes);
+
+        Assert.Equal(3, mesh.Material.BaseColorTexture?.Width);
+    }
+
     [Theory]
     [InlineData("gltf")]
     [InlineData("glb")]

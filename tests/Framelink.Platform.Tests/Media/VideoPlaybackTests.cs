@@ -81,6 +81,7 @@ public class VideoPlaybackTests
 
         Assert.Equal(5, VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
         Assert.True(server.Requests > 0);
+        Assert.Equal(1f, playback.LoadProgress);
     }
 
     [Theory]

@@ -72,6 +72,10 @@ public class DialogTests : IDisposable
         _ui.Harness.Step();
 
         Assert.Equal([null, _home.File("Pictures/a.png")], answers);
+
+        picker.Open("Choose image", "image/png", answers.Add);
+        _ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
+        Assert.Equal([null, _home.File("Pictures/a.png"), null], answers);
     }
 
     [Fact]
@@ -120,6 +124,10 @@ public class DialogTests : IDisposable
         _ui.Harness.Type("contactsSearch", "home.exa");
         _ui.Harness.Step();
         Assert.Equal(["Anna Petrova"], picker.Shown.Select(c => c.Name));
+        // Escape leaves the search field first; the picker stays open.
+        _ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
+        _ui.Harness.KeyUp(Framelink.Platform.Input.Key.Escape);
+        Assert.True(picker.IsOpen);
         _ui.Harness.Click("contact:Anna Petrova");
 
         Assert.Equal("", answer!.Value.Error);

@@ -42,6 +42,18 @@ public class VCardReaderTests
     }
 
     [Fact]
+    public void Quoted_printable_names_of_older_exports_are_decoded_in_their_charset()
+    {
+        var contacts = VCardReader.Read(
+            "BEGIN:VCARD\nVERSION:2.1\nFN;CHARSET=UTF-8;ENCODING=QUOTED-PRINTABLE:=D0=90=D0=BD=D0=BD=D0=B0 =D0=9F=D0=B5=\n=D1=82=D1=80=D0=BE=D0=B2=D0=B0\n" +
+            "EMAIL;HOME;QUOTED-PRINTABLE:anna=40home.example\nEND:VCARD\n" +
+            "BEGIN:VCARD\nVERSION:2.1\nN;CHARSET=windows-1251;ENCODING=QUOTED-PRINTABLE:=C8=E2=E0=ED=EE=E2;=C8=E2=E0=ED\nEND:VCARD\n");
+
+        Assert.Equal(["Анна Петрова", "Иван Иванов"], contacts.Select(c => c.Name));
+        Assert.Equal([new ContactEmail("home", "anna@home.example")], contacts[0].Emails);
+    }
+
+    [Fact]
     public void Text_that_is_not_a_vcard_gives_no_contacts_and_an_unclosed_card_is_kept()
     {
         Assert.Empty(VCardReader.Read("hello\nworld:1\n"));

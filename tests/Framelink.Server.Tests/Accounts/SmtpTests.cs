@@ -58,7 +58,9 @@ public sealed class SmtpTests
     public async Task The_code_goes_to_the_smtp_server_and_a_dead_server_is_a_clear_refusal()
     {
         using var smtp = new FakeSmtp();
-        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+        using var temp = new TempDirectory();
+        using var temp2 = new TempDirectory();
+        var dir = temp.Path;
         await using (var server = await CompanionServer.StartAsync(new CompanionServerOptions
                {
                    DataDirectory = dir, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", smtp.Port, "Framelink <codes@example.com>"),
@@ -77,7 +79,7 @@ public sealed class SmtpTests
         closed.Stop();
         await using var broken = await CompanionServer.StartAsync(new CompanionServerOptions
         {
-            DataDirectory = dir + "-b", SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", deadPort, "codes@example.com"),
+            DataDirectory = temp2.Path, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", deadPort, "codes@example.com"),
         }, null, CancellationToken.None);
         (await new Api(broken.BaseUrl, null).PostAsync("/signup/request", ("email", "mailed@example.com"), ("device_id", "d"))).AssertRefused("could not be mailed");
     }

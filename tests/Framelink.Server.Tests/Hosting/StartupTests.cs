@@ -31,7 +31,15 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(restart < 1500, $"restart on a seeded folder took {restart} ms");
             var api = new Api(second.BaseUrl, null);
             (await api.PostAsync("/signup/request", ("email", "again@example.com"), ("device_id", "d"))).AssertSuccess();
-            Assert.NotNull(second.LatestCode("again@example.com"));
+            var code = second.LatestCode("again@example.com");
+            Assert.NotNull(code);
+            (await api.PostAsync("/signup/confirm", ("email", "again@example.com"), ("device_id", "d"), ("verify_code", code!))).AssertSuccess();
+            var token = await api.PostAsync("/oauth2/token", ("email", "again@example.com"), ("device_id", "d"), ("grant_type", "password"),
+                ("client_id", "urebpcnpaa"), ("client_secret", "vrdqlomx"));
+            var user = new Api(second.BaseUrl, token.Json.GetProperty("access_token").GetString());
+            // The demo content was seeded once, not again at the restart.
+            Assert.Equal(3, (await user.PostAsync("/objects/list3d")).Data.GetArrayLength());
+            Assert.Equal(3, (await user.PostAsync("/branch/search/items", ("query", ""))).Data.GetArrayLength());
             await second.StopAsync();
             await second.StopAsync(); // twice is harmless
         }
@@ -45,10 +53,10 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public async Task Client_id_and_secret_come_from_the_options()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+        using var temp = new TempDirectory();
         await using var server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
-            DataDirectory = dir, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",
+            DataDirectory = temp.Path, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",
         });
         var api = new Api(server.BaseUrl, null);
         var answer = await api.PostAsync("/oauth2/token", ("email", "x@example.com"), ("device_id", "d"), ("grant_type", "password"),

@@ -45,8 +45,8 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task The_index_is_rebuilt_from_the_database_at_start()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
-        var options = new CompanionServerOptions { DataDirectory = dir, SeedDemoContent = false, Time = fixture.Time };
+        using var temp = new TempDirectory();
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, SeedDemoContent = false, Time = fixture.Time };
         long id;
         string email;
         await using (var first = await CompanionServer.StartAsync(options, null, CancellationToken.None))

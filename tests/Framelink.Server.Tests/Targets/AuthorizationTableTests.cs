@@ -42,7 +42,7 @@ public sealed class AuthorizationTableTests(AuthorizationFixture fixture) : ICla
     {
         var (owner, shared, stranger) = await fixture.UsersAsync();
         // A fresh private target of the owner, shared with one user, for every row.
-        var seed = 1000 + Math.Abs(HashCode.Combine(operation, who)) % 100000;
+        var seed = 1000 + (operation + who).Aggregate(17, (h, ch) => unchecked(h * 31 + ch)) % 100000 + 100000; // fixed per row
         var id = await TargetFlow.UploadAsync(owner, seed, "Table");
         var tid = id.ToString();
         Assert.Equal(200, (await owner.PostAsync("/target/switch/access", ("target_id", tid))).Status);

@@ -97,15 +97,11 @@ public sealed class CameraFrame
             Buffer.BlockCopy(Pixels, 0, texture.Pixels, 0, Pixels.Length);
         else
         {
-            var src = Pixels;
-            var dst = texture.Pixels;
-            for (int s = 0, d = 0; s < src.Length; s += 3, d += 4)
-            {
-                dst[d] = src[s + 2];
-                dst[d + 1] = src[s + 1];
-                dst[d + 2] = src[s];
-                dst[d + 3] = 255;
-            }
+            // OpenCV's vectorised conversion, straight into the texture's own buffer (same size and
+            // type, so it is written in place): a fraction of a millisecond at 640 × 480 on the main thread.
+            using var source = Wrap();
+            using var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, texture.Pixels);
+            Cv2.CvtColor(source, target, ColorConversionCodes.BGR2RGBA);
         }
         texture.Apply();
     }

@@ -26,6 +26,8 @@ public abstract class CameraSourceBase : ICameraSource
 
     public event Action<CameraFrame>? FrameArrived;
 
+    public event Action? Lost;
+
     public abstract bool Start();
 
     public void SetTorch(bool on)
@@ -57,6 +59,9 @@ public abstract class CameraSourceBase : ICameraSource
         Volatile.Write(ref latest, frame);
         FrameArrived?.Invoke(frame);
     }
+
+    /// <summary>Tells listeners the device went away; call once, from the capture thread.</summary>
+    protected void RaiseLost() => Lost?.Invoke();
 
     protected virtual void Dispose(bool disposing) { }
 }

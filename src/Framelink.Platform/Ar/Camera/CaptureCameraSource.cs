@@ -100,7 +100,11 @@ public abstract class CaptureCameraSource : CameraSourceBase
                 if (!stopping && OnReadFailed(cap))
                     continue;
                 if (!stopping)
+                {
                     Logger.LogWarning("The {Source} stopped delivering pictures; the camera image stays on its last frame.", Description);
+                    running = false;
+                    RaiseLost();
+                }
                 break;
             }
             if (image.Width != Intrinsics.Width || image.Height != Intrinsics.Height)

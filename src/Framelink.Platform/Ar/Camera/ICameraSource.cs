@@ -33,6 +33,12 @@ public interface ICameraSource : IDisposable
     event Action<CameraFrame>? FrameArrived;
 
     /// <summary>
+    /// Raised once, on the capture thread, when the source stops delivering on its own (the webcam
+    /// was unplugged, the file broke). Not raised by <see cref="IDisposable.Dispose"/>.
+    /// </summary>
+    event Action? Lost;
+
+    /// <summary>
     /// Opens the device and starts delivering frames. Returns false (and logs why) when it cannot
     /// open; the source then delivers nothing and may be disposed.
     /// </summary>

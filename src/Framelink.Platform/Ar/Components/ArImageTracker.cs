@@ -33,20 +33,25 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         dispatcher = Scene.Dispatcher;
         tracker = new ImageTracker(settings, logger);
         tracker.Published += OnPublished;
+        Session.CameraLost += OnCameraLost;
     }
 
-    protected internal override void OnEnable() => Session.Camera.FrameArrived += Submit;
+    protected internal override void OnEnable()
+    {
+        // Whatever was followed before the tracker was switched off is long gone from view.
+        tracker?.Reset();
+        Session.Camera.FrameArrived += Submit;
+    }
 
     protected internal override void OnDisable()
     {
         Session.Camera.FrameArrived -= Submit;
-        foreach (var target in targets.Values)
-            if (!target.IsDestroyed)
-                target.Node.SetActive(false);
+        HideAll();
     }
 
     protected internal override void OnDestroy()
     {
+        Session.CameraLost -= OnCameraLost;
         if (tracker == null)
             return;
         tracker.Published -= OnPublished;
@@ -68,6 +73,20 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
 
     private void Submit(CameraFrame frame) => tracker?.Submit(frame);
 
+    /// <summary>Without a camera nothing is in view any more: every target is lost (and stays so).</summary>
+    private void OnCameraLost()
+    {
+        logger.LogWarning("The camera went away; image targets stay lost.");
+        HideAll();
+    }
+
+    private void HideAll()
+    {
+        foreach (var target in targets.Values)
+            if (!target.IsDestroyed)
+                target.Node.SetActive(false);
+    }
+
     /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
     private void OnPublished()
     {
@@ -81,7 +100,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         if (IsDestroyed || tracker == null)
             return;
         var snapshot = tracker.Latest;
-        bool running = IsActiveAndEnabled;
+        bool running = IsActiveAndEnabled && !Session.IsCameraLost;
         foreach (var (id, target) in targets)
         {
             if (target.IsDestroyed)
@@ -105,9 +124,12 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
             node.LocalRotation = pose.Rotation;
             return;
         }
-        // Under a parent, the AR world pose is turned into the parent's frame.
-        Matrix4x4.Invert(node.Parent.WorldMatrix, out var inverse);
+        // Under a parent, the AR world pose is turned into the parent's frame (read off its world
+        // matrix, which composes the hierarchy in the order it is drawn).
+        var parentWorld = node.Parent.WorldMatrix;
+        Matrix4x4.Invert(parentWorld, out var inverse);
+        Matrix4x4.Decompose(parentWorld, out _, out var parentRotation, out _);
         node.LocalPosition = Vector3.Transform(pose.Position, inverse);
-        node.LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(pose.Rotation, Quaternion.Inverse(node.Parent.WorldRotation)));
+        node.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * pose.Rotation);
     }
 }

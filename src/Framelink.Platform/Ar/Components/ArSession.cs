@@ -39,6 +39,12 @@ public sealed class ArSession(ICameraSource camera) : Component
     /// <summary>Raised on the main thread, at the start of a frame, once a new camera frame is on screen.</summary>
     public event Action<CameraFrame>? FrameShown;
 
+    /// <summary>Raised on the main thread, at the start of a frame, when the camera has gone away; the last frame stays on screen.</summary>
+    public event Action? CameraLost;
+
+    /// <summary>True once the camera has stopped delivering on its own.</summary>
+    public bool IsCameraLost { get; private set; }
+
     /// <summary>Switches the camera's torch (a no-op, logged once, on sources without one).</summary>
     public void SetTorch(bool on) => Camera.SetTorch(on);
 
@@ -46,6 +52,7 @@ public sealed class ArSession(ICameraSource camera) : Component
     {
         dispatcher = Scene.Dispatcher;
         Camera.FrameArrived += OnFrameArrived;
+        Camera.Lost += OnCameraLost;
         if (Camera.LatestFrame != null)
             OnFrameArrived(Camera.LatestFrame);
     }
@@ -61,6 +68,7 @@ public sealed class ArSession(ICameraSource camera) : Component
     protected internal override void OnDestroy()
     {
         Camera.FrameArrived -= OnFrameArrived;
+        Camera.Lost -= OnCameraLost;
         Camera.Dispose();
     }
 
@@ -70,6 +78,14 @@ public sealed class ArSession(ICameraSource camera) : Component
         if (Interlocked.Exchange(ref framePosted, 1) == 0)
             dispatcher?.Post(ShowNewestFrame);
     }
+
+    private void OnCameraLost() => dispatcher?.Post(() =>
+    {
+        if (IsDestroyed || IsCameraLost)
+            return;
+        IsCameraLost = true;
+        CameraLost?.Invoke();
+    });
 
     private void ShowNewestFrame()
     {

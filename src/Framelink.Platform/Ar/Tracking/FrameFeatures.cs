@@ -5,10 +5,13 @@ namespace Framelink.Platform.Ar.Tracking;
 /// <summary>Keypoints and descriptors of one camera frame, computed once and shared by every target being sought.</summary>
 internal sealed class FrameFeatures : IDisposable
 {
-    public FrameFeatures(Mat gray, ORB orb)
+    /// <param name="mask">Where to look (non-zero), or null for the whole frame; taken over and disposed here.</param>
+    public FrameFeatures(Mat gray, ORB orb, Mat? mask = null)
     {
         Descriptors = new Mat();
-        orb.DetectAndCompute(gray, null, out var keypoints, Descriptors);
+        KeyPoint[] keypoints;
+        using (mask)
+            orb.DetectAndCompute(gray, mask == null ? null! : (InputArray)mask, out keypoints, Descriptors);
         Points = keypoints.Select(k => k.Pt).ToArray();
     }
 

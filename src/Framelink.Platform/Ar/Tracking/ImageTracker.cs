@@ -73,6 +73,9 @@ public sealed class ImageTracker : IDisposable
         return id;
     }
 
+    /// <summary>Forgets what was being followed: the next frame detects every target afresh.</summary>
+    public void Reset() => Change(p => p.Reset());
+
     /// <summary>Detaches a target; from the next published snapshot on it is no longer reported.</summary>
     public void Remove(int targetId) => Change(p => p.Remove(targetId));
 
@@ -92,8 +95,13 @@ public sealed class ImageTracker : IDisposable
 
     public void Dispose()
     {
-        stopping = true;
-        wake.Set();
+        lock (changeGate)
+        {
+            if (stopping)
+                return;
+            stopping = true;
+            wake.Set();
+        }
         worker.Join(TimeSpan.FromSeconds(5));
         pipeline.Dispose();
         wake.Dispose();
@@ -102,8 +110,13 @@ public sealed class ImageTracker : IDisposable
     private void Change(Action<ImageTrackingPipeline> change)
     {
         lock (changeGate)
+        {
+            // After disposal (a target removed as the scene tears down, an analysis finishing late) there is nothing left to change.
+            if (stopping)
+                return;
             changes.Enqueue(change);
-        wake.Set();
+            wake.Set();
+        }
     }
 
     private void Run()

@@ -97,30 +97,37 @@ public sealed class ImageTrackingPipeline : IDisposable
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
         bool canFollow = previousGray != null && previousGray.Size() == gray.Size() && frame.Sequence > previousSequence;
-        var observations = new List<TargetObservation>(slots.Count);
         try
         {
+            // Follow first, then search for the rest, keeping the keypoint search off the pictures
+            // already found: a picture rich in detail would otherwise take most of the frame's
+            // keypoints and starve the search for a plainer one beside it.
+            var sought = new List<Slot>();
             foreach (var slot in slots)
+                if (slot.Picture != null && !Follow(slot, slot.Picture, gray, canFollow))
+                    sought.Add(slot);
+            foreach (var slot in sought)
             {
-                if (slot.Picture != null)
-                    Track(slot, slot.Picture, gray, canFollow, ref features);
-                observations.Add(Observe(slot, frame));
+                features ??= new FrameFeatures(gray, orb, MaskOutTracked(gray));
+                LastFrameDetected = true;
+                Detect(slot, slot.Picture!, gray, features);
             }
         }
         finally
         {
             features?.Dispose();
         }
+        var observations = slots.Select(s => Observe(s, frame)).ToList();
         previousGray?.Dispose();
         previousGray = gray.Clone();
         previousSequence = frame.Sequence;
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
     }
 
-    private void Track(Slot slot, TargetPicture picture, Mat gray, bool canFollow, ref FrameFeatures? features)
+    /// <summary>Follows a tracked target's points into this frame; false when it is not (or no longer) tracked.</summary>
+    private bool Follow(Slot slot, TargetPicture picture, Mat gray, bool canFollow)
     {
         TrackedPoints? now = null;
-        bool detected = false;
         if (slot.Points != null && canFollow)
         {
             now = follower.Follow(picture, slot.Points, previousGray!, gray);
@@ -128,21 +135,42 @@ public sealed class ImageTrackingPipeline : IDisposable
             if (now != null && now.Frame.Length < now.Seeded / 2)
                 now = aligner.Align(picture, now.H, gray) ?? now;
         }
-        if (now == null)
+        Update(slot, now, detected: false);
+        return now != null;
+    }
+
+    private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features)
+    {
+        TrackedPoints? now = null;
+        var found = detector.Detect(picture, features, gray.Width, gray.Height);
+        if (found != null)
         {
-            features ??= new FrameFeatures(gray, orb);
-            LastFrameDetected = true;
-            var found = detector.Detect(picture, features, gray.Width, gray.Height);
-            if (found != null)
-            {
-                // When the first alignment had far to go (steep views, blur), the warp it started from
-                // was off enough to bias it; a second pass from the better fit settles it.
-                now = aligner.Align(picture, found.Value.H, gray);
-                if (now != null && now.Correction > SecondPassCorrection)
-                    now = aligner.Align(picture, now.H, gray) ?? now;
-                detected = now != null;
-            }
+            // When the first alignment had far to go (steep views, blur), the warp it started from
+            // was off enough to bias it; a second pass from the better fit settles it.
+            now = aligner.Align(picture, found.Value.H, gray);
+            if (now != null && now.Correction > SecondPassCorrection)
+                now = aligner.Align(picture, now.H, gray) ?? now;
         }
+        Update(slot, now, detected: now != null);
+    }
+
+    /// <summary>A mask of the frame without the pictures tracked in it; null when none is.</summary>
+    private Mat? MaskOutTracked(Mat gray)
+    {
+        Mat? mask = null;
+        foreach (var slot in slots)
+        {
+            if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
+                continue;
+            mask ??= new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+            var quad = slot.Points.H.Apply(slot.Picture.Corners).Select(c => new Point(c.X, c.Y)).ToArray();
+            Cv2.FillConvexPoly(mask, quad, Scalar.All(0));
+        }
+        return mask;
+    }
+
+    private void Update(Slot slot, TrackedPoints? now, bool detected)
+    {
         if (now != null && now.Frame.Length > settings.TrackPoints)
         {
             // Follow only the strongest; they come first.
@@ -153,7 +181,7 @@ public sealed class ImageTrackingPipeline : IDisposable
         slot.Points = now;
         slot.Detected = detected;
         slot.Status = now != null ? TargetStatus.Tracked : TargetStatus.NotTracked;
-        if (wasTracked != (now != null))
+        if (wasTracked != (now != null) && (now != null || !detected))
             logger.LogDebug("Image target {Name} {Change}.", slot.Definition.Name, now != null ? "found" : "lost");
     }
 

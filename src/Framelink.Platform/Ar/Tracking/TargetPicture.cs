@@ -28,6 +28,9 @@ public sealed class TargetPicture : IDisposable
         Height = gray.Height;
     }
 
+    /// <summary>Picture files larger than this are refused rather than read into memory whole.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     /// <summary>The picture in grey at analysis size; its pixel coordinates are the target's image coordinates.</summary>
     public Mat Gray { get; }
 
@@ -65,6 +68,12 @@ public sealed class TargetPicture : IDisposable
         Mat? decoded;
         try
         {
+            var file = new FileInfo(definition.Path);
+            if (file.Exists && file.Length > MaxFileBytes)
+            {
+                logger.LogWarning("Image target {Name}: {Path} is {Size} MB, more than a picture target may be; it will never be tracked.", definition.Name, definition.Path, file.Length >> 20);
+                return null;
+            }
             decoded = Cv2.ImDecode(File.ReadAllBytes(definition.Path), ImreadModes.Grayscale);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OpenCvSharpException or ArgumentException or NotSupportedException)

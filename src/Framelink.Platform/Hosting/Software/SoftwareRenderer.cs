@@ -39,7 +39,16 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
             if (content.Meshes.Count > 0) meshes.Paint(c, cam, content.Meshes, width, height, images);
         }
         clips.Clear();
-        foreach (ref readonly var cmd in drawList.Commands) Draw(c, cmd, width, height);
+        foreach (ref readonly var cmd in drawList.Commands)
+        {
+            if (cmd.Rotation == 0) { Draw(c, cmd, width, height); continue; }
+            // Counter-clockwise on screen is a negative angle in this y-down canvas.
+            var centre = cmd.Rect.Center;
+            c.Save();
+            c.RotateDegrees(-cmd.Rotation, centre.X, centre.Y);
+            Draw(c, cmd, width, height);
+            c.Restore();
+        }
         while (clips.Count > 0) { clips.Pop(); c.Restore(); }
         c.Flush();
         images.EndFrame();

@@ -16,7 +16,7 @@ namespace Framelink.Platform.Hosting.Window;
 /// Order: clear colour, camera background (fill, keep aspect), meshes through the camera with
 /// depth test, then the draw list. Colours are clamped when drawn. Main thread only.
 /// </summary>
-sealed class RaylibRenderer : IDisposable
+sealed partial class RaylibRenderer : IDisposable
 {
     readonly FrameContent content = new();
     readonly GpuTextureCache textures = new();
@@ -112,68 +112,12 @@ sealed class RaylibRenderer : IDisposable
         Raylib.DrawTexturePro(textures.Get(bg), ToRl(crop), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
     }
 
-    void DrawMeshes(Camera3D cam)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var view = cam.View;
-        // The window library takes column-vector matrices; System.Numerics builds row-vector ones.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.Projection((float)width / height)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        foreach (var mr in content.Meshes)
-        {
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(mr.Node.WorldMatrix * view));
-            DrawMesh(mr);
-            Rlgl.DrawRenderBatchActive();
-        }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-    }
-
-    void DrawMesh(MeshRenderer mr)
-    {
-        var mesh = mr.Mesh!;
-        var tex = mr.TextureOverride ?? mesh.Texture;
-        var tint = mr.Tint;
-        var b = mesh.BaseColor;
-        var (cr, cg, cb, ca) = new Color(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A).ToBytes();
-        Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: starting a draw of a new mode resets its texture to the default one.
-        Rlgl.SetTexture(tex is null ? Rlgl.GetTextureIdDefault() : textures.Get(tex).Id);
-        var idx = mesh.Indices;
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            // The batch can fill up between triangles; checking first keeps a triangle in one batch.
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int j = 0; j < 3; j++)
-            {
-                int i = idx[t + j];
-                Rlgl.Color4ub(cr, cg, cb, ca);
-                if (i < mesh.Uvs.Length) Rlgl.TexCoord2f(mesh.Uvs[i].X, mesh.Uvs[i].Y);
-                if (i < mesh.Normals.Length) Rlgl.Normal3f(mesh.Normals[i].X, mesh.Normals[i].Y, mesh.Normals[i].Z);
-                var p = mesh.Positions[i];
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     void Draw(in DrawCommand cmd)
     {
         switch (cmd.Kind)
         {
             case DrawKind.Rect:
-                FillRect(cmd.Rect, cmd.Color, cmd.CornerRadius);
+                Shape(cmd.Rect, cmd.Color, cmd.CornerRadius, 0, cmd.Rotation);
                 break;
             case DrawKind.RectOutline:
                 Outline(cmd.Rect, cmd.Color, cmd.Thickness, cmd.CornerRadius);
@@ -207,21 +151,19 @@ sealed class RaylibRenderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    static void FillRect(RectF r, Color color, float radius) => Shape(r, color, radius, 0);
-
     /// <summary>An outline lies inside its rectangle.</summary>
     static void Outline(RectF r, Color color, float thickness, float radius)
     {
         if (thickness > 0) Shape(r, color, radius, thickness);
     }
 
-    static void Shape(RectF r, Color color, float radius, float thickness)
+    static void Shape(RectF r, Color color, float radius, float thickness, float rotation = 0)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var (cr, cg, cb, ca) = color.ToBytes();
         if (ca == 0) return;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca);
+        ShapeShader.Quad(r.X, r.Y, r.Width, r.Height, Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2), thickness, cr, cg, cb, ca, rotation);
         Rlgl.SetTexture(0);
     }
 
@@ -233,7 +175,10 @@ sealed class RaylibRenderer : IDisposable
         float radius = MathF.Min(cmd.CornerRadius, MathF.Min(r.Width, r.Height) / 2);
         if (radius <= 0)
         {
-            Raylib.DrawTexturePro(textures.Get(tex), src, ToRl(r), Vector2.Zero, 0, ToRl(cmd.Color));
+            // Turned about the rect's centre: counter-clockwise on screen is negative with y down.
+            var half = new Vector2(r.Width / 2, r.Height / 2);
+            var dest = new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height);
+            Raylib.DrawTexturePro(textures.Get(tex), src, dest, half, -cmd.Rotation, ToRl(cmd.Color));
             return;
         }
         Raylib.BeginShaderMode(rounded.Shader);
@@ -252,95 +197,6 @@ sealed class RaylibRenderer : IDisposable
         var tint = ToRl(cmd.Color);
         foreach (var g in glyphs)
             Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, tint);
-    }
-
-    /// <summary>
-    /// Blurs what the frame holds inside the rectangle (within the current clip): a horizontal
-    /// pass of a margin around it into the scratch target, then a vertical pass back into the frame.
-    /// </summary>
-    void Blur(RectF rect, float radius)
-    {
-        float sigma = FrameContent.BlurSigma(radius);
-        var region = rect.Intersect(new RectF(0, 0, width, height));
-        if (clips.Count > 0) region = region.Intersect(clips.Peek());
-        if (sigma <= 0 || region.Width < 1 || region.Height < 1) return;
-        float margin = MathF.Ceiling(sigma * 3);
-        var wide = new RectF(region.X - margin, region.Y - margin, region.Width + 2 * margin, region.Height + 2 * margin)
-            .Intersect(new RectF(0, 0, width, height));
-
-        if (clips.Count > 0) Raylib.EndScissorMode();
-        Raylib.EndShaderMode();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginTextureMode(scratch);
-        Raylib.BeginShaderMode(blur.Shader);
-        blur.SetPass(new Vector2(1f / width, 0), sigma);
-        Raylib.DrawTexturePro(frame.Texture, FlippedSource(wide), ToRl(wide), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-
-        BeginFrameTarget();
-        Scissor(region);
-        Raylib.BeginShaderMode(blur.Shader);
-        blur.SetPass(new Vector2(0, 1f / height), sigma);
-        Raylib.DrawTexturePro(scratch.Texture, FlippedSource(region), ToRl(region), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndScissorMode();
-        Raylib.BeginShaderMode(shapes.Shader);
-        if (clips.Count > 0) Scissor(clips.Peek());
-    }
-
-    /// <summary>The source rectangle that samples a render target's region given in top-left window pixels (its rows are stored bottom-up).</summary>
-    Rectangle FlippedSource(RectF r) => new(r.X, height - r.Y - r.Height, r.Width, -r.Height);
-
-    /// <summary>When set, <see cref="Present"/> reads the window's back buffer just before the swap into <see cref="Presented"/> (tests check the copy to the window).</summary>
-    internal bool CapturePresented { get; set; }
-    internal Texture? Presented { get; private set; }
-
-    unsafe Texture ReadBackBuffer()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        // Returned top row first.
-        var data = Rlgl.ReadScreenPixels(w, h);
-        try
-        {
-            var t = new Texture(w, h, "presented");
-            new ReadOnlySpan<byte>(data, w * h * 4).CopyTo(t.Pixels);
-            return t;
-        }
-        finally { Raylib.MemFree(data); }
-    }
-
-    /// <summary>
-    /// Copies a rectangle of the last frame (lower-left origin) into <paramref name="into"/>, top row
-    /// first; pixels outside the window read as transparent black.
-    /// </summary>
-    public unsafe void ReadPixels(int x, int y, int w, int h, Texture into)
-    {
-        if (width == 0) throw new InvalidOperationException("Nothing has been drawn yet; read pixels back at the end of a frame.");
-        ScreenReadBack.Validate(w, h);
-        if (into.Width != w || into.Height != h) into.Reinitialize(w, h);
-        else Array.Clear(into.Pixels);
-        Rlgl.DrawRenderBatchActive();
-        var data = (byte*)Rlgl.ReadTexturePixels(frame.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
-        if (data is null) throw new InvalidOperationException("The frame could not be read back from the GPU.");
-        try
-        {
-            int stride = width * 4;
-            var dst = into.Pixels;
-            // The target's rows are bottom-up: lower-left row y is texture row y.
-            for (int r = 0; r < h; r++)
-            {
-                int row = y + h - 1 - r;
-                if (row < 0 || row >= height) continue;
-                int x0 = Math.Max(0, x), x1 = Math.Min(width, x + w);
-                if (x1 <= x0) continue;
-                new ReadOnlySpan<byte>(data + row * stride + x0 * 4, (x1 - x0) * 4)
-                    .CopyTo(dst.AsSpan((r * w + (x0 - x)) * 4));
-            }
-        }
-        finally { Raylib.MemFree(data); }
-        into.Apply();
     }
 
     static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);

@@ -72,9 +72,11 @@ sealed class ShapeShader : IDisposable
 
     /// <summary>
     /// Adds one shape quad to the batch: the rectangle (top-left origin) grown by a pixel for the
-    /// anti-aliased edge. Call with the shape shader active.
+    /// anti-aliased edge, turned <paramref name="rotation"/> degrees counter-clockwise on screen
+    /// about its centre (the shape is measured in its own frame, so it turns with the quad).
+    /// Call with the shape shader active.
     /// </summary>
-    public static void Quad(float x, float y, float width, float height, float radius, float thickness, byte r, byte g, byte b, byte a)
+    public static void Quad(float x, float y, float width, float height, float radius, float thickness, byte r, byte g, byte b, byte a, float rotation = 0)
     {
         float hw = width / 2, hh = height / 2, cx = x + hw, cy = y + hh;
         // The batch keeps only the normal's direction: its length rides in z, below 4096, with
@@ -86,10 +88,18 @@ sealed class ShapeShader : IDisposable
         Rlgl.Normal3f(hw, hh, radius);
         Rlgl.Color4ub(r, g, b, a);
         // Counter-clockwise as the window library winds its own quads.
-        Rlgl.TexCoord2f(x0 - cx, y0 - cy); Rlgl.Vertex3f(x0, y0, packed);
-        Rlgl.TexCoord2f(x0 - cx, y1 - cy); Rlgl.Vertex3f(x0, y1, packed);
-        Rlgl.TexCoord2f(x1 - cx, y1 - cy); Rlgl.Vertex3f(x1, y1, packed);
-        Rlgl.TexCoord2f(x1 - cx, y0 - cy); Rlgl.Vertex3f(x1, y0, packed);
+        // y runs down here, so counter-clockwise on screen is a negative angle.
+        float angle = -rotation * MathF.PI / 180f, cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        void Corner(float px, float py)
+        {
+            float dx = px - cx, dy = py - cy;
+            Rlgl.TexCoord2f(dx, dy);
+            Rlgl.Vertex3f(cx + dx * cos - dy * sin, cy + dx * sin + dy * cos, packed);
+        }
+        Corner(x0, y0);
+        Corner(x0, y1);
+        Corner(x1, y1);
+        Corner(x1, y0);
         Rlgl.End();
         // Later plain quads must not inherit the shape.
         Rlgl.Normal3f(0, 0, 1);

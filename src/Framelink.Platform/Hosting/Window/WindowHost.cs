@@ -39,16 +39,15 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
-        // The window library ORs configuration flags into process-wide state, so a hidden window
-        // opened earlier in this process would leave every later one hidden too.
-        if (!hidden && Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.HiddenWindow))
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Closing a window that failed to open would tear down a graphics context that never existed.
         if (!Raylib.IsWindowReady())
-        {
-            Raylib.CloseWindow();
-            throw new InvalidOperationException("The window could not be opened: the display has no usable OpenGL 3.3 (install libgl1 and libgl1-mesa-dri) or use --headless.");
-        }
+            throw new InvalidOperationException(
+                $"The window could not be opened on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}: it offers no OpenGL 3.3 " +
+                "(install libgl1 and libgl1-mesa-dri), or use --headless.");
         open = true;
+        // The library adds configuration flags up across windows of one process, so a window
+        // opened after a hidden one would stay hidden too.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the app (back, close a popup), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         renderer = new RaylibRenderer();

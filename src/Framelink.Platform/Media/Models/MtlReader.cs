@@ -48,8 +48,11 @@ internal static class MtlReader
                     color = color.WithAlpha(1 - F(parts[1]));
                     break;
                 case "map_Kd" when parts.Length >= 2:
-                    // Options such as "-s 1 1 1" may precede the name; the name is the last word.
-                    texture = loadTexture(parts[^1]);
+                    // Options such as "-s 1 1 1" may precede the name, and the name may hold
+                    // spaces: take the longest tail of the statement that names a texture.
+                    texture = Enumerable.Range(1, parts.Length - 1)
+                        .Select(i => loadTexture(string.Join(' ', parts[i..])))
+                        .FirstOrDefault(t => t is not null);
                     break;
             }
         }

@@ -56,7 +56,9 @@ internal static class ObjReader
                         normals.Add(new Vector3(F(parts[1]), F(parts[2]), F(parts[3])));
                         break;
                     case "mtllib":
-                        foreach (var lib in parts.Skip(1))
+                        // One name with spaces, or several names; whichever the archive holds.
+                        var whole = line[6..].Trim();
+                        foreach (var lib in openFile(whole) is not null ? [whole] : parts.Skip(1))
                             if (openFile(lib) is { } bytes)
                                 foreach (var (k, v) in MtlReader.Read(System.Text.Encoding.UTF8.GetString(bytes), loadTexture))
                                     materials[k] = v;

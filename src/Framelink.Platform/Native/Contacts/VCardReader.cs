@@ -13,6 +13,9 @@ public static class VCardReader
     /// <summary>TYPE values that say how the address is used, not what it is for.</summary>
     private static readonly HashSet<string> NotLabels = new(StringComparer.OrdinalIgnoreCase) { "internet", "pref", "x400", "x-internet" };
 
+    // Older phones export names as quoted-printable in their own code page (windows-1251 and such).
+    static VCardReader() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     public static IReadOnlyList<Contact> Read(string text)
     {
         var contacts = new List<Contact>();
@@ -23,7 +26,7 @@ public static class VCardReader
             if (colon < 0)
                 continue;
             var (group, name, parameters) = ParseHead(line[..colon]);
-            var value = line[(colon + 1)..];
+            var value = Decode(line[(colon + 1)..], parameters);
             switch (name)
             {
                 case "BEGIN" when value.Trim().Equals("VCARD", StringComparison.OrdinalIgnoreCase):
@@ -66,12 +69,50 @@ public static class VCardReader
                 current.Append(raw, 1, raw.Length - 1);
                 continue;
             }
+            // Quoted-printable values (vCard 2.1) continue after a line ending in '=' ("soft" break).
+            if (current.Length > 0 && current[^1] == '=' && IsQuotedPrintable(current))
+            {
+                current.Length--;
+                current.Append(raw.TrimEnd('\r'));
+                continue;
+            }
             if (current.Length > 0)
                 yield return current.ToString();
             current.Clear().Append(raw.TrimEnd('\r'));
         }
         if (current.Length > 0)
             yield return current.ToString();
+    }
+
+    private static bool IsQuotedPrintable(StringBuilder line)
+    {
+        var text = line.ToString();
+        int colon = FindValueColon(text);
+        return colon > 0 && text[..colon].Contains("QUOTED-PRINTABLE", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Undoes a quoted-printable encoding in the property's charset (UTF-8 unless it names another).</summary>
+    private static string Decode(string value, List<(string Key, string Value)> parameters)
+    {
+        if (!parameters.Any(p => p.Key == "ENCODING" && p.Value.Equals("QUOTED-PRINTABLE", StringComparison.OrdinalIgnoreCase)))
+            return value;
+        var charset = parameters.FirstOrDefault(p => p.Key == "CHARSET").Value;
+        Encoding encoding;
+        try { encoding = string.IsNullOrEmpty(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { encoding = Encoding.UTF8; }
+        var bytes = new List<byte>(value.Length);
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (value[i] == '=' && i + 2 < value.Length
+                && Uri.IsHexDigit(value[i + 1]) && Uri.IsHexDigit(value[i + 2]))
+            {
+                bytes.Add(Convert.ToByte(value.Substring(i + 1, 2), 16));
+                i += 2;
+            }
+            else
+                bytes.AddRange(Encoding.UTF8.GetBytes(value[i].ToString()));
+        }
+        return encoding.GetString(bytes.ToArray());
     }
 
     /// <summary>The colon that ends the property's head; colons inside quoted parameter values do not count.</summary>
@@ -100,7 +141,8 @@ public static class VCardReader
         {
             int eq = p.IndexOf('=');
             if (eq < 0)
-                parameters.Add(("TYPE", p.Trim()));
+                // vCard 2.1 names parameters by value alone: "EMAIL;WORK;QUOTED-PRINTABLE:…".
+                parameters.Add((p.Trim().ToUpperInvariant() is "QUOTED-PRINTABLE" or "BASE64" or "8BIT" or "7BIT" ? "ENCODING" : "TYPE", p.Trim()));
             else
                 foreach (var v in p[(eq + 1)..].Trim('"').Split(','))
                     parameters.Add((p[..eq].Trim().ToUpperInvariant(), v.Trim()));

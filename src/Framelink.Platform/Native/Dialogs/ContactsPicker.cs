@@ -1,3 +1,4 @@
+using Framelink.Platform.Input;
 using Framelink.Platform.Native.Contacts;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
@@ -62,8 +63,19 @@ public sealed class ContactsPicker : Component
         _book = ContactsBook.Load(ContactsFile, Log);
         _search.SetTextWithoutNotify("");
         Node.SetActive(true);
+        Node.SetAsLastSibling();
         Filter("");
     }
+
+    protected internal override void OnUpdate()
+    {
+        // Escape first leaves the search field; with nothing selected it closes the picker.
+        if (_answer is not null && Scene.Input.WasPressed(Key.Escape) && !_search.IsSelected && !_wasSearching)
+            Cancel();
+        _wasSearching = _search.IsSelected;
+    }
+
+    private bool _wasSearching;
 
     public void Cancel() => Answer(_book is { Error.Length: > 0 } ? _book.Error : Cancelled, []);
 

@@ -1,4 +1,5 @@
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Input;
 using Framelink.Platform.Native.Gallery;
 using Framelink.Platform.Native.Permissions;
 using Framelink.Platform.Scene;
@@ -63,6 +64,7 @@ public sealed class GalleryPicker : Component
         _title.Text = DialogKit.T(Node.Scene, title);
         _browser = new GalleryBrowser(mimeFilter, Recent, Home, Log);
         Node.SetActive(true);
+        Node.SetAsLastSibling();
         BuildPlaces();
         Show(_browser.Current);
         return PermissionState.Granted;
@@ -148,6 +150,8 @@ public sealed class GalleryPicker : Component
         var dropped = Scene.Input.DroppedFiles;
         if (dropped.Count > 0)
             Choose(dropped[0]);
+        else if (Scene.Input.WasPressed(Key.Escape))
+            Cancel();
     }
 
     private void BuildPlaces()

@@ -47,6 +47,13 @@ public sealed class ShareDialog : Component
         _subject = subject;
         _status.Text = "";
         Node.SetActive(true);
+        Node.SetAsLastSibling();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Scene.Input.WasPressed(Key.Escape))
+            Close();
     }
 
     public void Copy()
