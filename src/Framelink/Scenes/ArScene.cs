@@ -15,9 +15,10 @@ namespace Framelink.Scenes;
 /// </summary>
 public static class ArScene
 {
-    /// <param name="posterFolder">Pictures hung in the virtual room (the backend's demo posters); empty hangs none.</param>
-    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers, string posterFolder = "")
+    /// <param name="posterFolder">Pictures hung in the virtual room; null hangs the embedded backend's demo posters (none with a remote backend).</param>
+    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers, string? posterFolder = null)
     {
+        posterFolder ??= app.EmbeddedBackend ? DemoPosterFolder(app.Directories) : "";
         var camera = CameraSourceFactory.Open(new CameraSettings
         {
             Source = settings.Camera,
@@ -27,6 +28,10 @@ public static class ArScene
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, app.Backend.SearchUrl, app.Backend.InfoUrl);
         return Attach(scene, app.Controller, camera, paths, loggers);
     }
+
+    /// <summary>Where the embedded backend writes its demo posters, under its data folder.</summary>
+    public static string DemoPosterFolder(Platform.Storage.AppDirectories directories) =>
+        Path.Combine(directories.Root, Embedded.DataFolderName, "demo-posters");
 
     /// <summary>Builds the AR side on <paramref name="camera"/> into a scene the shell was built into, and connects it to the controller.</summary>
     public static ArContent Attach(Scene scene, UiController uic, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
