@@ -64,6 +64,14 @@ static class ScanMemoryRun
 
     static long Resident()
     {
+        // With FRAMELINK_BENCH_COLLECT set, finalizers run before each sample: native memory held
+        // only by undisposed wrappers is then given back, and what stays is retained for real.
+        if (Environment.GetEnvironmentVariable("FRAMELINK_BENCH_COLLECT") is { Length: > 0 })
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return self.WorkingSet64;
