@@ -50,6 +50,7 @@ public static class CameraScreenBuilder
         scene.Find("targetMarker")?.SetActive(false);
 
         var scan = scene.Find("ScanButton") is { } shellScan ? AttachScanButton(shellScan, ar.Files) : ScanButtonNode(cameraUi, ar.Files, fonts);
+        scan.hideWhileHeld = scene.Find("Hint");
         Button shutter;
         if (scene.Find("ShutterButton") is { } shellShutter)
             shutter = shellShutter.GetComponent<Button>() ?? shellShutter.AddComponent<Button>();
