@@ -25,9 +25,7 @@ public static class AppRunner
         var dirs = AppDirectories.Create(string.IsNullOrEmpty(settings.StorageRoot) ? null : settings.StorageRoot);
         using var loggerFactory = FramelinkLogging.Create(dirs.LogsPath);
         var log = loggerFactory.CreateLogger("Framelink");
-        using var font = Font.Load(AssetPaths.Get("fonts", "NotoSans-Regular.ttf"));
-        using var bold = Font.Load(AssetPaths.Get("fonts", "NotoSans-Bold.ttf"));
-        var fonts = new AppFonts(font, bold);
+        var fonts = new AppFonts(Fonts.Shared.Regular, Fonts.Shared.Bold);
 
         try
         {
@@ -53,7 +51,7 @@ public static class AppRunner
         using var host = new WindowHost(guiFont: fonts.Regular);
         loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
         Prepare(host.Scene, fonts, loggers);
-        using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
+        using var app = AppScene.Build(host.Scene, settings, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
         else host.Run();
         if (settings.Screenshot is { } path) host.SaveScreenshot(path);
@@ -66,7 +64,7 @@ public static class AppRunner
         var host = new HeadlessHost(guiFont: fonts.Regular) { Renderer = renderer };
         Prepare(host.Scene, fonts, loggers);
         var harness = new SceneHarness(host);
-        using var app = AppScene.Build(host.Scene, settings, fonts, dirs, loggers);
+        using var app = AppScene.Build(host.Scene, settings, loggers);
         host.Step(); // the first frame starts every component
         if (settings.Script is { } script)
             new ScriptRunner(harness, renderer.SavePng).RunFile(script);

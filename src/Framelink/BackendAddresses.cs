@@ -13,6 +13,9 @@ public sealed record BackendAddresses(
     /// <summary>The newest sign-in code mailed to an address, from the embedded backend's outbox.</summary>
     public Func<string, string?>? LatestCode { get; init; }
 
+    /// <summary>The embedded backend's demo posters, which the virtual room hangs on its walls; empty otherwise.</summary>
+    public string DemoPosterFolder { get; init; } = "";
+
     /// <summary>From the settings: an address left empty is the companion backend's path on the API host.</summary>
     public static BackendAddresses FromSettings(FramelinkSettings s)
     {

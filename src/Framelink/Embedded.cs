@@ -22,12 +22,13 @@ internal static class Embedded
             DataDirectory = Path.Combine(directories.Root, DataFolderName),
             ClientId = settings.ClientId,
             ClientSecret = settings.ClientSecret,
-            LoggerFactory = logging,
+            LoggerFactory = new QuietFrameworkLogs(logging),
         }).GetAwaiter().GetResult();
         var addresses = new BackendAddresses(server.BaseUrl, server.SearchUrl, server.InfoUrl, server.UploadUrl, server.UpdateUrl,
             server.FileUploadUrl, server.ObjectUpdateUrl)
         {
             LatestCode = server.LatestCode,
+            DemoPosterFolder = server.DemoPosterDirectory,
         };
         // A first request makes the client and the server compile their request paths now, in
         // the background, rather than on the user's first sign-in request.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Scene;
 using Framelink.Shell;
@@ -15,23 +16,41 @@ namespace Framelink.Scenes;
 /// </summary>
 public static class ArScene
 {
-    /// <param name="posterFolder">Pictures hung in the virtual room; null hangs the embedded backend's demo posters (none with a remote backend).</param>
-    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers, string? posterFolder = null)
+    /// <summary>Metres from a poster at which it fills most of the scan marker.</summary>
+    public const float PosterViewDistance = 2.2f;
+
+    /// <summary>
+    /// Builds the main job without waiting for the backend: an embedded backend may still be
+    /// starting while the first frames draw. Once it listens, the scan gets its addresses and
+    /// the virtual room hangs the backend's demo posters, with the device facing the first.
+    /// </summary>
+    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers)
     {
-        posterFolder ??= app.EmbeddedBackend ? DemoPosterFolder(app.Directories) : "";
         var camera = CameraSourceFactory.Open(new CameraSettings
         {
             Source = settings.Camera,
             HorizontalFovDegrees = settings.WebcamFieldOfView,
-            PosterFolder = posterFolder,
         }, loggers);
-        var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, app.Backend.SearchUrl, app.Backend.InfoUrl);
-        return Attach(scene, app.Controller, camera, paths, loggers);
+        var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
+        var ar = Attach(scene, app.Controller, camera, paths, loggers);
+        app.BackendReady.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            var backend = t.Result;
+            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
+            if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
+            {
+                room.Room.HangPicturesFrom(backend.DemoPosterFolder);
+                if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
+            }
+            scene.Dispatcher.Post(() =>
+            {
+                ar.Files.url_search = backend.SearchUrl;
+                ar.Files.url_info = backend.InfoUrl;
+            });
+        }, TaskScheduler.Default);
+        return ar;
     }
-
-    /// <summary>Where the embedded backend writes its demo posters, under its data folder.</summary>
-    public static string DemoPosterFolder(Platform.Storage.AppDirectories directories) =>
-        Path.Combine(directories.Root, Embedded.DataFolderName, "demo-posters");
 
     /// <summary>Builds the AR side on <paramref name="camera"/> into a scene the shell was built into, and connects it to the controller.</summary>
     public static ArContent Attach(Scene scene, UiController uic, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
