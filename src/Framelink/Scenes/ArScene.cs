@@ -56,7 +56,7 @@ public static class ArScene
     public static ArContent Attach(Scene scene, UiController uic, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
     {
         var ar = ArContentBuilder.Build(scene, camera, paths, loggers);
-        var fonts = new AppFonts(Fonts.Shared.Regular, Fonts.Shared.Bold);
+        var fonts = Fonts.Shared;
         CameraScreenBuilder.Build(scene, ar, fonts, new CameraScreenActions(Back: uic.OnOpenMainPanelClick, ModeClick: uic.OnCameraModeClick));
 
         var files = ar.Files;
