@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Scene;
@@ -33,6 +34,9 @@ public static class ArScene
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app.Controller, camera, paths, loggers);
+        // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
+        if (camera is VirtualCamera virtualCamera)
+            (scene.Find("cameraPanel") ?? ar.Session.Node).AddComponent(new VirtualDeviceControls(virtualCamera));
         app.BackendReady.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
