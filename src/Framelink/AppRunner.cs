@@ -1,4 +1,3 @@
-using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Settings;
@@ -25,13 +24,13 @@ public static class AppRunner
         var dirs = AppDirectories.Create(string.IsNullOrEmpty(settings.StorageRoot) ? null : settings.StorageRoot);
         using var loggerFactory = FramelinkLogging.Create(dirs.LogsPath);
         var log = loggerFactory.CreateLogger("Framelink");
-        var fonts = new AppFonts(Fonts.Shared.Regular, Fonts.Shared.Bold);
+        var fonts = Fonts.Shared;
 
         try
         {
             return settings.Headless || settings.Script is not null
-                ? RunHeadless(settings, fonts, dirs, loggerFactory)
-                : RunWindow(settings, fonts, dirs, loggerFactory);
+                ? RunHeadless(settings, fonts, loggerFactory)
+                : RunWindow(settings, fonts, loggerFactory);
         }
         catch (ScriptException e)
         {
@@ -46,7 +45,7 @@ public static class AppRunner
         }
     }
 
-    static int RunWindow(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
+    static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers)
     {
         using var host = new WindowHost(guiFont: fonts.Regular);
         loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
@@ -58,7 +57,7 @@ public static class AppRunner
         return 0;
     }
 
-    static int RunHeadless(FramelinkSettings settings, AppFonts fonts, AppDirectories dirs, ILoggerFactory loggers)
+    static int RunHeadless(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers)
     {
         using var renderer = new SoftwareRenderer();
         var host = new HeadlessHost(guiFont: fonts.Regular) { Renderer = renderer };
@@ -73,10 +72,9 @@ public static class AppRunner
         return 0;
     }
 
-    static void Prepare(Scene scene, AppFonts fonts, ILoggerFactory loggers)
+    static void Prepare(Scene scene, Fonts fonts, ILoggerFactory loggers)
     {
         scene.Services.Set(fonts.Regular);
-        scene.Services.Set(fonts);
         scene.Services.Set(loggers);
         scene.Errors.Logger = loggers.CreateLogger("Scene");
     }

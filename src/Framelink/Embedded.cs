@@ -22,7 +22,7 @@ internal static class Embedded
             DataDirectory = Path.Combine(directories.Root, DataFolderName),
             ClientId = settings.ClientId,
             ClientSecret = settings.ClientSecret,
-            LoggerFactory = logging,
+            LoggerFactory = new QuietFrameworkLogs(logging),
         }).GetAwaiter().GetResult();
         var addresses = new BackendAddresses(server.BaseUrl, server.SearchUrl, server.InfoUrl, server.UploadUrl, server.UpdateUrl,
             server.FileUploadUrl, server.ObjectUpdateUrl)

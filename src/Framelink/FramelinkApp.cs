@@ -40,6 +40,9 @@ public sealed class FramelinkApp : IAsyncDisposable
     public PreferencesStore Preferences { get; }
     public ObjectStore Objects { get; }
 
+    /// <summary>Completes with the backend's addresses once it listens; read them from here to keep the first frames from waiting.</summary>
+    public Task<BackendAddresses> BackendReady => backend.ContinueWith(t => t.GetAwaiter().GetResult().Addresses, TaskScheduler.Default);
+
     /// <summary>The backend's addresses; for an embedded backend still starting, this waits until it listens.</summary>
     public BackendAddresses Backend => backend.GetAwaiter().GetResult().Addresses;
 

@@ -19,8 +19,14 @@ static class ScanTimingRun
             foreach (var poster in posters)
             {
                 stage.LookAt(poster);
-                stage.Until(() => false, 0.5);
-                if (Measure(stage) is { } r) results.Add((poster, FilesManager.curType ?? "?", r.Timeline.Durations(), r.Timeline.Total, r.Attempts));
+                // Past the registry's 2-second hold of the run before, which would drop this run's first load.
+                stage.Until(() => false, TargetOnTheFly.LoadHold + 0.2);
+                if (Measure(stage) is { } r)
+                {
+                    results.Add((poster, FilesManager.curType ?? "?", r.Timeline.Durations(), r.Timeline.Total, r.Attempts));
+                    if (Environment.GetEnvironmentVariable("FRAMELINK_BENCH_VERBOSE") is { Length: > 0 })
+                        Console.WriteLine($"{poster}: {string.Join(" ", r.Timeline.Durations().Select(d => d.ToString("0.000")))} attempts {r.Attempts}");
+                }
                 else Console.WriteLine($"{poster}: no content within 20 s");
                 stage.Harness.Release("ScanButton");
                 stage.LookAt(poster, yawOffset: 100);

@@ -22,6 +22,9 @@ public static class FramelinkLogging
         return LoggerFactory.Create(builder =>
         {
             builder.SetMinimumLevel(minLevel);
+            // The embedded web server logs every request at Information; only its warnings matter here.
+            builder.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.AddFilter("Microsoft.Hosting", LogLevel.Warning);
             // Made by the container (not AddProvider of an instance) so that disposing the
             // factory disposes, and so flushes, the file.
             builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(path, minLevel));

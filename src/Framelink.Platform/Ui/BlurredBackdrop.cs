@@ -4,15 +4,22 @@ namespace Framelink.Platform.Ui;
 
 /// <summary>
 /// A backdrop that blurs whatever was drawn under its rectangle, by the float "_Size" of its
-/// <see cref="Material"/> (in canvas units; 0 draws no blur), then lays its colour over it. The
-/// popups sit on one of these so the screen behind them goes soft as the popup slides in.
+/// <see cref="Material"/> (each unit is <see cref="RadiusPerSize"/> canvas units of radius; 0 draws
+/// no blur), then lays its colour over it (transparent by default). The popups sit on one of
+/// these so the screen behind them goes soft as the popup slides in. It lets the pointer through.
 /// </summary>
 public sealed class BlurredBackdrop : Graphic
 {
     public const string SizeProperty = "_Size";
 
+    public BlurredBackdrop()
+    {
+        RaycastTarget = false;
+        Color = Color.Clear;
+    }
+
     /// <summary>Blur radius in canvas units per unit of "_Size".</summary>
-    public float RadiusPerSize { get; set; } = 6f;
+    public float RadiusPerSize { get; set; } = 14f;
 
     public Material Material { get; set; } = new("blur");
 

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Framelink.Server.Accounts;
 
-/// <summary>Sign-in by e-mail and one-time code, and the token grants (spec Part 2.2).</summary>
+/// <summary>Sign-in by e-mail and one-time code, and the token grants.</summary>
 internal static class AccountApi
 {
     public static IEndpointRouteBuilder MapAccountApi(this IEndpointRouteBuilder routes)

@@ -34,7 +34,7 @@ internal static class DemoSeeder
     /// <summary>The poster shared with every newcomer; it is private, so only they and the demo user see it.</summary>
     public const int SharedPoster = 7;
 
-    private sealed record Made(PosterSpec Spec, byte[] Jpeg, byte[] Png, byte[] Preview, Features Features, byte[]? Content, SKBitmap Thumb);
+    private sealed record Made(PosterSpec Design, byte[] Jpeg, byte[] Png, byte[] Preview, Features Features, byte[]? Content, SKBitmap Thumb);
 
     public static void SeedIfNeeded(IServiceProvider services, CancellationToken ct)
     {
@@ -80,35 +80,35 @@ internal static class DemoSeeder
             .LogInformation("Demo content made in {Ms} ms: {Posters} posters in {Dir}", watch.ElapsedMilliseconds, made.Length, paths.DemoPosters);
     }
 
-    private static Made Make(PosterSpec spec, string posterDir, int index)
+    private static Made Make(PosterSpec design, string posterDir, int index)
     {
-        using var poster = PosterPainter.Paint(spec.Seed, 600, 800, spec.Title);
+        using var poster = PosterPainter.Paint(design.Seed, 600, 800, design.Title);
         var png = PosterPainter.Encode(poster, SKEncodedImageFormat.Png);
-        File.WriteAllBytes(Path.Combine(posterDir, $"poster-{index + 1:D2}-{spec.Title.ToLowerInvariant()}.png"), png);
+        File.WriteAllBytes(Path.Combine(posterDir, $"poster-{index + 1:D2}-{design.Title.ToLowerInvariant()}.png"), png);
         var jpeg = PosterPainter.Encode(poster, SKEncodedImageFormat.Jpeg, 92);
         var features = OrbFeatures.FromBytes(jpeg, OrbSettings.Target)!;
         var thumb = poster.Resize(new SKImageInfo(180, 240), new SKSamplingOptions(SKFilterMode.Linear));
         var preview = PosterPainter.Encode(thumb, SKEncodedImageFormat.Jpeg, 85);
-        byte[]? content = spec.Type switch
+        byte[]? content = design.Type switch
         {
-            "image" => Picture(spec),
-            "gif" => Gif(spec),
-            "video" => VideoMaker.Orbit(spec.Seed, spec.Title),
+            "image" => Picture(design),
+            "gif" => Gif(design),
+            "video" => VideoMaker.Orbit(design.Seed, design.Title),
             _ => null,
         };
-        return new Made(spec, jpeg, png, preview, features, content, thumb);
+        return new Made(design, jpeg, png, preview, features, content, thumb);
     }
 
-    private static byte[] Picture(PosterSpec spec)
+    private static byte[] Picture(PosterSpec design)
     {
-        using var picture = PosterPainter.Paint(spec.Seed + 50, 640, 480, "HELLO " + spec.Title);
+        using var picture = PosterPainter.Paint(design.Seed + 50, 640, 480, "HELLO " + design.Title);
         return PosterPainter.Encode(picture, SKEncodedImageFormat.Jpeg, 88);
     }
 
     /// <summary>Twelve frames of a turning star; frames alternate 8 and 16 hundredths of a second.</summary>
-    internal static byte[] Gif(PosterSpec spec, int size = 160, int frames = 12)
+    internal static byte[] Gif(PosterSpec design, int size = 160, int frames = 12)
     {
-        var random = new Random(spec.Seed);
+        var random = new Random(design.Seed);
         var background = PosterPainter.RandomColor(random, 255);
         var color = PosterPainter.RandomColor(random, 255);
         var list = new List<GifFrame>();
@@ -136,7 +136,7 @@ internal static class DemoSeeder
                 canvas.DrawPath(path, paint);
             }
             canvas.Restore();
-            canvas.DrawText(spec.Title, size / 2f, size * 0.95f, SKTextAlign.Center, font, text);
+            canvas.DrawText(design.Title, size / 2f, size * 0.95f, SKTextAlign.Center, font, text);
             list.Add(new GifFrame(bitmap.Bytes, f % 2 == 0 ? 8 : 16));
         }
         return GifEncoder.Encode(size, size, list);
@@ -148,14 +148,14 @@ internal static class DemoSeeder
         var id = c.Insert("""
             INSERT INTO targets(owner_id, name, target_file, preview_file, status, access_type, share_with_newcomers, created_at, updated_at)
             VALUES(@o, @n, '', '', 1, @a, @s, @now, @now);
-            """, tx, ("@o", demo), ("@n", Title(m.Spec.Title)), ("@a", shared ? 1 : 0), ("@s", shared ? 1 : 0), ("@now", now + index));
+            """, tx, ("@o", demo), ("@n", Title(m.Design.Title)), ("@a", shared ? 1 : 0), ("@s", shared ? 1 : 0), ("@now", now + index));
         c.Exec("UPDATE targets SET target_file = @f, preview_file = @p WHERE id = @t;", tx,
             ("@f", files.Save(c, tx, m.Jpeg, FileKind.Jpeg, id)), ("@p", files.Save(c, tx, m.Preview, FileKind.Jpeg, id)), ("@t", id));
         c.Exec("INSERT INTO target_features(target_id, width, height, keypoints, descriptors) VALUES(@t, @w, @h, @k, @d);", tx,
             ("@t", id), ("@w", m.Features.Width), ("@h", m.Features.Height), ("@k", m.Features.PointBytes()), ("@d", m.Features.DescriptorBytes()));
         string? file = m.Content is null ? null : files.Save(c, tx, m.Content, FileKinds.Sniff(m.Content), id);
         c.Exec("INSERT INTO target_objects(target_id, type, file_name, model_id, created_at) VALUES(@t, @type, @f, @m, @now);", tx,
-            ("@t", id), ("@type", m.Spec.Type), ("@f", file), ("@m", m.Spec.Type == "3d" ? modelId : null), ("@now", now));
+            ("@t", id), ("@type", m.Design.Type), ("@f", file), ("@m", m.Design.Type == "3d" ? modelId : null), ("@now", now));
         return id;
     }
 

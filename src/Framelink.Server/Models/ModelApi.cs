@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Framelink.Server.Models;
 
-/// <summary>The list of 3D models a target's content can name (spec Part 4.3).</summary>
+/// <summary>The list of 3D models a target's content can name.</summary>
 internal static class ModelApi
 {
     public static RouteGroupBuilder MapModelApi(this RouteGroupBuilder group)

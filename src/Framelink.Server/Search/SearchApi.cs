@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Framelink.Server.Search;
 
-/// <summary>Picture search and the recognized target's details (spec Part 5.2).</summary>
+/// <summary>Picture search and the recognized target's details.</summary>
 internal static class SearchApi
 {
     public static RouteGroupBuilder MapSearchApi(this RouteGroupBuilder group)

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Framelink.Server.Stores;
 
-/// <summary>Store search, a store's page, its collections and a collection's AR targets (spec Parts 6.1, 6.2).</summary>
+/// <summary>Store search, a store's page, its collections and a collection's AR targets.</summary>
 internal static class StoreApi
 {
     public static RouteGroupBuilder MapStoreApi(this RouteGroupBuilder group)

@@ -10,7 +10,7 @@ using static Framelink.Server.Targets.TargetForms;
 
 namespace Framelink.Server.Targets;
 
-/// <summary>The three lists, sharing, the switches and deletion (spec Parts 3.2, 3.3).</summary>
+/// <summary>The three lists, sharing, the switches and deletion.</summary>
 internal static class TargetApi
 {
     public static RouteGroupBuilder MapTargetApi(this RouteGroupBuilder group)

@@ -12,7 +12,7 @@ using static Framelink.Server.Targets.TargetForms;
 
 namespace Framelink.Server.Targets;
 
-/// <summary>Target upload and update, then their content (spec Part 4.2).</summary>
+/// <summary>Target upload and update, then their content.</summary>
 internal static class UploadApi
 {
     public const int MaxNameLength = 120;

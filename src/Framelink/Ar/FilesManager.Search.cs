@@ -35,7 +35,9 @@ public sealed partial class FilesManager
     public const string BadPictureText = "The recognized picture could not be read.";
 
     /// <summary>An info request that is not part of a scan (a surface placement) is in flight; the download waits for it.</summary>
-    public bool isLoadingInfo;
+    public bool isLoadingInfo => placementInfoRequests > 0;
+
+    int placementInfoRequests;
 
     /// <summary>Sets the error popup's text and shows it at once, without the overlay.</summary>
     public void ShowErrorAtOnce(string message)
@@ -85,7 +87,7 @@ public sealed partial class FilesManager
 
     public void LoadInfoById(string id, bool needLoadTarget)
     {
-        if (!needLoadTarget) isLoadingInfo = true;
+        if (!needLoadTarget) placementInfoRequests++;
         StartRoutine(LoadInfoByIdEnum(id, needLoadTarget));
     }
 
@@ -100,7 +102,7 @@ public sealed partial class FilesManager
         }
         finally
         {
-            if (!needLoadTarget) isLoadingInfo = false;
+            if (!needLoadTarget) placementInfoRequests--;
         }
     }
 

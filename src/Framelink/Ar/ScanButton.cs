@@ -16,6 +16,9 @@ public sealed class ScanButton : Component, IPointerDownHandler, IPointerUpHandl
     public RectTransform? Fill;
     public float FillSize { get; set; } = 200;
 
+    /// <summary>Hidden while the button is held (a hint drawn over the picture would be captured with it) and while a picture is tracked (its content is on it).</summary>
+    public Node? hideWhileHeld;
+
     bool pointerHeld, keyHeld;
     double heldFor;
 
@@ -31,6 +34,7 @@ public sealed class ScanButton : Component, IPointerDownHandler, IPointerUpHandl
         if (input.WasPressed(Key.Space)) Press(ref keyHeld);
         if (input.WasReleased(Key.Space)) Release(ref keyHeld);
         heldFor = IsHeld ? heldFor + Scene.Clock.DeltaTime : 0;
+        hideWhileHeld?.SetActive(!IsHeld && !FilesManager.IsTracked);
         if (Fill is not null)
         {
             float share = (float)Math.Min(1, heldFor / FilesManager.AttemptPause);

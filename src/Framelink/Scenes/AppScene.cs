@@ -1,4 +1,3 @@
-using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
@@ -23,16 +22,10 @@ public sealed class AppScene : IDisposable
     public FramelinkApp App => app;
     public ArContent Ar => ar;
 
-    /// <summary>Metres from a poster at which it fills most of the scan marker.</summary>
-    public const float PosterViewDistance = 2.2f;
-
     public static AppScene Build(Scene scene, FramelinkSettings settings, ILoggerFactory loggers)
     {
         var app = FramelinkApp.Build(scene, settings, loggers);
-        var ar = ArScene.Build(scene, app, settings, loggers, app.Backend.DemoPosterFolder);
-        // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
-        if (ar.Session.Camera is VirtualCamera { } room && room.Room.Pictures.FirstOrDefault() is { } poster)
-            room.Device.Face(poster, PosterViewDistance);
+        var ar = ArScene.Build(scene, app, settings, loggers);
         return new AppScene(app, ar);
     }
 

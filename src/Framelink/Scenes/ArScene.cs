@@ -1,5 +1,7 @@
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Components;
+using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Scene;
 using Framelink.Shell;
@@ -15,24 +17,50 @@ namespace Framelink.Scenes;
 /// </summary>
 public static class ArScene
 {
-    /// <param name="posterFolder">Pictures hung in the virtual room (the backend's demo posters); empty hangs none.</param>
-    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers, string posterFolder = "")
+    /// <summary>Metres from a poster at which it fills most of the scan marker.</summary>
+    public const float PosterViewDistance = 2.2f;
+
+    /// <summary>
+    /// Builds the main job without waiting for the backend: an embedded backend may still be
+    /// starting while the first frames draw. Once it listens, the scan gets its addresses and
+    /// the virtual room hangs the backend's demo posters, with the device facing the first.
+    /// </summary>
+    public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers)
     {
         var camera = CameraSourceFactory.Open(new CameraSettings
         {
             Source = settings.Camera,
             HorizontalFovDegrees = settings.WebcamFieldOfView,
-            PosterFolder = posterFolder,
         }, loggers);
-        var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, app.Backend.SearchUrl, app.Backend.InfoUrl);
-        return Attach(scene, app.Controller, camera, paths, loggers);
+        var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
+        var ar = Attach(scene, app.Controller, camera, paths, loggers);
+        // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
+        if (camera is VirtualCamera virtualCamera)
+            (scene.Find("cameraPanel") ?? ar.Session.Node).AddComponent(new VirtualDeviceControls(virtualCamera));
+        app.BackendReady.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            var backend = t.Result;
+            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
+            if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
+            {
+                room.Room.HangPicturesFrom(backend.DemoPosterFolder);
+                if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
+            }
+            scene.Dispatcher.Post(() =>
+            {
+                ar.Files.url_search = backend.SearchUrl;
+                ar.Files.url_info = backend.InfoUrl;
+            });
+        }, TaskScheduler.Default);
+        return ar;
     }
 
     /// <summary>Builds the AR side on <paramref name="camera"/> into a scene the shell was built into, and connects it to the controller.</summary>
     public static ArContent Attach(Scene scene, UiController uic, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
     {
         var ar = ArContentBuilder.Build(scene, camera, paths, loggers);
-        var fonts = new AppFonts(Fonts.Shared.Regular, Fonts.Shared.Bold);
+        var fonts = Fonts.Shared;
         CameraScreenBuilder.Build(scene, ar, fonts, new CameraScreenActions(Back: uic.OnOpenMainPanelClick, ModeClick: uic.OnCameraModeClick));
 
         var files = ar.Files;

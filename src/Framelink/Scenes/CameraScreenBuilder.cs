@@ -29,7 +29,7 @@ public static class CameraScreenBuilder
     /// <summary>Anchored y of a raised and a lowered camera button.</summary>
     public const float Raised = 92.44f, Lowered = -200f;
 
-    public static ScanScreen Build(Scene scene, ArContent ar, AppFonts? fonts, CameraScreenActions? actions = null)
+    public static ScanScreen Build(Scene scene, ArContent ar, Fonts? fonts, CameraScreenActions? actions = null)
     {
         actions ??= new CameraScreenActions();
         var canvas = FindOrMakeCanvas(scene);
@@ -50,6 +50,7 @@ public static class CameraScreenBuilder
         scene.Find("targetMarker")?.SetActive(false);
 
         var scan = scene.Find("ScanButton") is { } shellScan ? AttachScanButton(shellScan, ar.Files) : ScanButtonNode(cameraUi, ar.Files, fonts);
+        scan.hideWhileHeld = scene.Find("Hint");
         Button shutter;
         if (scene.Find("ShutterButton") is { } shellShutter)
             shutter = shellShutter.GetComponent<Button>() ?? shellShutter.AddComponent<Button>();
@@ -140,7 +141,7 @@ public static class CameraScreenBuilder
         };
     }
 
-    static ScanButton ScanButtonNode(Node parent, FilesManager files, AppFonts? fonts)
+    static ScanButton ScanButtonNode(Node parent, FilesManager files, Fonts? fonts)
     {
         var node = RoundControl(parent, "ScanButton", new Vector2(0.5f, 0), new Vector2(0, Raised), 240, new Color(1, 1, 1, 0.25f));
         Ring(node, 240, Color.White, 10);
@@ -183,7 +184,7 @@ public static class CameraScreenBuilder
         return overlay;
     }
 
-    static (Node Popup, Label Text) FindOrMakeErrorPopup(Scene scene, Node canvas, AppFonts? fonts)
+    static (Node Popup, Label Text) FindOrMakeErrorPopup(Scene scene, Node canvas, Fonts? fonts)
     {
         if (scene.Find("errorPopup") is { } existing && scene.Find("errorText")?.GetComponent<Label>() is { } existingText)
             return (existing, existingText);
@@ -244,7 +245,7 @@ public static class CameraScreenBuilder
         hole.RaycastTarget = false;
     }
 
-    static Button PillButton(Node parent, string name, string text, AppFonts? fonts, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    static Button PillButton(Node parent, string name, string text, Fonts? fonts, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
         var node = parent.AddChild(name);
         node.AddComponent<RectTransform>().Place(anchor, position, size, new Vector2(0.5f));

@@ -45,7 +45,7 @@ public static class MainPanelScreen
             int index = i;
             var tab = Box(bar, $"SelectTabButton{i}", new Vector2(0, 0.5f), new Vector2(i * tabWidth, 0), new Vector2(tabWidth, 110), new Vector2(0, 0.5f));
             Fill(tab, Color.Clear, 0, catchesInput: true);
-            labels.Add(Text(tab, "Label", uic.T(Pages[i].Tab), Palette.Label, Palette.Secondary, TextAlign.MiddleCenter, bold: true));
+            labels.Add(FitOneLine(Text(tab, "Label", uic.T(Pages[i].Tab), Palette.Label, Palette.Secondary, TextAlign.MiddleCenter, bold: true), tabWidth - 16));
             Bind(tab, () => tabs.SelectTabButton(index));
             centres.Add(i * tabWidth + tabWidth / 2);
         }

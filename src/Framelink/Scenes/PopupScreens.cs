@@ -80,7 +80,7 @@ public static class PopupScreens
     {
         var popup = canvas.AddChild(name);
         popup.AddComponent<RectTransform>().Stretch();
-        popup.AddComponent(new BlurBackdrop { Material = uic.BlurMat });
+        popup.AddComponent(new BlurredBackdrop { Material = uic.BlurMat });
         popup.AddComponent(new Image { Color = uic.popupColorInactive, RaycastTarget = true });
         popup.SetActive(false);
         return popup;

@@ -19,8 +19,7 @@ public static class ProfileScreen
         Bind(panel, uic.OnOpenMainPanelClick);
 
         var sheet = Card(panel, "ProfileCard", Bottom, new Vector2(0, 48), new Vector2(984, 900));
-        IconButton(sheet, "OnOpenMainPanelClick", Artwork.Close, uic.OnOpenMainPanelClick, TopRight, new Vector2(-32, -32), 96, Palette.Background, 0.42f)
-            .Node.Find("Icon")!.GetComponent<Image>()!.Color = Palette.Text;
+        IconButton(sheet, "CloseProfile", Artwork.Close, uic.OnOpenMainPanelClick, TopRight, new Vector2(-32, -32), 96, Palette.Background, 0.42f, Palette.Text);
         var avatar = Box(sheet, "Avatar", Top, new Vector2(0, -64), new Vector2(180, 180));
         Fill(avatar, Palette.AccentTint, 90);
         var glyph = Box(avatar, "Icon", Center, Vector2.Zero, new Vector2(100, 100));

@@ -20,8 +20,8 @@ public static class ShellScene
         CameraScreen.Build(canvas, uic, scene);
         FooterScreen.Build(canvas, uic);
         ProfileScreen.Build(canvas, uic);
-        WalkthroughScreen.Build(canvas, uic);
-        SignInScreens.Build(canvas, uic, latestCode);
+        var walkthrough = WalkthroughScreen.Build(canvas, uic);
+        SignInScreens.Build(canvas, uic, walkthrough, latestCode);
         PopupScreens.Build(canvas, uic);
 
         var overlay = Full(canvas, "Overlay");

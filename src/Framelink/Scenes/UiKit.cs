@@ -66,6 +66,15 @@ public static class UiKit
         return node.AddComponent(new Label { Text = text, FontSize = size, Color = color, Alignment = align, Font = bold ? Fonts.Shared.Bold : null });
     }
 
+    /// <summary>Keeps the label on one line, shrinking its font when the text (in another language, say) is wider than <paramref name="maxWidth"/>.</summary>
+    public static Label FitOneLine(Label label, float maxWidth)
+    {
+        label.Wrap = false;
+        float width = label.PreferredWidth;
+        if (width > maxWidth) label.FontSize *= maxWidth / width;
+        return label;
+    }
+
     /// <summary>A label in a box of its own.</summary>
     public static Label TextAt(Node parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 boxSize,
         TextAlign align = TextAlign.MiddleLeft, bool bold = false)
@@ -104,12 +113,12 @@ public static class UiKit
 
     /// <summary>A round button showing an icon.</summary>
     public static Button IconButton(Node parent, string name, Texture icon, Action onClick, Vector2 anchor, Vector2 position, float diameter,
-        Color fill, float iconScale = 0.5f)
+        Color fill, float iconScale = 0.5f, Color? iconColor = null)
     {
         var node = Box(parent, name, anchor, position, new Vector2(diameter, diameter));
         Fill(node, fill, diameter / 2, catchesInput: true);
         var glyph = Box(node, "Icon", Center, Vector2.Zero, new Vector2(diameter * iconScale, diameter * iconScale));
-        glyph.AddComponent(new Image { Sprite = icon, PreserveAspect = true, RaycastTarget = false });
+        glyph.AddComponent(new Image { Sprite = icon, PreserveAspect = true, RaycastTarget = false, Color = iconColor ?? Color.White });
         return Bind(node, onClick);
     }
 

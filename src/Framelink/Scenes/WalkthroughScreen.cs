@@ -17,7 +17,7 @@ public static class WalkthroughScreen
         (() => Artwork.CreateSlide, "Create your own", "Photograph any picture, link it to your content, and share it with friends."),
     ];
 
-    public static void Build(Node canvas, UiController uic)
+    public static WalkthroughController Build(Node canvas, UiController uic)
     {
         var root = Full(canvas, "walktrough", Palette.Background);
         uic.walktrough = root;
@@ -31,7 +31,7 @@ public static class WalkthroughScreen
             var (art, title, body) = Slides[i];
             var slide = Full(root, $"Slide{i}");
             Picture(slide, "Illustration", art(), Top, new Vector2(0, -230), new Vector2(936, 666), 48);
-            TextAt(slide, "Title", uic.T(title), Palette.Title, Palette.Text, Top, new Vector2(0, -960), new Vector2(936, 100), TextAlign.MiddleCenter, bold: true);
+            FitOneLine(TextAt(slide, "Title", uic.T(title), Palette.Title, Palette.Text, Top, new Vector2(0, -960), new Vector2(936, 100), TextAlign.MiddleCenter, bold: true), 936);
             TextAt(slide, "Body", uic.T(body), Palette.Body, Palette.Secondary, Top, new Vector2(0, -1080), new Vector2(860, 170), TextAlign.UpperCenter);
             slides.Add(slide);
         }
@@ -51,5 +51,6 @@ public static class WalkthroughScreen
         controller.slides = slides.ToArray();
         controller.dots = dots.ToArray();
         root.AddComponent(controller);
+        return controller;
     }
 }

@@ -32,14 +32,14 @@ public sealed class MainPanelTabs : Component
         Apply(tab, animate: true);
     }
 
-    /// <summary>Width of the outline around a label of <paramref name="characters"/> characters.</summary>
-    public static float OutlineWidth(int characters) => characters * 18.4f + 56;
+    /// <summary>Width of the outline around a label: the label's text and a margin each side.</summary>
+    public static float OutlineWidth(Label label) => label.PreferredWidth + 48;
 
     void Apply(int tab, bool animate)
     {
         for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == tab);
         float x = tabCentres[tab];
-        var outline = new Vector2(OutlineWidth(tabsText[tab].Text.Length), navOutline.Size.Y);
+        var outline = new Vector2(OutlineWidth(tabsText[tab]), navOutline.Size.Y);
         if (animate)
         {
             navBar.MoveAnchoredX(x, Duration);

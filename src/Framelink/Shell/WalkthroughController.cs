@@ -56,10 +56,15 @@ public sealed class WalkthroughController : Component, IBeginDragHandler, IDragH
     }
 
     /// <summary>"Get started": under full white, hide the walkthrough and show the login panel.</summary>
-    public void OpenLoginPanelClick() => uic.FadeOverlayIn(0, () =>
+    public void OpenLoginPanelClick() => Cross(uic.walktrough, uic.loginPanel);
+
+    /// <summary>The login panel's back control: the same crossing the other way.</summary>
+    public void OpenWalkthroughClick() => Cross(uic.loginPanel, uic.walktrough);
+
+    void Cross(Node from, Node to) => uic.FadeOverlayIn(0, () =>
     {
         uic.FadeOverlayOut();
-        uic.walktrough.SetActive(false);
-        uic.loginPanel.SetActive(true);
+        from.SetActive(false);
+        to.SetActive(true);
     });
 }

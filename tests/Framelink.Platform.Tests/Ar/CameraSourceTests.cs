@@ -47,11 +47,11 @@ public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixtu
     [InlineData("webcam:9")]
     [InlineData("webcam:x")]
     [InlineData("/nowhere/clip.mp4")]
-    public void A_camera_that_cannot_be_opened_falls_back_to_the_virtual_room_with_a_log_line(string spec)
+    public void A_camera_that_cannot_be_opened_falls_back_to_the_virtual_room_with_a_log_line(string setting)
     {
         var logger = new ListLogger();
         using var factory = LoggerFactory.Create(b => b.AddProvider(new SingleLoggerProvider(logger)));
-        using var source = CameraSourceFactory.Open(new CameraSettings { Source = spec }, factory);
+        using var source = CameraSourceFactory.Open(new CameraSettings { Source = setting }, factory);
         Assert.IsType<VirtualCamera>(source);
         Assert.True(source.HasGyroscope);
         Assert.Contains(logger.Entries, e => e.Level == LogLevel.Warning);

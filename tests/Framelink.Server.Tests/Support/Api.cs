@@ -28,7 +28,7 @@ public sealed record Answer(int Status, string Body)
 
 public sealed record FilePart(string Field, byte[] Bytes, string FileName, string ContentType);
 
-/// <summary>A client that sends the requests the way the app does (spec Part 2.1).</summary>
+/// <summary>A client that sends the requests the way the app does.</summary>
 public sealed class Api(string baseUrl, string? accessToken)
 {
     private static readonly HttpClient Http = new();

@@ -95,6 +95,12 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
         Assert.NotEqual(first, second);
         Assert.Matches(@"photo\d+\.jpg$", first);
+        var search = server.Requests.First(r => r.Path == "/search");
+        Assert.StartsWith("multipart/form-data", search.Header("Content-Type"));
+        Assert.Matches("name=\"?target_file\"?; filename=\"?[0-9a-f-]{36}\\.jpeg", search.BodyText);
+        Assert.Equal("Bearer test-token", search.Header("Authorization"));
+        var info = server.Requests.First(r => r.Path == "/info");
+        Assert.Equal([("target_id", "5")], info.FormFields);
         Assert.Empty(photosAtSearch[1]);
         Assert.Single(Files.imageManager!.imageTargetDic);
         Assert.Equal(Path.GetFileNameWithoutExtension(second), TargetOnTheFly.curImageTarget!.Name);

@@ -14,6 +14,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     Func<RecordedRequest, ScriptedAnswer> script = r => ScriptedAnswer.Json(r.Path == "/oauth2/token" ? Tokens : Ok);
     readonly CapturingLogger logs = new();
     readonly List<ShellFixture> fixtures = new();
+    readonly List<string> folders = new();
 
     public Task InitializeAsync()
     {
@@ -25,6 +26,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     {
         foreach (var f in fixtures) await f.DisposeAsync();
         await server.DisposeAsync();
+        folders.ForEach(ShellFixture.DeleteFolder);
     }
 
     ShellFixture App(string? storage = null, string? baseUrl = null)
@@ -38,6 +40,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     (string Storage, ShellFixture Earlier) StoredSignIn(string refreshToken)
     {
         var storage = Directory.CreateTempSubdirectory("framelink-shell-").FullName;
+        folders.Add(storage);
         var earlier = App(storage);
         earlier.App.Preferences.SetString(UiController.RefreshTokenKey, refreshToken);
         earlier.App.Preferences.SetString(UiController.EmailKey, "me@x.org");

@@ -7,11 +7,17 @@ public sealed class CompanionServerFixture : IAsyncLifetime
 {
     public CompanionServer Server { get; private set; } = null!;
 
+    readonly string data = Directory.CreateTempSubdirectory("framelink-server-").FullName;
+
     public async Task InitializeAsync() => Server = await CompanionServer.StartAsync(new CompanionServerOptions
     {
-        DataDirectory = Directory.CreateTempSubdirectory("framelink-server-").FullName,
+        DataDirectory = data,
         SeedDemoContent = false,
     });
 
-    public async Task DisposeAsync() => await Server.StopAsync();
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
+        ShellFixture.DeleteFolder(data);
+    }
 }

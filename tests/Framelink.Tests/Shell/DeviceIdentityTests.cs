@@ -23,5 +23,6 @@ public sealed class DeviceIdentityTests
         var remade = DeviceIdentity.Load(root);
         Assert.NotEqual(first.Id, remade.Id);
         Assert.Equal(remade.Id, DeviceIdentity.Load(root).Id);
+        ShellFixture.DeleteFolder(root);
     }
 }

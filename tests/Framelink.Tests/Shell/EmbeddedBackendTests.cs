@@ -63,6 +63,7 @@ public sealed class EmbeddedBackendTests
         {
             await second.DisposeAsync();
             UiController.access_token = null;
+            ShellFixture.DeleteFolder(storage);
         }
     }
 

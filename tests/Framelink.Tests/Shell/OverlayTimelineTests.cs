@@ -192,4 +192,29 @@ public sealed class OverlayTimelineTests : IAsyncLifetime
         f.RunSeconds(0.2 + Frame);
         Assert.Equal(Uic.defaultYposInputParents[0], Uic.inputfieldRects[0].AnchoredY, 3);
     }
+
+    [Theory]
+    [InlineData(Framelink.Backend.ErrorForm.OverlayDelayed, 1.5)]
+    [InlineData(Framelink.Backend.ErrorForm.Overlay, 0.5)]
+    [InlineData(Framelink.Backend.ErrorForm.AtOnce, 0.0)]
+    public void Each_error_form_shows_the_text_when_it_says(Framelink.Backend.ErrorForm form, double after)
+    {
+        double t0 = f.Now;
+        Uic.Report(form, "Server says no");
+        Assert.Equal(after, TimeUntil(() => f.Shown("errorPopup"), t0), 3);
+        Assert.Equal("Server says no", f.Harness.TextOf("errorText"));
+    }
+
+    [Fact]
+    public void Silent_and_empty_transition_forms_show_nothing()
+    {
+        Uic.Report(Framelink.Backend.ErrorForm.Silent, "quiet");
+        Assert.False(Uic.Overlay.RaycastTarget);
+        Uic.Report(Framelink.Backend.ErrorForm.EmptyTransition, "quiet");
+        Assert.True(Uic.Overlay.RaycastTarget);
+        f.RunSeconds(2);
+        Assert.False(f.Shown("errorPopup"));
+        Assert.Equal("", Uic.methodName);
+        Assert.False(Uic.Overlay.RaycastTarget);
+    }
 }

@@ -11,6 +11,7 @@ public sealed class ShellFixture : IAsyncDisposable
     public ShellFixture(string baseUrl, string? storage = null, int width = 540, int height = 960, Func<string, string?>? latestCode = null, bool start = true,
         Microsoft.Extensions.Logging.ILoggerFactory? logging = null)
     {
+        ownsStorage = storage is null;
         Storage = storage ?? Directory.CreateTempSubdirectory("framelink-shell-").FullName;
         Host = new HeadlessHost(width, height);
         Harness = new SceneHarness(Host);
@@ -19,6 +20,8 @@ public sealed class ShellFixture : IAsyncDisposable
         App = FramelinkApp.Build(Host.Scene, Settings, logging, addresses);
         if (start) Host.Step();
     }
+
+    readonly bool ownsStorage;
 
     public string Storage { get; }
     public HeadlessHost Host { get; }
@@ -56,5 +59,14 @@ public sealed class ShellFixture : IAsyncDisposable
     {
         await App.DisposeAsync();
         UiController.access_token = null;
+        if (ownsStorage) DeleteFolder(Storage);
+    }
+
+    /// <summary>Removes a test's folder; one still held open elsewhere is left for the system to clean.</summary>
+    public static void DeleteFolder(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -17,6 +17,7 @@ public sealed class SignInFlowTests(CompanionServerFixture backend) : IClassFixt
     public async Task DisposeAsync()
     {
         foreach (var a in apps) await a.DisposeAsync();
+        ShellFixture.DeleteFolder(storage);
     }
 
     ShellFixture Launch()

@@ -29,5 +29,10 @@ public sealed class WalkthroughTests
         Assert.Equal("", f.Uic.methodName);
         f.RunSeconds(0.5);
         Assert.Equal(0f, f.Uic.Overlay.Color.A, 3);
+
+        f.Harness.Click("OpenWalkthroughClick");
+        f.RunSeconds(0.5 + 1.0 / 60);
+        Assert.True(f.Shown("walktrough"));
+        Assert.False(f.Shown("loginPanel"));
     }
 }

@@ -2,7 +2,7 @@ using Framelink.Platform.Hosting.Settings;
 
 namespace Framelink.Tests.Tools;
 
-/// <summary>The app's own command line, run headless in this process: scripts, frames and screenshots.</summary>
+/// <summary>The app's own command line, run headless in this process on the whole app: scripts, frames and screenshots.</summary>
 public class CommandLineRunTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("framelink-cli-").FullName;
@@ -23,11 +23,12 @@ public class CommandLineRunTests : IDisposable
         File.WriteAllLines(script, [
             "# comments and blank lines are skipped",
             "",
+            "assert-hidden loginPanel",
+            "click OpenLoginPanelClick",
+            "wait-until-shown loginPanel 3",
             "type emailField user@example.com",
             "assert-text emailField user@example.com",
-            "assert-hidden popup",
-            "click FadeButton",
-            "wait-until-shown popup 2",
+            "assert-shown loginPanel",
             $"screenshot {shot}",
         ]);
         Assert.Equal(0, Run("--script", script));
@@ -36,7 +37,7 @@ public class CommandLineRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("assert-text title Something else", "expected text \"Something else\", found \"Framelink\"")]
+    [InlineData("assert-text emailField Something else", "expected text \"Something else\", found \"\"")]
     [InlineData("click noSuchNode", "noSuchNode")]
     [InlineData("fly away", "unknown command 'fly'")]
     [InlineData("wait soon", "'soon' is not a number of seconds")]

@@ -69,7 +69,7 @@ public sealed class CameraFrame
     {
         using var wrapped = Wrap();
         var gray = new Mat();
-        Cv2.CvtColor(wrapped, gray, Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY);
+        Cv2.CvtColor(wrapped.Mat, gray, Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY);
         return gray;
     }
 
@@ -79,9 +79,9 @@ public sealed class CameraFrame
         using var wrapped = Wrap();
         var bgr = new Mat();
         if (Format == CameraPixelFormat.Bgr)
-            wrapped.CopyTo(bgr);
+            wrapped.Mat.CopyTo(bgr);
         else
-            Cv2.CvtColor(wrapped, bgr, ColorConversionCodes.RGBA2BGR);
+            Cv2.CvtColor(wrapped.Mat, bgr, ColorConversionCodes.RGBA2BGR);
         return bgr;
     }
 
@@ -100,15 +100,15 @@ public sealed class CameraFrame
             // OpenCV's vectorised conversion, straight into the texture's own buffer (same size and
             // type, so it is written in place): a fraction of a millisecond at 640 × 480 on the main thread.
             using var source = Wrap();
-            using var target = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, texture.Pixels);
-            Cv2.CvtColor(source, target, ColorConversionCodes.BGR2RGBA);
+            using var target = new PinnedMat(texture.Pixels, Height, Width, MatType.CV_8UC4);
+            Cv2.CvtColor(source.Mat, target.Mat, ColorConversionCodes.BGR2RGBA);
         }
         texture.Apply();
     }
 
     /// <summary>A Mat header over <see cref="Pixels"/>; read it only, and dispose before the frame goes.</summary>
-    internal Mat Wrap() =>
-        Mat.FromPixelData(Height, Width, Format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4, Pixels);
+    internal PinnedMat Wrap() =>
+        new(Pixels, Height, Width, Format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4);
 
     private static Mat ToBgr(Mat image)
     {

@@ -12,22 +12,22 @@ public static class CameraSourceFactory
     public static ICameraSource Open(CameraSettings settings, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Framelink.Camera");
-        var spec = settings.Source.Trim();
-        if (spec.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        var source = settings.Source.Trim();
+        if (source.Equals("virtual", StringComparison.OrdinalIgnoreCase))
             return OpenVirtual(settings, loggers);
         ICameraSource real;
-        if (spec.Length == 0 || spec.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
+        if (source.Length == 0 || source.StartsWith("webcam", StringComparison.OrdinalIgnoreCase))
         {
             int index = 0;
-            if (spec.Length > "webcam".Length && (spec["webcam".Length] != ':' || !int.TryParse(spec["webcam:".Length..], out index) || index < 0))
+            if (source.Length > "webcam".Length && (source["webcam".Length] != ':' || !int.TryParse(source["webcam:".Length..], out index) || index < 0))
             {
-                logger.LogWarning("Camera setting '{Spec}' is not webcam:N with N a device number; using the virtual room.", spec);
+                logger.LogWarning("Camera setting '{Source}' is not webcam:N with N a device number; using the virtual room.", source);
                 return OpenVirtual(settings, loggers);
             }
             real = new WebcamSource(index, settings.HorizontalFovDegrees, loggers.CreateLogger<WebcamSource>());
         }
         else
-            real = new VideoFileSource(spec, settings.HorizontalFovDegrees, loggers.CreateLogger<VideoFileSource>());
+            real = new VideoFileSource(source, settings.HorizontalFovDegrees, loggers.CreateLogger<VideoFileSource>());
         if (real.Start())
             return real;
         real.Dispose();

@@ -1,3 +1,4 @@
+using Framelink.Platform.Ar.Camera;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Ar.Virtual;
@@ -28,8 +29,8 @@ internal sealed class NoiseTiles : IDisposable
                 double v = Math.Clamp(g * TileSigma, -255, 255);
                 if (v >= 0) pos[i] = (byte)Math.Round(v); else neg[i] = (byte)Math.Round(-v);
             }
-            positive[t] = Mat.FromPixelData(height, width, MatType.CV_8UC3, pos).Clone();
-            negative[t] = Mat.FromPixelData(height, width, MatType.CV_8UC3, neg).Clone();
+            using (var p = new PinnedMat(pos, height, width, MatType.CV_8UC3)) positive[t] = p.Mat.Clone();
+            using (var n = new PinnedMat(neg, height, width, MatType.CV_8UC3)) negative[t] = n.Mat.Clone();
         }
     }
 

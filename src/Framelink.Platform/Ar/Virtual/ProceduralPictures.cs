@@ -1,3 +1,4 @@
+using Framelink.Platform.Ar.Camera;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Ar.Virtual;
@@ -65,8 +66,8 @@ public static class ProceduralPictures
                 bytes[i + 1] = 170;
                 bytes[i + 2] = 160;
             }
-        using var wrapped = Mat.FromPixelData(height, width, MatType.CV_8UC3, bytes);
-        return wrapped.Clone();
+        using var wrapped = new PinnedMat(bytes, height, width, MatType.CV_8UC3);
+        return wrapped.Mat.Clone();
     }
 
     /// <summary>Painted plaster: one colour with a soft mottle.</summary>
@@ -107,8 +108,8 @@ public static class ProceduralPictures
         random.NextBytes(bytes);
         for (int i = 0; i < bytes.Length; i++)
             bytes[i] = (byte)(bytes[i] % (2 * amplitude + 1));
-        using var wrapped = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC3, bytes);
-        Cv2.Add(picture, wrapped, picture);
+        using var wrapped = new PinnedMat(bytes, picture.Height, picture.Width, MatType.CV_8UC3);
+        Cv2.Add(picture, wrapped.Mat, picture);
         Cv2.Subtract(picture, new Scalar(amplitude, amplitude, amplitude), picture);
     }
 
@@ -120,9 +121,9 @@ public static class ProceduralPictures
         random.NextBytes(bytes);
         for (int i = 0; i < bytes.Length; i++)
             bytes[i] = (byte)(bytes[i] % (2 * amplitude + 1));
-        using var small = Mat.FromPixelData(h, w, MatType.CV_8UC1, bytes);
+        using var small = new PinnedMat(bytes, h, w, MatType.CV_8UC1);
         using var large = new Mat();
-        Cv2.Resize(small, large, picture.Size(), 0, 0, InterpolationFlags.Cubic);
+        Cv2.Resize(small.Mat, large, picture.Size(), 0, 0, InterpolationFlags.Cubic);
         using var colour = new Mat();
         Cv2.CvtColor(large, colour, ColorConversionCodes.GRAY2BGR);
         Cv2.Add(picture, colour, picture);
