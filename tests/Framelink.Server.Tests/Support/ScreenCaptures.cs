@@ -8,7 +8,7 @@ using SkiaSharp;
 
 namespace Framelink.Server.Tests.Support;
 
-/// <summary>One view of the virtual room: where the device stands and looks, and the seed of its light and noise.</summary>
+/// <summary>One view of the virtual room: where the device stands and looks, and its seed of its light and noise.</summary>
 internal sealed record CaptureView(string Label, Vector3 Position, float Yaw, float Pitch, int Seed, bool Hint = false);
 
 /// <summary>
@@ -30,9 +30,9 @@ internal sealed class ScreenCaptures : IDisposable
     public static VirtualRoom RoomWithDemoPosters()
     {
         var room = VirtualRoom.Create(NullLogger.Instance);
-        foreach (var (spec, i) in DemoSeeder.Posters.Select((s, i) => (s, i)))
+        foreach (var (design, i) in DemoSeeder.Posters.Select((s, i) => (s, i)))
         {
-            using var poster = DemoPoster(spec);
+            using var poster = DemoPoster(design);
             room.HangPicture(poster, PosterName(i));
         }
         return room;
@@ -45,16 +45,16 @@ internal sealed class ScreenCaptures : IDisposable
     public static string PosterName(int index) => $"poster-{index + 1:D2}-{DemoSeeder.Posters[index].Title.ToLowerInvariant()}";
 
     /// <summary>The demo poster's picture as the seeder paints it (BGR).</summary>
-    public static Mat DemoPoster(DemoSeeder.PosterSpec spec)
+    public static Mat DemoPoster(DemoSeeder.PosterSpec design)
     {
-        using var bitmap = PosterPainter.Paint(spec.Seed, 600, 800, spec.Title);
+        using var bitmap = PosterPainter.Paint(design.Seed, 600, 800, design.Title);
         return Cv2.ImDecode(PosterPainter.Encode(bitmap, SKEncodedImageFormat.Png), ImreadModes.Color);
     }
 
     /// <summary>The JPEG the seeder stores as the demo poster's target picture.</summary>
-    public static byte[] DemoTargetJpeg(DemoSeeder.PosterSpec spec)
+    public static byte[] DemoTargetJpeg(DemoSeeder.PosterSpec design)
     {
-        using var bitmap = PosterPainter.Paint(spec.Seed, 600, 800, spec.Title);
+        using var bitmap = PosterPainter.Paint(design.Seed, 600, 800, design.Title);
         return PosterPainter.Encode(bitmap, SKEncodedImageFormat.Jpeg, 92);
     }
 
