@@ -8,7 +8,7 @@ using SkiaSharp;
 
 namespace Framelink.Server.Tests.Support;
 
-/// <summary>One view of the virtual room: where the device stands and looks, and its seed of its light and noise.</summary>
+/// <summary>One view of the virtual room: where the device stands and looks, and what seeds its light and noise.</summary>
 internal sealed record CaptureView(string Label, Vector3 Position, float Yaw, float Pitch, int Seed, bool Hint = false);
 
 /// <summary>
