@@ -92,7 +92,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Tracks every target in <paramref name="frame"/> and returns the observations.</summary>
     public TrackerSnapshot Process(CameraFrame frame)
     {
-        using var gray = frame.ToGray();
+        var gray = frame.ToGray();
         FrameFeatures? features = null;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
@@ -113,13 +113,19 @@ public sealed class ImageTrackingPipeline : IDisposable
                 Detect(slot, slot.Picture!, gray, features);
             }
         }
+        catch
+        {
+            gray.Dispose();
+            throw;
+        }
         finally
         {
             features?.Dispose();
         }
         var observations = slots.Select(s => Observe(s, frame)).ToList();
+        // This frame becomes the one the next is followed from; nothing else holds it.
         previousGray?.Dispose();
-        previousGray = gray.Clone();
+        previousGray = gray;
         previousSequence = frame.Sequence;
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
     }

@@ -4,7 +4,7 @@ namespace Framelink.Platform.Ar.Tracking;
 public sealed record TrackerSettings
 {
     /// <summary>Keypoints sought in each camera frame while detecting.</summary>
-    public int FrameFeatures { get; init; } = 700;
+    public int FrameFeatures { get; init; } = 400;
 
     /// <summary>
     /// Pyramid levels of the frame's keypoint search (each 1.2 × smaller). Few are needed: the target
