@@ -14,8 +14,8 @@ public static class FrameCostBench
     public sealed record Result(Stats Detection, Stats Tracking, double OursTotal, double BaselineTotal, int Followed, int Frames, int BaselineFound,
         Stats FirstTunedDetection, int FirstTunedFound);
 
-    /// <summary>The frame search as it was tuned first, with 700 keypoints a frame.</summary>
-    public static TrackerSettings FirstTunedSearch(TrackerSettings settings) => settings with { FrameFeatures = 700 };
+    /// <summary>The frame search as it was tuned first: 700 keypoints a frame over 4 levels 1.2 × apart.</summary>
+    public static TrackerSettings FirstTunedSearch(TrackerSettings settings) => settings with { FrameFeatures = 700, FrameLevels = 4, FrameLevelScale = 1.2f };
 
     public static Result Run(BenchScene scene, int frameCount)
     {

@@ -30,7 +30,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         this.settings = settings;
         this.logger = logger;
-        orb = ORB.Create(settings.FrameFeatures, 1.2f, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        orb = ORB.Create(settings.FrameFeatures, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
         detector = new PictureDetector(settings);
         aligner = new PictureAligner(settings);
         follower = new PointFollower(settings);

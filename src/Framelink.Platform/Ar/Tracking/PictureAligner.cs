@@ -73,15 +73,16 @@ internal sealed class PictureAligner(TrackerSettings settings)
         var taken = new HashSet<(int, int)>();
         var inRoi = new List<Point2f>(settings.AlignPoints);
         var onPicture = new List<Point2f>(settings.AlignPoints);
-        mask.GetArray(out byte[] inside);
-        int stride = roi.Width;
+        // Looked up in place for the few points tried, rather than copying the whole region out.
+        nint inside = mask.Data;
+        long stride = mask.Step();
         foreach (var p in picture.TrackPoints)
         {
             if (rough.Weight(p) <= 0)
                 continue;
             var f = rough.Apply(p);
             float x = f.X - roi.X, y = f.Y - roi.Y;
-            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || inside[(int)y * stride + (int)x] == 0)
+            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || System.Runtime.InteropServices.Marshal.ReadByte(inside, (int)((int)y * stride + (int)x)) == 0)
                 continue;
             if (!taken.Add(((int)(x / spacing), (int)(y / spacing))))
                 continue;
