@@ -26,7 +26,10 @@ try
     report.AppendLine("| per camera frame | median | p90 | median share of 33 ms | goal |");
     report.AppendLine("|---|---|---|---|---|");
     report.AppendLine($"| detection (full search) | {cost.Detection.Median:F2} ms | {cost.Detection.P90:F2} ms | {Share(cost.Detection.Median)} | < 15 % |");
+    report.AppendLine($"| detection as first tuned (700 keypoints, 4 levels 1.2 × apart) | {cost.FirstTunedDetection.Median:F2} ms | {cost.FirstTunedDetection.P90:F2} ms | {Share(cost.FirstTunedDetection.Median)} | |");
     report.AppendLine($"| tracking (following points) | {cost.Tracking.Median:F2} ms | {cost.Tracking.P90:F2} ms | {Share(cost.Tracking.Median)} | < 5 % |");
+    report.AppendLine();
+    report.AppendLine($"Detection costs {cost.Detection.Median / cost.FirstTunedDetection.Median:P0} of the first-tuned search's (medians; found in {cost.BaselineFound} and {cost.FirstTunedFound} of {cost.Frames}).");
     report.AppendLine();
     report.AppendLine($"Same {cost.Frames} frames: ours {cost.OursTotal / cost.Frames:F2} ms a frame ({cost.Followed} followed, the rest detected), " +
         $"detect-every-frame baseline {cost.BaselineTotal / cost.Frames:F2} ms a frame (found in {cost.BaselineFound}); " +

@@ -8,15 +8,16 @@ namespace Framelink.Platform.Tests.Ar;
 
 /// <summary>
 /// How well the tracker finds posters in camera images it has never been tuned on. Posters 11 and
-/// 12 were looked at while the tracker's settings were chosen; the held-out posters were not (the
-/// 300s were added after the last change of settings), and are reported apart. Prints the table
-/// of detection rates per condition.
+/// 12 were looked at while the tracker's settings were first chosen; the held-out posters were not
+/// then (the 300s were added after that), and are reported apart. The 200s and 300s were seen when
+/// the frame search was later made cheaper; the 400s were added after that change. Prints the
+/// table of detection rates per condition.
 /// </summary>
 [Collection(ArCollection.Name)]
 public sealed class TrackerAccuracyTests(ITestOutputHelper output) : IClassFixture<ArFixture>
 {
     private static readonly int[] TuningPosters = [11, 12];
-    private static readonly int[] HeldOutPosters = [201, 202, 203, 301, 302, 303];
+    private static readonly int[] HeldOutPosters = [201, 202, 203, 301, 302, 303, 401, 402, 403];
 
     /// <summary>A detection further than this from the truth is a false one, not an inaccurate one.</summary>
     private const double FalseDetection = 10;

@@ -30,7 +30,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         this.settings = settings;
         this.logger = logger;
-        orb = ORB.Create(settings.FrameFeatures, 1.2f, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        orb = ORB.Create(settings.FrameFeatures, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
         detector = new PictureDetector(settings);
         aligner = new PictureAligner(settings);
         follower = new PointFollower(settings);
@@ -92,7 +92,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Tracks every target in <paramref name="frame"/> and returns the observations.</summary>
     public TrackerSnapshot Process(CameraFrame frame)
     {
-        using var gray = frame.ToGray();
+        var gray = frame.ToGray();
         FrameFeatures? features = null;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
@@ -113,13 +113,19 @@ public sealed class ImageTrackingPipeline : IDisposable
                 Detect(slot, slot.Picture!, gray, features);
             }
         }
+        catch
+        {
+            gray.Dispose();
+            throw;
+        }
         finally
         {
             features?.Dispose();
         }
         var observations = slots.Select(s => Observe(s, frame)).ToList();
+        // This frame becomes the one the next is followed from; nothing else holds it.
         previousGray?.Dispose();
-        previousGray = gray.Clone();
+        previousGray = gray;
         previousSequence = frame.Sequence;
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
     }

@@ -14,6 +14,9 @@ internal sealed class PictureAligner(TrackerSettings settings)
     private static readonly Size Window = new(11, 11);
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.02);
 
+    /// <summary>Side of the central sample on which the camera image's blur and exposure are judged.</summary>
+    private const int SampleSize = 96;
+
     public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
     {
         int fw = frameGray.Width, fh = frameGray.Height;
@@ -31,11 +34,15 @@ internal sealed class PictureAligner(TrackerSettings settings)
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
             Cv2.Erode(mask, mask, kernel);
         using var frameRoi = new Mat(frameGray, roi);
-        using (var sample = new Mat(warped, Centre(roi.Size, 160)))
-        using (var frameSample = new Mat(frameRoi, Centre(roi.Size, 160)))
-        using (var maskSample = new Mat(mask, Centre(roi.Size, 160)))
+        // Blur and exposure are judged on a central sample of the region (they vary little over a
+        // picture) and applied to the whole warp.
+        using (var sample = new Mat(warped, Centre(roi.Size, SampleSize)))
+        using (var frameSample = new Mat(frameRoi, Centre(roi.Size, SampleSize)))
+        using (var maskSample = new Mat(mask, Centre(roi.Size, SampleSize)))
+        {
             MatchSharpness(warped, sample, frameSample, maskSample);
-        MatchBrightness(warped, frameRoi, mask);
+            MatchBrightness(warped, sample, frameSample, maskSample);
+        }
 
         double area = Cv2.ContourArea(quad);
         double spacing = Math.Clamp(Math.Sqrt(area / settings.AlignPoints) * 0.6, 4, 20);
@@ -73,15 +80,16 @@ internal sealed class PictureAligner(TrackerSettings settings)
         var taken = new HashSet<(int, int)>();
         var inRoi = new List<Point2f>(settings.AlignPoints);
         var onPicture = new List<Point2f>(settings.AlignPoints);
-        mask.GetArray(out byte[] inside);
-        int stride = roi.Width;
+        // Looked up in place for the few points tried, rather than copying the whole region out.
+        nint inside = mask.Data;
+        long stride = mask.Step();
         foreach (var p in picture.TrackPoints)
         {
             if (rough.Weight(p) <= 0)
                 continue;
             var f = rough.Apply(p);
             float x = f.X - roi.X, y = f.Y - roi.Y;
-            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || inside[(int)y * stride + (int)x] == 0)
+            if (x < 0 || y < 0 || x >= roi.Width || y >= roi.Height || System.Runtime.InteropServices.Marshal.ReadByte(inside, (int)((int)y * stride + (int)x)) == 0)
                 continue;
             if (!taken.Add(((int)(x / spacing), (int)(y / spacing))))
                 continue;
@@ -127,7 +135,6 @@ internal sealed class PictureAligner(TrackerSettings settings)
     /// </summary>
     private static void MatchSharpness(Mat warped, Mat sample, Mat frameSample, Mat mask)
     {
-        // Judged on a central sample of the region (the blur is the same all over), applied to the whole warp.
         double target = Sharpness(frameSample, mask) / Math.Max(1e-6, Contrast(frameSample, mask));
         double best = Sharpness(sample, mask) / Math.Max(1e-6, Contrast(sample, mask));
         if (best <= target * 1.15)
@@ -173,11 +180,11 @@ internal sealed class PictureAligner(TrackerSettings settings)
         return std.Val0;
     }
 
-    private static void MatchBrightness(Mat warped, Mat frameRoi, Mat mask)
+    private static void MatchBrightness(Mat warped, Mat sample, Mat frameSample, Mat mask)
     {
         // Optical flow compares raw grey levels, so give the warp the frame's exposure first.
-        Cv2.MeanStdDev(warped, out var wm, out var ws, mask);
-        Cv2.MeanStdDev(frameRoi, out var fm, out var fs, mask);
+        Cv2.MeanStdDev(sample, out var wm, out var ws, mask);
+        Cv2.MeanStdDev(frameSample, out var fm, out var fs, mask);
         double gain = ws.Val0 > 1 ? fs.Val0 / ws.Val0 : 1;
         warped.ConvertTo(warped, -1, gain, fm.Val0 - gain * wm.Val0);
     }

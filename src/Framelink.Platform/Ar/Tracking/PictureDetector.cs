@@ -48,7 +48,9 @@ internal sealed class PictureDetector(TrackerSettings settings)
         if (from.Count < settings.MinInliers)
             return null;
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, settings.RansacThreshold, mask);
+        // The fast variant of the robust fit (local optimisation, early stops) is cheaper than plain
+        // RANSAC on these outlier-rich matches and as good a start; the alignment refines it anyway.
+        using var hMat = Cv2.FindHomography(from, to, HomographyMethods.USAC_FAST, settings.RansacThreshold, mask);
         var h = Homography.FromMat(hMat);
         if (h == null)
             return null;

@@ -4,13 +4,21 @@ namespace Framelink.Platform.Ar.Tracking;
 public sealed record TrackerSettings
 {
     /// <summary>Keypoints sought in each camera frame while detecting.</summary>
-    public int FrameFeatures { get; init; } = 700;
+    public int FrameFeatures { get; init; } = 400;
 
     /// <summary>
-    /// Pyramid levels of the frame's keypoint search (each 1.2 × smaller). Few are needed: the target
-    /// picture is described over a deep pyramid, which covers it appearing small in the frame.
+    /// Pyramid levels of the frame's keypoint search (each <see cref="FrameLevelScale"/> × smaller).
+    /// Few are needed: the target picture is described over a deep pyramid, which covers it
+    /// appearing small in the frame. The coarsest level is what still finds a blurred picture.
     /// </summary>
-    public int FrameLevels { get; init; } = 4;
+    public int FrameLevels { get; init; } = 3;
+
+    /// <summary>
+    /// How much smaller each pyramid level of the frame's keypoint search is than the one before.
+    /// Few coarse steps reach as far down as many fine ones for less work; the target's own finer
+    /// pyramid fills in the scales between.
+    /// </summary>
+    public float FrameLevelScale { get; init; } = 1.3f;
 
     /// <summary>Keypoints kept from a target picture.</summary>
     public int TargetFeatures { get; init; } = 1500;
