@@ -6,8 +6,9 @@ namespace Framelink.Platform.Scene;
 /// <summary>
 /// Instantiation of node templates by deep copy. Nodes and components are copied; a field of a
 /// copied component that refers to a node or component inside the template is pointed at its
-/// copy, and lists and arrays of them are copied likewise. Other references (textures, fonts,
-/// settings objects) are shared, as assets are.
+/// copy; arrays of them are copied likewise, and every <see cref="List{T}"/> field becomes the
+/// copy's own list (so listeners and state added later stay with their copy). Other references
+/// (textures, fonts, settings objects) are shared, as assets are.
 /// </summary>
 public static class Templates
 {
@@ -64,8 +65,9 @@ public static class Templates
                     if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
                 f.SetValue(clone, copy);
             }
-            else if (value is IList list && value.GetType().IsGenericType && IsSceneType(value.GetType().GetGenericArguments()[0]))
+            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
+                // Every list is the copy's own (listeners, state); scene references in it point at the copies.
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var e in list) copy.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
                 f.SetValue(clone, copy);

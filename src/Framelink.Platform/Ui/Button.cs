@@ -18,6 +18,4 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 
     public void OnPointerClick(PointerEventData eventData) => Click();
-
-    protected internal override void OnCreate() => OnClick = Own(OnClick);
 }

@@ -141,15 +141,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         KeepCaretVisible();
     }
 
-    protected internal override void OnCreate()
-    {
-        OnSelect = Own(OnSelect);
-        OnDeselect = Own(OnDeselect);
-        OnValueChanged = Own(OnValueChanged);
-        OnEndEdit = Own(OnEndEdit);
-        OnSubmit = Own(OnSubmit);
-        Refresh();
-    }
+    protected internal override void OnCreate() => Refresh();
 
     protected internal override void OnDisable() => Deselect();
 

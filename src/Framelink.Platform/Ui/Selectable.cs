@@ -46,7 +46,4 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (TargetGraphic is not { } g) return;
         g.Tint = !interactable ? DisabledTint : pressed ? PressedTint : hovered ? HoverTint : NormalTint;
     }
-
-    /// <summary>Copies a listener list so a control made from a template does not share its template's list.</summary>
-    protected static List<T> Own<T>(List<T> list) => new(list);
 }

@@ -35,9 +35,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Interactable) IsOn = !IsOn;
     }
 
-    protected internal override void OnCreate()
-    {
-        OnValueChanged = Own(OnValueChanged);
-        Checkmark?.Node.SetActive(isOn);
-    }
+    protected internal override void OnCreate() => Checkmark?.Node.SetActive(isOn);
 }

@@ -108,6 +108,7 @@ public class FrameOrderTests
         public Node? Target;
         public List<Node> Items = new();
         public Holder? Peer;
+        public List<string> Notes = new();
     }
 
     [Fact]
@@ -133,6 +134,8 @@ public class FrameOrderTests
         Assert.Same(outside, h.Items[1]);
         Assert.Same(h, h.Peer);
         Assert.NotSame(holder.Items, h.Items);
+        h.Notes.Add("only on the copy");
+        Assert.Empty(holder.Notes);
         Assert.Null(template.Scene);
         Assert.True(copy.ActiveInHierarchy);
     }
