@@ -7,7 +7,7 @@ namespace Framelink.Platform.Routines;
 /// A step routine: an iterator resumed by the frame loop after each wait it yields. Yielding
 /// another <see cref="IEnumerator"/> runs it to its end first; yielding a <see cref="Routine"/>
 /// waits until that routine ends. Ends when its iterator ends, when stopped, or when its owner
-/// component is destroyed.
+/// component is destroyed; the finally blocks of an iterator ended early still run.
 /// </summary>
 public sealed class Routine
 {
@@ -29,7 +29,25 @@ public sealed class Routine
     /// <summary>The frame in which the routine last ran; a wait never resumes it in that same frame's routine phase.</summary>
     internal long LastStepFrame { get; set; }
 
+    /// <summary>Ends the routine; its pending finally blocks run when the runner lets it go, after the current step.</summary>
     public void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// Disposes the iterators still on the stack, innermost first, so the finally blocks of a
+    /// routine that was stopped, failed or lost its owner run as C# promises. Called by the runner
+    /// once the routine is no longer running (never from inside its own step).
+    /// </summary>
+    internal void Unwind(SceneErrors errors)
+    {
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { errors.Report(e, $"The finally block of a routine of {Owner?.ToString() ?? "the scene"}"); }
+            }
+        }
+    }
 
     /// <summary>Runs steps until the routine yields a wait or ends. A step's exception ends it and is rethrown.</summary>
     internal void Step()
@@ -40,7 +58,13 @@ public sealed class Routine
             var top = stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch { IsRunning = false; throw; }
+            catch
+            {
+                // The failing iterator has run its own finally blocks; the ones around it run at unwinding.
+                stack.Pop();
+                IsRunning = false;
+                throw;
+            }
             if (!more)
             {
                 stack.Pop();

@@ -56,6 +56,8 @@ public sealed class RoutineRunner
             Resume(r);
             Prepare(r);
         }
+        foreach (var r in running)
+            if (!r.IsRunning) r.Unwind(errors);
         running.RemoveAll(static r => !r.IsRunning);
     }
 

@@ -111,3 +111,49 @@ public class RoutineTimingTests
         then();
     }
 }
+
+public class RoutineUnwindingTests
+{
+    sealed class Owner : Component { }
+
+    static IEnumerator Guarded(List<string> log, IEnumerator inner)
+    {
+        try { yield return inner; }
+        finally { log.Add("outer finally"); }
+    }
+
+    static IEnumerator Waiting(List<string> log)
+    {
+        try { while (true) yield return null; }
+        finally { log.Add("inner finally"); }
+    }
+
+    static IEnumerator Throwing(List<string> log)
+    {
+        try
+        {
+            yield return null;
+            throw new InvalidOperationException("step broke");
+        }
+        finally { log.Add("inner finally"); }
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("throw")]
+    public void A_routine_ended_early_runs_every_pending_finally_innermost_first(string how)
+    {
+        var host = new HeadlessHost();
+        var owner = host.Scene.CreateNode("owner").AddComponent(new Owner());
+        host.Step();
+        var log = new List<string>();
+        var routine = owner.StartRoutine(Guarded(log, how == "throw" ? Throwing(log) : Waiting(log)));
+        host.Step(2);
+        if (how == "stop") routine.Stop();
+        if (how == "destroy") owner.Node.Destroy();
+        host.Step(2);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner finally", "outer finally"], log);
+    }
+}
