@@ -87,24 +87,41 @@ public sealed partial class UiController
         Show(walktrough);
     }
 
-    IEnumerator FirstAuth(string path, string deviceId, string email, bool second)
+    /// <summary>
+    /// One sign-in request as a step routine: the loading popup in <paramref name="style"/>, a wait
+    /// for the end of the frame and for the backend, the form sent to <c>baseUrl</c> + path, then
+    /// <paramref name="handle"/> with the finished request. A backend that never came up goes to
+    /// <paramref name="backendDown"/> instead. However the step ends, <c>isRequesting</c> is
+    /// cleared, and the loading popup is hidden when it ended before its handling did.
+    /// </summary>
+    IEnumerator SignInStep(LoadingStyle style, string path, Func<WebForm> form, Action<WebRequest> handle, Action<string> backendDown)
     {
         bool ended = false;
         try
         {
-            ShowLoadingPopup(LoadingStyle.Dimmed);
+            ShowLoadingPopup(style);
             yield return Wait.EndOfFrame;
             yield return WaitForBackend();
-            var url = baseUrl + path;
-            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
-            var form = new WebForm()
-                .AddField("email", email)
-                .AddField("device_id", deviceId)
-                .AddField("device_name", device.Name)
-                .AddField("device_os", device.Os);
-            var request = BackendRequest.SignIn(url, form).Send();
+            if (BackendFailure is { } down) { backendDown(down); ended = true; yield break; }
+            var request = BackendRequest.SignIn(baseUrl + path, form()).Send();
             yield return request.Wait();
+            handle(request);
+            ended = true;
+        }
+        finally
+        {
+            EndSignInStep(ended);
+        }
+    }
 
+    IEnumerator FirstAuth(string path, string deviceId, string email, bool second) => SignInStep(LoadingStyle.Dimmed, path,
+        () => new WebForm()
+            .AddField("email", email)
+            .AddField("device_id", deviceId)
+            .AddField("device_name", device.Name)
+            .AddField("device_os", device.Os),
+        request =>
+        {
             var answer = BackendAnswer.FromEnvelope(request);
             log.LogInformation("E-mail request ({Kind}): {Answer}", second ? "resend" : "first", answer.Ok ? request.Text : answer.FailureText);
             if (!answer.Ok)
@@ -116,65 +133,35 @@ public sealed partial class UiController
             }
             else
                 ShowSignInError(T(CodeSentText));
-            ended = true;
-        }
-        finally
-        {
-            EndSignInStep(ended);
-        }
-    }
+        },
+        ShowSignInError);
 
-    IEnumerator ConfirmCodeEnum(string path, string deviceId, string email, string code)
-    {
-        bool ended = false;
-        try
+    IEnumerator ConfirmCodeEnum(string path, string deviceId, string email, string code) => SignInStep(LoadingStyle.Dimmed, path,
+        () => new WebForm()
+            .AddField("email", email)
+            .AddField("device_id", deviceId)
+            .AddField("verify_code", code),
+        request =>
         {
-            ShowLoadingPopup(LoadingStyle.Dimmed);
-            yield return Wait.EndOfFrame;
-            yield return WaitForBackend();
-            var url = baseUrl + path;
-            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
-            var form = new WebForm()
-                .AddField("email", email)
-                .AddField("device_id", deviceId)
-                .AddField("verify_code", code);
-            var request = BackendRequest.SignIn(url, form).Send();
-            yield return request.Wait();
-
             var answer = BackendAnswer.FromEnvelope(request);
             log.LogInformation("Code request: {Answer}", answer.Ok ? request.Text : answer.FailureText);
             if (!answer.Ok)
                 ShowSignInError(answer.FailureText);
             else
                 GetToken();
-            ended = true;
-        }
-        finally
-        {
-            EndSignInStep(ended);
-        }
-    }
+        },
+        ShowSignInError);
 
     /// <summary>The password grant's step routine (the loading popup is up already).</summary>
-    IEnumerator GetToken(string path, string deviceId, string email)
-    {
-        bool ended = false;
-        try
+    IEnumerator GetToken(string path, string deviceId, string email) => SignInStep(LoadingStyle.Plain, path,
+        () => new WebForm()
+            .AddField("email", email)
+            .AddField("device_id", deviceId)
+            .AddField("grant_type", "password")
+            .AddField("client_id", client_id)
+            .AddField("client_secret", client_secret),
+        request =>
         {
-            ShowLoadingPopup(LoadingStyle.Plain);
-            yield return Wait.EndOfFrame;
-            yield return WaitForBackend();
-            var url = baseUrl + path;
-            if (BackendFailure is { } down) { ShowSignInError(down); ended = true; yield break; }
-            var form = new WebForm()
-                .AddField("email", email)
-                .AddField("device_id", deviceId)
-                .AddField("grant_type", "password")
-                .AddField("client_id", client_id)
-                .AddField("client_secret", client_secret);
-            var request = BackendRequest.SignIn(url, form).Send();
-            yield return request.Wait();
-
             if (TryReadTokens(request, out var failure))
             {
                 BeginOverlay("OpenUI", ResultDelay, true);
@@ -182,42 +169,19 @@ public sealed partial class UiController
             }
             else
                 ShowSignInError(failure);
-            ended = true;
-        }
-        finally
-        {
-            EndSignInStep(ended);
-        }
-    }
+        },
+        ShowSignInError);
 
-    IEnumerator RefreshTokenEnum(string path, string deviceId, string refreshToken)
-    {
-        bool ended = false;
-        try
-        {
-            ShowLoadingPopup(LoadingStyle.Dimmed);
-            yield return Wait.EndOfFrame;
-            yield return WaitForBackend();
-            var url = baseUrl + path;
-            if (BackendFailure is not null) { BeginOverlay("", ResultDelay, true); ended = true; yield break; }
-            var form = new WebForm()
-                .AddField("refresh_token", refreshToken)
-                .AddField("device_id", deviceId)
-                .AddField("grant_type", "refresh_token")
-                .AddField("client_id", client_id)
-                .AddField("client_secret", client_secret);
-            var request = BackendRequest.SignIn(url, form).Send();
-            yield return request.Wait();
-
-            // A failed renewal shows nothing: the login panel stays for a new sign-in.
-            BeginOverlay(TryReadTokens(request, out _) ? "OpenUI" : "", ResultDelay, true);
-            ended = true;
-        }
-        finally
-        {
-            EndSignInStep(ended);
-        }
-    }
+    // A failed renewal shows nothing: the login panel stays for a new sign-in.
+    IEnumerator RefreshTokenEnum(string path, string deviceId, string refreshToken) => SignInStep(LoadingStyle.Dimmed, path,
+        () => new WebForm()
+            .AddField("refresh_token", refreshToken)
+            .AddField("device_id", deviceId)
+            .AddField("grant_type", "refresh_token")
+            .AddField("client_id", client_id)
+            .AddField("client_secret", client_secret),
+        request => BeginOverlay(TryReadTokens(request, out _) ? "OpenUI" : "", ResultDelay, true),
+        _ => BeginOverlay("", ResultDelay, true));
 
     /// <summary>
     /// Reads a token answer into both tokens and stores the refresh token. Either key missing is
