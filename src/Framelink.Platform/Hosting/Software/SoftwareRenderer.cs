@@ -155,7 +155,13 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         // Layout may add glyphs to the atlas, so the atlas image is taken after it.
         var atlas = images.Get(cmd.Font!.GetAtlas(cmd.FontSize).Texture);
         using var filter = SetTint(cmd.Color);
-        foreach (var g in glyphs) c.DrawImage(atlas, ToSk(g.Source), ToSk(g.Destination), Linear, paint);
+        // Colour glyphs keep their own colours and take only the text's opacity.
+        using var own = SKColorFilter.CreateBlendMode(new SKColor(255, 255, 255, ToSk(cmd.Color).Alpha), SKBlendMode.Modulate);
+        foreach (var g in glyphs)
+        {
+            paint.ColorFilter = g.Colour ? own : filter;
+            c.DrawImage(atlas, ToSk(g.Source), ToSk(g.Destination), Linear, paint);
+        }
         paint.ColorFilter = null;
     }
 

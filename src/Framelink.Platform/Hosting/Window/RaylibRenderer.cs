@@ -195,8 +195,10 @@ sealed partial class RaylibRenderer : IDisposable
         // Layout may add glyphs to the atlas, so the atlas is fetched (and re-uploaded) after it.
         var atlas = textures.Get(cmd.Font!.GetAtlas(cmd.FontSize).Texture);
         var tint = ToRl(cmd.Color);
+        // Colour glyphs keep their own colours and take only the text's opacity.
+        var own = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
         foreach (var g in glyphs)
-            Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, g.Colour ? own : tint);
     }
 
     static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
