@@ -24,6 +24,7 @@ public static class AppRunner
         var dirs = AppDirectories.Create(string.IsNullOrEmpty(settings.StorageRoot) ? null : settings.StorageRoot);
         using var loggerFactory = FramelinkLogging.Create(dirs.LogsPath);
         var log = loggerFactory.CreateLogger("Framelink");
+        UnhandledFailures.LogTo(log);
         var fonts = Fonts.Shared;
 
         try
@@ -43,12 +44,19 @@ public static class AppRunner
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (Exception e)
+        {
+            return UnhandledFailures.Report(e);
+        }
     }
 
     static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers)
     {
         using var host = new WindowHost(guiFont: fonts.Regular);
-        loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        var log = loggers.CreateLogger("Framelink");
+        log.LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        if (host.InputPollingReason is { } reason)
+            log.LogWarning("Input is read once a frame ({Reason}): a click shorter than a frame may be missed", reason);
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);

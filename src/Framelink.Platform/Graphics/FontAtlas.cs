@@ -110,15 +110,10 @@ public sealed class FontAtlas : IDisposable
     SKFont? FontFor(int codepoint)
     {
         if (font.GetGlyph(codepoint) != 0) return font;
-        var match = SKFontManager.Default.MatchCharacter(codepoint);
-        if (match is null) return null;
-        if (!fallbacks.TryGetValue(match.FamilyName, out var fallback))
-        {
-            fallback = new SKFont(match, PixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            fallbacks[match.FamilyName] = fallback;
-        }
-        else match.Dispose();
-        return fallback.GetGlyph(codepoint) != 0 ? fallback : null;
+        if (SystemFonts.For(codepoint) is not { } face) return null;
+        if (!fallbacks.TryGetValue(face.FamilyName, out var fallback))
+            fallbacks[face.FamilyName] = fallback = new SKFont(face, PixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return fallback;
     }
 
     // A hollow box the size of a capital letter: the code point exists but no font here draws it.
@@ -184,7 +179,8 @@ public sealed class FontAtlas : IDisposable
         bitmap.Dispose();
         paint.Dispose();
         font.Dispose();
-        foreach (var f in fallbacks.Values) { f.Typeface.Dispose(); f.Dispose(); }
+        // The typefaces are the machine's, shared by every atlas; only the sized fonts are ours.
+        foreach (var f in fallbacks.Values) f.Dispose();
         fallbacks.Clear();
     }
 }

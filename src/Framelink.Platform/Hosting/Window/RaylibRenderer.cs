@@ -50,7 +50,12 @@ sealed partial class RaylibRenderer : IDisposable
         }
         clips.Clear();
         Raylib.BeginShaderMode(shapes.Shader);
-        foreach (ref readonly var cmd in drawList.Commands) Draw(cmd);
+        foreach (ref readonly var cmd in drawList.Commands)
+        {
+            // One command that cannot be drawn is reported and the rest of the frame still draws.
+            try { Draw(cmd); }
+            catch (Exception e) { scene.Errors.Report(e, $"drawing a {cmd.Kind} command"); }
+        }
         Raylib.EndShaderMode();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
