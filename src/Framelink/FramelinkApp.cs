@@ -70,7 +70,8 @@ public sealed class FramelinkApp : IAsyncDisposable
         if (scene.Services.Get<IScreen>() is { Width: > 0, Height: > 0 } screen) camera.Aspect = (float)screen.Width / screen.Height;
 
         var canvasNode = scene.CreateNode("Canvas");
-        canvasNode.AddComponent<Canvas>();
+        var mainCanvas = canvasNode.AddComponent(new Canvas { MaxAspect = PillarboxBackdrop.ColumnAspect, Backdrop = PillarboxBackdrop.Shade });
+        canvasNode.AddComponent(new PillarboxBackdrop { canvas = mainCanvas });
         var scaler = canvasNode.AddComponent(new CanvasScaler { MatchWidthOrHeight = 0 });
 
         var uic = new UiController

@@ -22,6 +22,12 @@ public static class UiDrawer
         {
             var size = canvas.Node.Scene?.Services.Get<IScreen>();
             if (size is not null) canvas.SetScreenSize(size.Width, size.Height);
+            if (canvas.Backdrop is { } backdrop && canvas.Area.Width < canvas.ScreenWidth)
+            {
+                var area = canvas.Area;
+                list.Rect(new RectF(0, 0, area.X, canvas.ScreenHeight), backdrop);
+                list.Rect(new RectF(area.XMax, 0, canvas.ScreenWidth - area.XMax, canvas.ScreenHeight), backdrop);
+            }
             DrawNode(canvas.Node, list, scene.Errors);
         }
     }

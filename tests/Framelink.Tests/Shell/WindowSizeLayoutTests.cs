@@ -1,0 +1,79 @@
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting.Software;
+using Framelink.Platform.Ui;
+
+namespace Framelink.Tests.Shell;
+
+/// <summary>
+/// The main panel and the camera screen at window sizes from portrait to wide: the layout keeps
+/// its portrait proportions in a centred column, nothing is cut at the window's edges, and the
+/// controls leave the empty-page picture and the scanning frame clear. With FRAMELINK_SHOTS set
+/// to a folder, each frame is saved there as a PNG.
+/// </summary>
+[Collection(SignInState.Name)]
+public sealed class WindowSizeLayoutTests
+{
+    static readonly string? ShotsFolder = Environment.GetEnvironmentVariable("FRAMELINK_SHOTS");
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public async Task Main_panel_and_camera_screen_fit_the_window_uncut_and_uncovered(int width, int height)
+    {
+        await using var f = new ShellFixture("http://127.0.0.1:9", width: width, height: height);
+        using var renderer = new SoftwareRenderer();
+        f.Host.Renderer = renderer;
+        var uic = f.Uic;
+        uic.preferences.SetString("Email", "ann@example.org");
+        uic.OpenUI();
+        f.RunSeconds(1.2);
+        Save(renderer, $"size-{width}x{height}-main");
+
+        var window = new RectF(0, 0, width, height);
+        var footer = Rect(f, "footerPanel");
+        var column = footer.Width;
+        Assert.InRange(column / height, 0.5f, 9f / 16f + 0.01f);
+        Assert.Equal(width / 2f, footer.Center.X, 1f);
+        foreach (var name in new[] { "footerPanel", "OnOpenCameraClick", "Placeholder0" })
+            Assert.True(Inside(Rect(f, name), window), $"{name} {Rect(f, name)} is cut by the {width} × {height} window");
+        Assert.False(Rect(f, "Placeholder0").Overlaps(footer), $"the placeholder {Rect(f, "Placeholder0")} hides under the footer {footer}");
+        if (width > height * 9 / 16f + 2)
+            Assert.True(Pixels.Close(Pixel(renderer, 2, height / 2), Framelink.Shell.PillarboxBackdrop.Shade), "the bars beside the column show no backdrop");
+
+        uic.OpenCamera();
+        f.RunSeconds(1.2);
+        Save(renderer, $"size-{width}x{height}-camera");
+        var frame = Rect(f, "targetMarker");
+        foreach (var name in new[] { "OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons", "targetMarker" })
+        {
+            var r = Rect(f, name);
+            Assert.True(Inside(r, window), $"{name} {r} is cut by the {width} × {height} window");
+            if (name != "targetMarker") Assert.False(r.Overlaps(frame), $"{name} {r} covers the scanning frame {frame}");
+        }
+    }
+
+    static RectF Rect(ShellFixture f, string name) => f.Harness.Find(name).GetComponent<RectTransform>()!.WorldRect;
+
+    static bool Inside(RectF r, RectF window) =>
+        r.X >= window.X - 0.5f && r.Y >= window.Y - 0.5f && r.XMax <= window.XMax + 0.5f && r.YMax <= window.YMax + 0.5f;
+
+    static Color Pixel(SoftwareRenderer renderer, int x, int y)
+    {
+        var t = new Texture(1, 1);
+        renderer.ReadPixels(x, y, 1, 1, t);
+        return t.GetPixel(0, 0);
+    }
+
+    static void Save(SoftwareRenderer renderer, string name)
+    {
+        if (ShotsFolder is not null) renderer.SavePng(Path.Combine(ShotsFolder, name + ".png"));
+    }
+
+    static class Pixels
+    {
+        public static bool Close(Color a, Color b) =>
+            Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f;
+    }
+}
