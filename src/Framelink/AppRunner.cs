@@ -31,7 +31,7 @@ public static class AppRunner
         {
             return settings.Headless || settings.Script is not null
                 ? RunHeadless(settings, fonts, loggerFactory)
-                : RunWindow(settings, fonts, loggerFactory);
+                : RunWindow(settings, fonts, loggerFactory, dirs);
         }
         catch (ScriptException e)
         {
@@ -50,9 +50,12 @@ public static class AppRunner
         }
     }
 
-    static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers)
+    static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers, AppDirectories dirs)
     {
-        using var host = new WindowHost(guiFont: fonts.Regular);
+        var placementFile = Path.Combine(dirs.Root, WindowPlacement.FileName);
+        var placement = WindowPlacement.Load(placementFile);
+        using var host = new WindowHost(placement.Width, placement.Height, guiFont: fonts.Regular);
+        if (placement.HasPosition) host.MoveTo(placement.X, placement.Y);
         var log = loggers.CreateLogger("Framelink");
         log.LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
         if (host.InputPollingReason is { } reason)
@@ -62,6 +65,8 @@ public static class AppRunner
         if (settings.Frames is { } frames) host.RunFrames(frames);
         else host.Run();
         if (settings.Screenshot is { } path) host.SaveScreenshot(path);
+        try { host.Placement.Save(placementFile); }
+        catch (IOException e) { log.LogWarning("The window's place was not kept: {Message}", e.Message); }
         return 0;
     }
 

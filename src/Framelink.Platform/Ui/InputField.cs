@@ -45,6 +45,12 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeg
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>A box outline around the field, 2 canvas units thick, drawn in <see cref="Graphic.Color"/> while the field is selected; null draws none.</summary>
+    public Color? Outline { get; set; }
+
+    /// <summary>Corner radius of <see cref="Outline"/>, in canvas units.</summary>
+    public float OutlineRadius { get; set; }
+
     /// <summary>Shows every character as a bullet.</summary>
     public bool Password { get; set; }
 
@@ -250,6 +256,11 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeg
 
     public override void Draw(DrawList list)
     {
+        if (Outline is { } outline)
+        {
+            float k = Rect.Scale;
+            list.RectOutline(Rect.ScreenRect, IsSelected ? DrawColor : outline, 2 * k, OutlineRadius * k);
+        }
         if (!IsSelected) return;
         var label = TextComponent;
         if (label.ResolvedFont is not { } font) return;

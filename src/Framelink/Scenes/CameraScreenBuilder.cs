@@ -81,7 +81,14 @@ public static class CameraScreenBuilder
         }
         var torch = scene.Find("TorchButton")?.GetComponent<Button>()
             ?? PillButton(cameraUi, "TorchButton", "Torch", fonts, new Vector2(1, 1), new Vector2(-130, -110), new Vector2(200, 110));
-        torch.OnClick.Add(() => ar.Session.SetTorch(!ar.Session.TorchOn));
+        var torchFace = torch.Node.GetComponent<Image>();
+        var torchOff = torchFace?.Color ?? Palette.CameraControl;
+        torch.OnClick.Add(() =>
+        {
+            ar.Session.SetTorch(!ar.Session.TorchOn);
+            // Lit in the accent while the torch is on, as every toggled control is.
+            if (torchFace is not null) torchFace.Color = ar.Session.TorchOn ? Palette.Accent : torchOff;
+        });
 
         var chip = cameraUi.AddChild("similarityChip");
         chip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(300, 90), new Vector2(0.5f));
@@ -123,6 +130,7 @@ public static class CameraScreenBuilder
         watcher.previewRect = previewRect;
         watcher.CameraUi = cameraUi;
         watcher.CameraPanel = cameraPanel;
+        watcher.scanFrame = frame;
         watcher.worldRoot ??= scene.Find("worldRoot");
 
         return new ScanScreen(cameraPanel, cameraUi, scan, scanRect, shutterRect, shorRect, previewRect, similarity, picture, errorPopup, errorText);

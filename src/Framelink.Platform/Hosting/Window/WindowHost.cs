@@ -50,6 +50,7 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the app (back, close a popup), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
         renderer = new RaylibRenderer();
         WindowEvents.Install();
         OpenSeconds = started.Elapsed.TotalSeconds;
@@ -154,6 +155,19 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     void IFrameHost.Render(Scene.Scene scene, DrawList drawList) => renderer.Render(scene, drawList, Width, Height);
 
     void IFrameHost.Present() => renderer.Present();
+
+    /// <summary>The window's place on the desktop and its client size now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, Width, Height);
+        }
+    }
+
+    /// <summary>Moves the window (desktop pixels of its client area's top-left corner); the window manager may adjust it.</summary>
+    public void MoveTo(int x, int y) => Raylib.SetWindowPosition(x, y);
 
     /// <summary>Asks for a new client size; it takes effect once the window system applies it (a frame or two).</summary>
     public void Resize(int width, int height)
