@@ -34,6 +34,7 @@ public static class ArScene
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app.Controller, camera, paths, loggers);
+        ar.Session.SharpDisplay = true;
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             (scene.Find("cameraPanel") ?? ar.Session.Node).AddComponent(new VirtualDeviceControls(virtualCamera));
