@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framelink.Ar;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
@@ -23,7 +24,8 @@ public static class ArScene
     /// <summary>
     /// Builds the main job without waiting for the backend: an embedded backend may still be
     /// starting while the first frames draw. Once it listens, the scan gets its addresses and
-    /// the virtual room hangs the backend's demo posters, with the device facing the first.
+    /// the virtual room hangs the backend's demo posters (fetched over HTTP from a backend
+    /// elsewhere), with the device facing the first, unless the settings name a poster folder.
     /// </summary>
     public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers)
     {
@@ -31,6 +33,7 @@ public static class ArScene
         {
             Source = settings.Camera,
             HorizontalFovDegrees = settings.WebcamFieldOfView,
+            PosterFolder = settings.Posters,
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app.Controller, camera, paths, loggers);
@@ -38,21 +41,27 @@ public static class ArScene
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             (scene.Find("cameraPanel") ?? ar.Session.Node).AddComponent(new VirtualDeviceControls(virtualCamera));
-        app.BackendReady.ContinueWith(t =>
+        app.BackendReady.ContinueWith(async t =>
         {
             if (!t.IsCompletedSuccessfully) return;
             var backend = t.Result;
-            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
-            if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
-            {
-                room.Room.HangPicturesFrom(backend.DemoPosterFolder);
-                if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
-            }
             scene.Dispatcher.Post(() =>
             {
                 ar.Files.url_search = backend.SearchUrl;
                 ar.Files.url_info = backend.InfoUrl;
             });
+            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
+            if (camera is VirtualCamera room && settings.Posters.Length == 0)
+            {
+                var folder = backend.DemoPosterFolder;
+                if (folder.Length == 0)
+                {
+                    folder = Path.Combine(app.Directories.AppFilesPath, "demo-posters");
+                    await DemoPosterFetch.IntoAsync(backend.BaseUrl, folder, loggers.CreateLogger("Framelink.Ar"));
+                }
+                if (Directory.Exists(folder)) room.Room.HangPicturesFrom(folder);
+            }
+            if (camera is VirtualCamera device && device.Room.Pictures.FirstOrDefault() is { } poster) device.Device.Face(poster, PosterViewDistance);
         }, TaskScheduler.Default);
         return ar;
     }
