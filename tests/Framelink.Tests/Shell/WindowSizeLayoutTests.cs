@@ -1,13 +1,18 @@
+using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Ui;
+using Framelink.Scenes;
+using Framelink.Tests.Ar;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Tests.Shell;
 
 /// <summary>
 /// The main panel and the camera screen at window sizes from portrait to wide: the layout keeps
 /// its portrait proportions in a centred column, nothing is cut at the window's edges, and the
-/// controls leave the empty-page picture and the scanning frame clear. With FRAMELINK_SHOTS set
+/// controls leave the empty-page picture and the scanning frame clear; the camera picture fills
+/// the whole window, sharp at its size. With FRAMELINK_SHOTS set
 /// to a folder, each frame is saved there as a PNG.
 /// </summary>
 [Collection(SignInState.Name)]
@@ -22,9 +27,21 @@ public sealed class WindowSizeLayoutTests
     [InlineData(1920, 1080)]
     public async Task Main_panel_and_camera_screen_fit_the_window_uncut_and_uncovered(int width, int height)
     {
-        await using var f = new ShellFixture("http://127.0.0.1:9", width: width, height: height);
+        await using var f = new ShellFixture("http://127.0.0.1:9", width: width, height: height, start: false);
         using var renderer = new SoftwareRenderer();
         f.Host.Renderer = renderer;
+        var room = VirtualRoom.Create(NullLogger.Instance);
+        using var poster = ProceduralPictures.Poster(7, 960, 1280);
+        var plane = room.HangPicture(poster, "poster")!;
+        // No sensor noise: the saved pictures stay small.
+        using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance) { FixedLight = new RoomLight { NoiseSigma = 0 } };
+        camera.Device.Face(plane, ArScene.PosterViewDistance);
+        var dirs = f.App.Directories;
+        var ar = ArScene.Attach(f.Host.Scene, f.Uic, camera,
+            new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, "http://127.0.0.1:9/s", "http://127.0.0.1:9/i"), NullLoggerFactory.Instance);
+        ar.Session.SharpDisplay = true;
+        ArSceneRig.ResetStatics();
+        f.Host.Step();
         var uic = f.Uic;
         uic.preferences.SetString("Email", "ann@example.org");
         uic.OpenUI();
@@ -43,9 +60,15 @@ public sealed class WindowSizeLayoutTests
             Assert.True(Pixels.Close(Pixel(renderer, 2, height / 2), Framelink.Shell.PillarboxBackdrop.Shade), "the bars beside the column show no backdrop");
 
         uic.OpenCamera();
-        f.RunSeconds(1.2);
+        f.RunSeconds(0.2);
+        camera.Capture();
+        f.RunSeconds(1);
         Save(renderer, $"size-{width}x{height}-camera");
         var frame = Rect(f, "targetMarker");
+        Assert.NotNull(ar.Session.DisplayedFrame?.Display);
+        // The room, not the clear colour or a backdrop, at the window's very edge.
+        var edge = Pixel(renderer, 1, height / 3);
+        Assert.False(Pixels.Close(edge, Color.FromHex("#0B0C10")) || Pixels.Close(edge, Framelink.Shell.PillarboxBackdrop.Shade), $"the window's edge shows {edge}");
         foreach (var name in new[] { "OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons", "targetMarker" })
         {
             var r = Rect(f, name);
@@ -66,9 +89,20 @@ public sealed class WindowSizeLayoutTests
         return t.GetPixel(0, 0);
     }
 
+    // Wide windows are saved at half size, to keep the pictures small.
     static void Save(SoftwareRenderer renderer, string name)
     {
-        if (ShotsFolder is not null) renderer.SavePng(Path.Combine(ShotsFolder, name + ".png"));
+        if (ShotsFolder is null) return;
+        var frame = renderer.Capture();
+        int w = frame.Width > 1000 ? frame.Width / 2 : frame.Width, h = frame.Width > 1000 ? frame.Height / 2 : frame.Height;
+        var info = new SkiaSharp.SKImageInfo(frame.Width, frame.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
+        using var full = new SkiaSharp.SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(frame.Pixels, 0, full.GetPixels(), frame.Pixels.Length);
+        using var small = full.Resize(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul),
+            new SkiaSharp.SKSamplingOptions(SkiaSharp.SKCubicResampler.Mitchell));
+        var texture = new Texture(w, h);
+        System.Runtime.InteropServices.Marshal.Copy(small.GetPixels(), texture.Pixels, 0, texture.Pixels.Length);
+        Framelink.Platform.Hosting.ScreenReadBack.SavePng(texture, Path.Combine(ShotsFolder, name + ".png"));
     }
 
     static class Pixels
