@@ -40,10 +40,7 @@ public sealed class WindowInputTests
         using var host = new WindowHost(W, H, hidden: false, title: title);
         var log = host.Scene.CreateNode("log").AddComponent<InputLog>();
         host.RunFrames(2);
-        string id = "";
-        RunUntil(host, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window to be shown");
-        id = id.Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", id);
+        string id = XDoTool.FocusWindow(title, host.RunFrame);
 
         XDoTool.Run("mousemove", "--window", id, "50", "60");
         // Press and release in separate frames: the window library keeps button state, not events.
@@ -91,10 +88,7 @@ public sealed class WindowInputTests
         Assert.Null(host.InputPollingReason);
         var log = host.Scene.CreateNode("log").AddComponent<EventLog>();
         host.RunFrames(2);
-        string id = "";
-        RunUntil(host, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window to be shown");
-        id = id.Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", id);
+        string id = XDoTool.FocusWindow(title, host.RunFrame);
         XDoTool.Run("mousemove", "--window", id, "50", "60");
 
         // xdotool sends each press and release back to back, well inside one frame.

@@ -44,10 +44,7 @@ public sealed class WindowJourneyTests : IAsyncLifetime
         await using var app = FramelinkApp.Build(window.Scene, new FramelinkSettings { ApiHost = server.BaseUrl, StorageRoot = storage });
         var uic = app.Controller;
         window.RunFrames(3);
-        string id = "";
-        Until(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window");
-        id = id.Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", id);
+        string id = XDoTool.FocusWindow(title, window.RunFrame);
 
         void Click(string node)
         {
