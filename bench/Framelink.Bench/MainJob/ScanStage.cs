@@ -10,7 +10,7 @@ using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Server;
 using Framelink.Shell;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Bench.MainJob;

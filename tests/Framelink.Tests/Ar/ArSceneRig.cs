@@ -4,7 +4,7 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Shell;

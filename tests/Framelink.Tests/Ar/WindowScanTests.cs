@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Framelink.Ar;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Scenes;
 using Framelink.Shell;

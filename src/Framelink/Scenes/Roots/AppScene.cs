@@ -1,4 +1,4 @@
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 

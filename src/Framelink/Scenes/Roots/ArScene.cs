@@ -2,7 +2,7 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Scene;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;

@@ -58,7 +58,7 @@ public static class PopupScreens
         TextAt(sheet, "Title", uic.T("Add a target picture"), Palette.Heading, Palette.Text, Top, new Vector2(0, -56), new Vector2(880, 70), TextAlign.MiddleCenter, bold: true);
         Secondary(sheet, "ChooseFromGalleryButtonClick", uic.T("Choose from gallery"), () => { }, Top, new Vector2(0, -160), 840);
         Secondary(sheet, "ChooseFromCameraButtonClick", uic.T("Take a photo"), () => { }, Top, new Vector2(0, -320), 840);
-        TextButton(sheet, "OnCancelChooseFromPopup", uic.T("Cancel"), () => uic.BeginOverlay("CloseChooseFromPopup", 0, true), Top, new Vector2(0, -480), new Vector2(400, 100));
+        TextButton(sheet, "OnCancelChooseFromPopup", uic.T("Cancel"), () => uic.BeginOverlay(nameof(UiController.CloseChooseFromPopup), 0, true), Top, new Vector2(0, -480), new Vector2(400, 100));
         uic.chooseFromGalleryOrCamPopup = popup;
         uic.chooseFromGalleryOrCamPopupElement = sheet.GetComponent<RectTransform>()!;
     }
@@ -71,7 +71,7 @@ public static class PopupScreens
         uic.emailFromContactsField = Field(sheet, "emailFromContactsField", "friend@example.com", Top, new Vector2(0, -160), 840);
         Secondary(sheet, "OpenContactsClick", uic.T("Choose from contacts"), () => { }, Top, new Vector2(0, -320), 840);
         Primary(sheet, "ShareTargetClick", uic.T("Share"), () => { }, Top, new Vector2(0, -480), 840);
-        TextButton(sheet, "CloseContactPopupClick", uic.T("Cancel"), () => uic.BeginOverlay("CloseContactPopup", 0, true), Top, new Vector2(0, -636), new Vector2(400, 100));
+        TextButton(sheet, "CloseContactPopupClick", uic.T("Cancel"), () => uic.BeginOverlay(nameof(UiController.CloseContactPopup), 0, true), Top, new Vector2(0, -636), new Vector2(400, 100));
         uic.chooseContactPopup = popup;
         uic.chooseContactPopupElement = sheet.GetComponent<RectTransform>()!;
     }

@@ -1,45 +1,30 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Framelink.Platform.Tests.TestSupport;
+namespace Framelink.Tests.Support;
 
 /// <summary>
-/// Gives window tests an X display: the one in DISPLAY when set, otherwise a private Xvfb started
-/// on a free display number and stopped when the tests are done. The native environment is
-/// updated too, because the window library reads DISPLAY with getenv.
+/// Gives window tests an X display: the one in DISPLAY when set, otherwise a private Xvfb, which
+/// picks a free display number itself (<c>-displayfd</c>) and is stopped with SIGTERM at the end,
+/// so it removes its own lock and socket. The native environment is updated too, because the
+/// window library reads DISPLAY with getenv.
 /// </summary>
-public sealed partial class XvfbFixture : IDisposable
+public sealed partial class XvfbDisplay : IDisposable
 {
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
+    const int SigTerm = 15;
     readonly Process? xvfb;
 
-    public XvfbFixture()
+    public XvfbDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
 
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Start(n);
-            if (p is null) continue;
-            xvfb = p;
-            Display = $":{n}";
-            SetDisplay(Display);
-            return;
-        }
-        throw new InvalidOperationException("Could not start Xvfb on any display number from 90 to 399; install xvfb (apt-get install xvfb xauth).");
-    }
-
-    public string Display { get; } = "";
-
-    // -noreset: by default the server resets when its last client leaves, refusing connections meanwhile.
-    static Process? Start(int n)
-    {
         Process p;
         try
         {
-            p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+            // -noreset: by default the server resets when its last client leaves, refusing connections meanwhile.
+            p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -51,19 +36,20 @@ public sealed partial class XvfbFixture : IDisposable
             throw new InvalidOperationException("Xvfb is not installed; window tests need it (apt-get install xvfb xauth).", e);
         }
         p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < StartLimit)
+        // Xvfb writes the display number once it accepts connections.
+        var number = p.StandardOutput.ReadLineAsync();
+        if (!number.Wait(StartLimit) || !int.TryParse(number.Result, out var n))
         {
-            if (p.HasExited) return null; // the number was taken after all; try the next one
-            if (File.Exists($"/tmp/.X11-unix/X{n}")) return p;
-            p.WaitForExit(20);
+            Stop(p);
+            throw new InvalidOperationException("Xvfb did not report a display within " + StartLimit.TotalSeconds + " s.");
         }
-        Stop(p);
-        return null;
+        xvfb = p;
+        Display = $":{n}";
+        SetDisplay(Display);
     }
+
+    public string Display { get; } = "";
 
     static void SetDisplay(string? value)
     {
@@ -76,7 +62,8 @@ public sealed partial class XvfbFixture : IDisposable
     {
         try
         {
-            if (!p.HasExited) p.Kill();
+            if (!p.HasExited) kill(p.Id, SigTerm);
+            if (!p.WaitForExit(5000)) p.Kill();
             p.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
@@ -95,10 +82,14 @@ public sealed partial class XvfbFixture : IDisposable
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }
 
+/// <summary>Window tests share one display and run one after another.</summary>
 [CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XvfbFixture>
+public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "Window";
 }

@@ -1,4 +1,4 @@
-namespace Framelink.Platform.Tests.Storage;
+namespace Framelink.Tests.Support;
 
 /// <summary>Tests that change process-wide state (environment variables, Console.Out) run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

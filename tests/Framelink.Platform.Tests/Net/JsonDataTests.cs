@@ -1,6 +1,6 @@
 using Framelink.Platform.Net;
 
-namespace Framelink.Tests.Backend;
+namespace Framelink.Platform.Tests.Net;
 
 public sealed class JsonDataTests
 {

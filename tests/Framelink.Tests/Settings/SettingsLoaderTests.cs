@@ -1,7 +1,6 @@
-using Framelink.Platform.Hosting.Settings;
-using Framelink.Platform.Tests.Storage;
+using Framelink.Settings;
 
-namespace Framelink.Platform.Tests.Settings;
+namespace Framelink.Tests.Settings;
 
 // Environment variables are process-wide, so these run apart from other tests.
 [Collection(ProcessEnvironmentCollection.Name)]

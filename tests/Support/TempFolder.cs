@@ -1,6 +1,6 @@
-namespace Framelink.Platform.Tests.Storage;
+namespace Framelink.Tests.Support;
 
-/// <summary>A fresh folder under the system temp folder, deleted with the fixture.</summary>
+/// <summary>A fresh folder of a test's own under the system temp folder, deleted with the fixture.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder() =>
@@ -10,6 +10,9 @@ public sealed class TempFolder : IDisposable
 
     public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
+    public string File(string name) => Combine(name);
+
+    /// <summary>Deletes the folder; one still held open elsewhere is left for the system to clean.</summary>
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }

@@ -1,4 +1,4 @@
-namespace Framelink.Platform.Hosting.Settings;
+namespace Framelink.Settings;
 
 /// <summary>
 /// Every setting of the app, bound by <see cref="SettingsLoader"/> from <c>appsettings.json</c>,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Framelink.Platform.Hosting.Settings;
+namespace Framelink.Settings;
 
 /// <summary>
 /// Checks the app's command line and rewrites it as <c>--Key=value</c> pairs for the

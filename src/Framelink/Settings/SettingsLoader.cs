@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Framelink.Platform.Hosting.Settings;
+namespace Framelink.Settings;
 
 /// <summary>
 /// Reads <see cref="FramelinkSettings"/> from, in rising precedence: <c>appsettings.json</c> in
