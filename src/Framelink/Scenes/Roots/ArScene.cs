@@ -4,6 +4,7 @@ using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Settings;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -37,22 +38,22 @@ public static class ArScene
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             app.Nodes.Camera.Panel.AddComponent(new VirtualDeviceControls(virtualCamera));
-        app.BackendReady.ContinueWith(t =>
+        BackgroundWork.Wait("Demo posters", async () =>
         {
-            if (!t.IsCompletedSuccessfully) return;
-            var backend = t.Result;
+            var backend = await app.BackendReady;
             // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
             if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
             {
                 room.Room.HangPicturesFrom(backend.DemoPosterFolder);
                 if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
             }
-            scene.Dispatcher.Post(() =>
-            {
-                ar.Files.url_search = backend.SearchUrl;
-                ar.Files.url_info = backend.InfoUrl;
-            });
-        }, TaskScheduler.Default);
+            return backend;
+        }).ThenOnMainThread(scene.Dispatcher, t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            ar.Files.url_search = t.Result.SearchUrl;
+            ar.Files.url_info = t.Result.InfoUrl;
+        });
         return ar;
     }
 
