@@ -2,9 +2,9 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Settings;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Threading;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 
