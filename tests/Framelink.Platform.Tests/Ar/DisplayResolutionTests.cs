@@ -1,6 +1,5 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Platform.Tests.Media;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Tests.Ar;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Framelink.Platform.Logging;
-using Framelink.Platform.Tests.Storage;
 using Framelink.Platform.Tests.TestSupport;
 
 namespace Framelink.Platform.Tests.Logging;

@@ -51,8 +51,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && server.Requests.Count == 1 && !Files.isWriting));
         double ended = rig.Now;
 
-        Assert.True(rig.Screen.ErrorPopup.ActiveSelf);
-        Assert.Equal("500 Internal Server Error", rig.Screen.ErrorText.Text);
+        Assert.True(rig.Popups.ErrorPopup.ActiveSelf);
+        Assert.Equal("500 Internal Server Error", rig.Popups.ErrorText.Text);
 
         rig.Host.RunSeconds(1.9);
         Assert.Equal(1, Files.AttemptsStarted);
@@ -154,10 +154,10 @@ public sealed class ScanTimingTests : IAsyncLifetime
         ShowEarlierMatch();
 
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Screen.ErrorPopup.ActiveSelf && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Popups.ErrorPopup.ActiveSelf && !Files.isWriting));
         Files.OnScenButtonUp();
 
-        Assert.StartsWith(message, rig.Screen.ErrorText.Text);
+        Assert.StartsWith(message, rig.Popups.ErrorText.Text);
         Assert.Empty(rig.PhotoFiles());
         // The failed attempt leaves no similarity or picture of the earlier match on screen.
         Assert.Equal("", rig.Screen.SimilarityLabel.Text);
@@ -176,7 +176,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
         Assert.Equal(FilesManager.NoMatchText, rig.Screen.SimilarityLabel.Text);
         Assert.Null(rig.Screen.RecognizedPicture.Sprite);
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Files.OnScenButtonUp();
         rig.Host.Step(3);
 
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
         Assert.Empty(rig.PhotoFiles());
         Assert.Empty(Files.imageManager!.imageTargetDic);
     }

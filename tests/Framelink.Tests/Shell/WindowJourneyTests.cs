@@ -1,10 +1,8 @@
 using System.Numerics;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Input;
-using Framelink.Platform.Tests.TestSupport;
 using Framelink.Platform.Ui;
-using Framelink.Tests.Ar;
 using Framelink.Tests.Backend;
 
 namespace Framelink.Tests.Shell;

@@ -37,7 +37,7 @@ public sealed class WindowSizeLayoutTests
         using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance) { FixedLight = new RoomLight { NoiseSigma = 0 } };
         camera.Device.Face(plane, ArScene.PosterViewDistance);
         var dirs = f.App.Directories;
-        var ar = ArScene.Attach(f.Host.Scene, f.Uic, camera,
+        var ar = ArScene.Attach(f.Host.Scene, f.App, camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, "http://127.0.0.1:9/s", "http://127.0.0.1:9/i"), NullLoggerFactory.Instance);
         ar.Session.SharpDisplay = true;
         ArSceneRig.ResetStatics();
@@ -64,16 +64,16 @@ public sealed class WindowSizeLayoutTests
         camera.Capture();
         f.RunSeconds(1);
         Save(renderer, $"size-{width}x{height}-camera");
-        var frame = Rect(f, "targetMarker");
+        var frame = Rect(f, "scanningImage");
         Assert.NotNull(ar.Session.DisplayedFrame?.Display);
         // The room, not the clear colour or a backdrop, at the window's very edge.
         var edge = Pixel(renderer, 1, height / 3);
         Assert.False(Pixels.Close(edge, Color.FromHex("#0B0C10")) || Pixels.Close(edge, Framelink.Shell.PillarboxBackdrop.Shade), $"the window's edge shows {edge}");
-        foreach (var name in new[] { "OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons", "targetMarker" })
+        foreach (var name in new[] { "OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons", "scanningImage" })
         {
             var r = Rect(f, name);
             Assert.True(Inside(r, window), $"{name} {r} is cut by the {width} × {height} window");
-            if (name != "targetMarker") Assert.False(r.Overlaps(frame), $"{name} {r} covers the scanning frame {frame}");
+            if (name != "scanningImage") Assert.False(r.Overlaps(frame), $"{name} {r} covers the scanning frame {frame}");
         }
     }
 
