@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Framelink.Platform.Storage;
 
 namespace Framelink.Platform.Hosting.Window;
@@ -16,6 +17,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public static WindowPlacement Default { get; } = new(-1, -1, 540, 960);
 
     /// <summary>Whether the position was remembered (a new window is left where the desktop puts it).</summary>
+    [JsonIgnore]
     public bool HasPosition => X >= 0 && Y >= 0;
 
     public static WindowPlacement Load(string path)
