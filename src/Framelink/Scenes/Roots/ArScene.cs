@@ -14,8 +14,8 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// Adds the main job to the app built by <see cref="FramelinkApp"/>: the camera from the
-/// settings, the AR side and the camera screen's controls under the shell's camera screen, and
-/// the screen controller's hooks (the recorder flag on the camera screen, the reset of
+/// settings, the AR side attached to the camera screen's nodes (<see cref="CameraScreenNodes"/>),
+/// and the screen controller's hooks (the recorder flag on the camera screen, the reset of
 /// "OpenMainPanel", a removed surface character).
 /// </summary>
 public static class ArScene
