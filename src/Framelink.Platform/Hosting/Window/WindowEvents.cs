@@ -71,10 +71,13 @@ static unsafe class WindowEvents
                     if (action == Press) input.PointerDown(flipped);
                     else if (action == Release) input.PointerUp(flipped);
                     break;
-                // Presses only: releases are read from the key state after the queue, and the
-                // fields repeat held keys themselves.
+                // Presses and releases in order (a modifier let go before the next key does not
+                // modify it); the window's own repeats are left out, as the fields repeat held keys themselves.
                 case KeyKind when action == Press && KeyMap.ByNative.TryGetValue(code, out var key):
                     input.KeyDown(key);
+                    break;
+                case KeyKind when action == Release && KeyMap.ByNative.TryGetValue(code, out var up):
+                    input.KeyUp(up);
                     break;
                 case CharKind:
                     input.Type(new System.Text.Rune(code).ToString());
