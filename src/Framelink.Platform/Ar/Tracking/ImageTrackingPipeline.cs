@@ -18,7 +18,7 @@ public sealed class ImageTrackingPipeline : IDisposable
 
     private readonly TrackerSettings settings;
     private readonly ILogger logger;
-    private readonly ORB orb;
+    private readonly List<FrameSearch> searches;
     private readonly PictureDetector detector;
     private readonly PictureAligner aligner;
     private readonly PointFollower follower;
@@ -30,7 +30,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         this.settings = settings;
         this.logger = logger;
-        orb = ORB.Create(settings.FrameFeatures, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        searches = FrameSearch.For(settings);
         detector = new PictureDetector(settings);
         aligner = new PictureAligner(settings);
         follower = new PointFollower(settings);
@@ -93,7 +93,6 @@ public sealed class ImageTrackingPipeline : IDisposable
     public TrackerSnapshot Process(CameraFrame frame)
     {
         var gray = frame.ToGray();
-        FrameFeatures? features = null;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
         bool canFollow = previousGray != null && previousGray.Size() == gray.Size() && frame.Sequence > previousSequence;
@@ -106,21 +105,23 @@ public sealed class ImageTrackingPipeline : IDisposable
             foreach (var slot in slots)
                 if (slot.Picture != null && !Follow(slot, slot.Picture, gray, canFollow))
                     sought.Add(slot);
-            foreach (var slot in sought)
+            // The frame's own search finds most pictures; only what it misses is sought again, closer
+            // up in the middle (small, far pictures) and then on a shrunk frame (heavy blur).
+            foreach (var search in searches)
             {
-                features ??= new FrameFeatures(gray, orb, MaskOutTracked(gray));
+                if (sought.Count == 0)
+                    break;
                 LastFrameDetected = true;
-                Detect(slot, slot.Picture!, gray, features);
+                using var features = search.Run(gray, MaskOutTracked(gray));
+                foreach (var slot in sought)
+                    Detect(slot, slot.Picture!, gray, features);
+                sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
             }
         }
         catch
         {
             gray.Dispose();
             throw;
-        }
-        finally
-        {
-            features?.Dispose();
         }
         var observations = slots.Select(s => Observe(s, frame)).ToList();
         // This frame becomes the one the next is followed from; nothing else holds it.
@@ -217,7 +218,8 @@ public sealed class ImageTrackingPipeline : IDisposable
             slot.Picture?.Dispose();
         slots.Clear();
         previousGray?.Dispose();
-        orb.Dispose();
+        foreach (var search in searches)
+            search.Dispose();
     }
 
     private sealed class Slot(int id, ImageTargetDefinition definition)

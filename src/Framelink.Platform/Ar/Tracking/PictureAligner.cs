@@ -25,10 +25,16 @@ internal sealed class PictureAligner(TrackerSettings settings)
         if (roi.Width < 16 || roi.Height < 16)
             return null;
 
+        // Warp from the picture's level nearest the size it has in the frame: warping the full
+        // picture down to a few dozen pixels with bilinear sampling aliases it into another pattern.
+        double shrink = Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / (picture.Width * picture.Height));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / shrink)), 0, picture.Levels.Count - 1);
+        double s = 1 << level;
         double[] shift = [1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1];
-        using var toRoi = Multiply(shift, rough).ToMat();
+        double[] fromLevel = [s, 0, 0, 0, s, 0, 0, 0, 1];
+        using var toRoi = Multiply(Multiply(shift, rough), fromLevel).ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(picture.Gray, warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
+        Cv2.WarpPerspective(picture.Levels[level], warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
         using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
         Cv2.FillConvexPoly(mask, quad.Select(p => new Point(p.X - roi.X, p.Y - roi.Y)).ToArray(), Scalar.All(255));
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
@@ -196,6 +202,15 @@ internal sealed class PictureAligner(TrackerSettings settings)
         int x1 = Math.Min(width, (int)Math.Ceiling(quad.Max(p => p.X)) + margin);
         int y1 = Math.Min(height, (int)Math.Ceiling(quad.Max(p => p.Y)) + margin);
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Homography Multiply(Homography a, double[] b)
+    {
+        var r = new double[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                r[i * 3 + j] = a[i, 0] * b[j] + a[i, 1] * b[3 + j] + a[i, 2] * b[6 + j];
+        return new Homography(r);
     }
 
     private static Homography Multiply(double[] a, Homography b)

@@ -20,6 +20,14 @@ public sealed class TargetPicture : IDisposable
         Index.Add([descriptors]);
         Index.Train();
         Gray = gray;
+        var levels = new List<Mat> { gray };
+        for (int side = Math.Min(gray.Width, gray.Height); side >= 64; side = (side + 1) / 2)
+        {
+            var smaller = new Mat();
+            Cv2.PyrDown(levels[^1], smaller);
+            levels.Add(smaller);
+        }
+        Levels = levels;
         Points = points;
         Descriptors = descriptors;
         PhysicalWidth = scale;
@@ -33,6 +41,13 @@ public sealed class TargetPicture : IDisposable
 
     /// <summary>The picture in grey at analysis size; its pixel coordinates are the target's image coordinates.</summary>
     public Mat Gray { get; }
+
+    /// <summary>
+    /// <see cref="Gray"/> and its halvings, each smoothed before it was shrunk: pixel (x, y) of level
+    /// i lies at (2ⁱx, 2ⁱy) on the picture. A picture seen small is warped from the level nearest its
+    /// size, so that the warp does not alias.
+    /// </summary>
+    public IReadOnlyList<Mat> Levels { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -200,7 +215,8 @@ public sealed class TargetPicture : IDisposable
     public void Dispose()
     {
         Index.Dispose();
-        Gray.Dispose();
+        foreach (var level in Levels)
+            level.Dispose();
         Descriptors.Dispose();
     }
 }
