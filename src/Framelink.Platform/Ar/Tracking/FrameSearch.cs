@@ -20,6 +20,9 @@ internal sealed class FrameSearch(ORB orb, double regionShare, double scale) : I
         return list;
     }
 
+    /// <summary>True for a search of the frame enlarged, which only pictures far away need.</summary>
+    public bool Enlarges => scale > 1;
+
     private static ORB Orb(int features, TrackerSettings settings, int cornerContrast = 12) =>
         ORB.Create(features, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, cornerContrast);
 

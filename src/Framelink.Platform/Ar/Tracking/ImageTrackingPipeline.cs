@@ -16,6 +16,9 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Mean correction (pixels) of a first alignment above which a second pass is run.</summary>
     private const double SecondPassCorrection = 0.6;
 
+    /// <summary>Share of the frame's width below which a picture counts as far off (see <see cref="FrameSearch.Enlarges"/>).</summary>
+    private const double SmallPicture = 0.2;
+
     private readonly TrackerSettings settings;
     private readonly ILogger logger;
     private readonly List<FrameSearch> searches;
@@ -111,9 +114,14 @@ public sealed class ImageTrackingPipeline : IDisposable
             {
                 if (sought.Count == 0)
                     break;
+                // A picture lost just now was last seen large enough for the frame's own search (it
+                // was followed, not far off): the costly enlarged search is spared on that frame.
+                var here = search.Enlarges ? sought.Where(s => s.LostWidth < gray.Width * SmallPicture).ToList() : sought;
+                if (here.Count == 0)
+                    continue;
                 LastFrameDetected = true;
                 using var features = search.Run(gray, MaskOutTracked(gray));
-                foreach (var slot in sought)
+                foreach (var slot in here)
                     Detect(slot, slot.Picture!, gray, features);
                 sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
             }
@@ -135,12 +143,18 @@ public sealed class ImageTrackingPipeline : IDisposable
     private bool Follow(Slot slot, TargetPicture picture, Mat gray, bool canFollow)
     {
         TrackedPoints? now = null;
+        slot.LostWidth = 0;
         if (slot.Points != null && canFollow)
         {
             now = follower.Follow(picture, slot.Points, previousGray!, gray);
             // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
             if (now != null && now.Frame.Length < now.Seeded / 2)
                 now = aligner.Align(picture, now.H, gray) ?? now;
+        }
+        if (now == null && slot.Points != null)
+        {
+            var q = slot.Points.H.Apply(picture.Corners);
+            slot.LostWidth = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
         }
         Update(slot, now, detected: false);
         return now != null;
@@ -192,13 +206,19 @@ public sealed class ImageTrackingPipeline : IDisposable
             logger.LogDebug("Image target {Name} {Change}.", slot.Definition.Name, now != null ? "found" : "lost");
     }
 
-    private static TargetObservation Observe(Slot slot, CameraFrame frame)
+    private TargetObservation Observe(Slot slot, CameraFrame frame)
     {
         var observation = new TargetObservation(slot.Id, slot.Definition.Name, slot.Status);
         if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
+        {
+            slot.Filter.Reset();
             return observation;
+        }
         var picture = slot.Picture;
-        var corners = slot.Points.H.Apply(picture.Corners);
+        // A fresh detection starts the smoothing again; following smooths on from the frames before.
+        if (slot.Detected || !settings.SmoothCorners)
+            slot.Filter.Reset();
+        var corners = slot.Filter.Apply(slot.Points.H.Apply(picture.Corners), frame.Timestamp);
         var cameraPose = PoseSolver.CameraFromTarget(corners, picture.PhysicalWidth, picture.PhysicalHeight, frame.Intrinsics);
         if (cameraPose == null)
             return observation with { Status = TargetStatus.NotTracked };
@@ -230,5 +250,9 @@ public sealed class ImageTrackingPipeline : IDisposable
         public TargetStatus Status { get; set; } = TargetStatus.Analysing;
         public TrackedPoints? Points { get; set; }
         public bool Detected { get; set; }
+        public CornerFilter Filter { get; } = new();
+
+        /// <summary>Size (pixels, the larger side of its bounds) at which the picture was last followed, on the frame following lost it; 0 otherwise.</summary>
+        public float LostWidth { get; set; }
     }
 }

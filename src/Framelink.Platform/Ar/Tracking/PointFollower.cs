@@ -12,6 +12,9 @@ internal sealed class PointFollower(TrackerSettings settings)
     private static readonly Size Window = new(21, 21);
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
+    /// <summary>Robust-fit tries when refitting followed points.</summary>
+    private const int FitTries = 200;
+
     public TrackedPoints? Follow(TargetPicture picture, TrackedPoints last, Mat previousGray, Mat gray)
     {
         var next = new Point2f[last.Frame.Length];
@@ -27,7 +30,10 @@ internal sealed class PointFollower(TrackerSettings settings)
             f.Add(n);
             p.Add(last.Picture[i]);
         }
-        var fitted = PictureAligner.Fit(picture, p, f, width, height, settings, threshold: 2.5);
+        // Followed points mostly agree with each other while the picture is in view, so a few hundred
+        // tries find the fit; when it has gone, the full two thousand of a detection's fit would be
+        // spent proving that nothing fits.
+        var fitted = PictureAligner.Fit(picture, p, f, width, height, settings, threshold: 2.5, maxIterations: FitTries);
         if (fitted == null)
             return null;
         // Keep counting against the points first seeded, so a slow bleed of points is noticed.

@@ -74,6 +74,9 @@ public sealed record TrackerSettings
     /// <summary>Points followed between detections (the strongest of those aligned); fewer points, cheaper frames.</summary>
     public int TrackPoints { get; init; } = 100;
 
+    /// <summary>Smooth followed corners from frame to frame (see <see cref="CornerFilter"/>); off reports each frame's own fit.</summary>
+    public bool SmoothCorners { get; init; } = true;
+
     /// <summary>Tracking is lost when fewer followed points than this agree with one homography.</summary>
     public int MinTrackedPoints { get; init; } = 12;
 }
