@@ -36,17 +36,20 @@ public static class LossBench
         foreach (var (a, b, away) in views)
             foreach (var (tracker, lostList, freshList) in new[] { (ours, lost.Ours, fresh.Ours), (baseline, lost.Baseline, fresh.Baseline) })
             {
+                // The cold detection first, so that neither has the frame's pixels warm in the cache.
+                tracker.Reset();
+                var freshFrame = Renumber(away, ++sequence);
+                clock.Restart();
+                tracker.Process(freshFrame);
+                freshList.Add(clock.Elapsed.TotalMilliseconds);
                 tracker.Reset();
                 // Fresh sequence numbers each time, so the tracker follows from one to the next.
                 tracker.Process(Renumber(a, ++sequence));
                 tracker.Process(Renumber(b, ++sequence));
+                var lostFrame = Renumber(away, ++sequence);
                 clock.Restart();
-                tracker.Process(Renumber(away, ++sequence));
+                tracker.Process(lostFrame);
                 lostList.Add(clock.Elapsed.TotalMilliseconds);
-                tracker.Reset();
-                clock.Restart();
-                tracker.Process(Renumber(away, ++sequence));
-                freshList.Add(clock.Elapsed.TotalMilliseconds);
             }
         return new Result(new Side(new Stats(lost.Ours), new Stats(fresh.Ours)), new Side(new Stats(lost.Baseline), new Stats(fresh.Baseline)), trials);
     }

@@ -47,7 +47,7 @@ public static class SteadyBench
         {
             var a = ours.Process(frame).Targets[0];
             var b = raw.Process(frame).Targets[0];
-            if (a.Status != TargetStatus.Tracked || b.Status != TargetStatus.Tracked || a.Detected)
+            if (a.Status != TargetStatus.Tracked || b.Status != TargetStatus.Tracked || a.Detected || b.Detected)
             {
                 lastRaw = null;
                 continue;

@@ -105,8 +105,15 @@ public sealed class ImageTrackingPipeline : IDisposable
             // already found: a picture rich in detail would otherwise take most of the frame's
             // keypoints and starve the search for a plainer one beside it.
             var sought = new List<Slot>();
+            var followed = canFollow ? slots.Where(s => s.Picture != null && s.Points != null).ToList() : [];
+            var moved = follower.Follow(followed.Select(s => (s.Picture!, s.Points!)).ToList(), previousGray!, gray);
+            for (int i = 0; i < followed.Count; i++)
+                Followed(followed[i], followed[i].Picture!, moved[i], gray);
             foreach (var slot in slots)
-                if (slot.Picture != null && !Follow(slot, slot.Picture, gray, canFollow))
+                if (slot.Picture != null && !followed.Contains(slot))
+                    Followed(slot, slot.Picture, null, gray);
+            foreach (var slot in slots)
+                if (slot.Picture != null && slot.Status != TargetStatus.Tracked)
                     sought.Add(slot);
             // The frame's own search finds most pictures; only what it misses is sought again, closer
             // up in the middle (small, far pictures) and then on a shrunk frame (heavy blur).
@@ -139,25 +146,19 @@ public sealed class ImageTrackingPipeline : IDisposable
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
     }
 
-    /// <summary>Follows a tracked target's points into this frame; false when it is not (or no longer) tracked.</summary>
-    private bool Follow(Slot slot, TargetPicture picture, Mat gray, bool canFollow)
+    /// <summary>Takes a target's followed points (null when following lost it, or it was not followed) as its state for this frame.</summary>
+    private void Followed(Slot slot, TargetPicture picture, TrackedPoints? now, Mat gray)
     {
-        TrackedPoints? now = null;
         slot.LostWidth = 0;
-        if (slot.Points != null && canFollow)
-        {
-            now = follower.Follow(picture, slot.Points, previousGray!, gray);
-            // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
-            if (now != null && now.Frame.Length < now.Seeded / 2)
-                now = aligner.Align(picture, now.H, gray) ?? now;
-        }
+        // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
+        if (now != null && now.Frame.Length < now.Seeded / 2)
+            now = aligner.Align(picture, now.H, gray) ?? now;
         if (now == null && slot.Points != null)
         {
             var q = slot.Points.H.Apply(picture.Corners);
             slot.LostWidth = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
         }
         Update(slot, now, detected: false);
-        return now != null;
     }
 
     private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features)

@@ -109,14 +109,14 @@ internal sealed class PictureAligner(TrackerSettings settings)
 
     /// <summary>Fits a picture-to-frame homography to point pairs and keeps the pairs that agree with it.</summary>
     public static TrackedPoints? Fit(TargetPicture picture, IReadOnlyList<Point2f> picturePoints, IReadOnlyList<Point2f> framePoints,
-        int frameWidth, int frameHeight, TrackerSettings settings, double threshold = 2.0, int maxIterations = 2000)
+        int frameWidth, int frameHeight, TrackerSettings settings, double threshold = 2.0, HomographyMethods method = HomographyMethods.Ransac)
     {
         if (picturePoints.Count < settings.MinTrackedPoints)
             return null;
         using var mask = new Mat();
         using var hMat = Cv2.FindHomography(
             picturePoints.Select(p => new Point2d(p.X, p.Y)), framePoints.Select(p => new Point2d(p.X, p.Y)),
-            HomographyMethods.Ransac, threshold, mask, maxIterations);
+            method, threshold, mask);
         var h = Homography.FromMat(hMat);
         if (h == null || !QuadCheck.IsPlausible(h.Value, picture.Corners, frameWidth, frameHeight))
             return null;
