@@ -172,6 +172,10 @@ public sealed class ImageTrackingPipeline : IDisposable
             now = aligner.Align(picture, found.Value.H, gray);
             if (now != null && now.Correction > SecondPassCorrection)
                 now = aligner.Align(picture, now.H, gray) ?? now;
+            // The searches beyond the frame's own give chance fits more chances; only a picture whose
+            // pixels are there where it was placed counts as found.
+            if (now != null && PictureAligner.Agreement(picture, now.H, gray) < settings.MinAgreement)
+                now = null;
         }
         Update(slot, now, detected: now != null);
     }

@@ -24,31 +24,10 @@ internal sealed class PictureAligner(TrackerSettings settings)
         var roi = Bounds(quad, fw, fh, 8);
         if (roi.Width < 16 || roi.Height < 16)
             return null;
-
-        // Warp from the picture's level nearest the size it has in the frame: warping the full
-        // picture down to a few dozen pixels with bilinear sampling aliases it into another pattern.
-        double shrink = Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / (picture.Width * picture.Height));
-        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / shrink)), 0, picture.Levels.Count - 1);
-        double s = 1 << level;
-        double[] shift = [1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1];
-        double[] fromLevel = [s, 0, 0, 0, s, 0, 0, 0, 1];
-        using var toRoi = Multiply(Multiply(shift, rough), fromLevel).ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(picture.Levels[level], warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
-        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, quad.Select(p => new Point(p.X - roi.X, p.Y - roi.Y)).ToArray(), Scalar.All(255));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
-            Cv2.Erode(mask, mask, kernel);
+        using var mask = new Mat();
         using var frameRoi = new Mat(frameGray, roi);
-        // Blur and exposure are judged on a central sample of the region (they vary little over a
-        // picture) and applied to the whole warp.
-        using (var sample = new Mat(warped, Centre(roi.Size, SampleSize)))
-        using (var frameSample = new Mat(frameRoi, Centre(roi.Size, SampleSize)))
-        using (var maskSample = new Mat(mask, Centre(roi.Size, SampleSize)))
-        {
-            MatchSharpness(warped, sample, frameSample, maskSample);
-            MatchBrightness(warped, sample, frameSample, maskSample);
-        }
+        Warp(picture, rough, quad, roi, frameRoi, warped, mask);
 
         double area = Cv2.ContourArea(quad);
         double spacing = Math.Clamp(Math.Sqrt(area / settings.AlignPoints) * 0.6, 4, 20);
@@ -74,6 +53,66 @@ internal sealed class PictureAligner(TrackerSettings settings)
         }
         var fitted = Fit(picture, kept, framePoints, fw, fh, settings);
         return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count) };
+    }
+
+    /// <summary>
+    /// How well the frame's pixels agree with the picture where <paramref name="h"/> puts it: the
+    /// correlation (−1 to 1) of the two inside the picture, after matching blur and exposure. A
+    /// true find scores high; a homography fitted to a few chance matches lays the picture over
+    /// something else and scores near zero.
+    /// </summary>
+    public static double Agreement(TargetPicture picture, Homography h, Mat frameGray)
+    {
+        var quad = h.Apply(picture.Corners);
+        var roi = Bounds(quad, frameGray.Width, frameGray.Height, 0);
+        if (roi.Width < 16 || roi.Height < 16)
+            return 0;
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var frameRoi = new Mat(frameGray, roi);
+        Warp(picture, h, quad, roi, frameRoi, warped, mask);
+        using var a = new Mat();
+        using var b = new Mat();
+        warped.ConvertTo(a, MatType.CV_32F);
+        frameRoi.ConvertTo(b, MatType.CV_32F);
+        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
+        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
+        if (sa.Val0 < 1 || sb.Val0 < 1)
+            return 0;
+        Cv2.Subtract(a, ma, a);
+        Cv2.Subtract(b, mb, b);
+        Cv2.Multiply(a, b, a);
+        return Cv2.Mean(a, mask).Val0 / (sa.Val0 * sb.Val0);
+    }
+
+    /// <summary>
+    /// Warps the picture into <paramref name="roi"/> of the frame as <paramref name="h"/> places it
+    /// (corners <paramref name="quad"/>), with the frame's blur and exposure, and the mask of where
+    /// it lies, kept clear of its edges.
+    /// </summary>
+    private static void Warp(TargetPicture picture, Homography h, Point2f[] quad, Rect roi, Mat frameRoi, Mat warped, Mat mask)
+    {
+        // Warp from the picture's level nearest the size it has in the frame: warping the full
+        // picture down to a few dozen pixels with bilinear sampling aliases it into another pattern.
+        double shrink = Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / (picture.Width * picture.Height));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / shrink)), 0, picture.Levels.Count - 1);
+        double s = 1 << level;
+        double[] shift = [1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1];
+        double[] fromLevel = [s, 0, 0, 0, s, 0, 0, 0, 1];
+        using var toRoi = Multiply(Multiply(shift, h), fromLevel).ToMat();
+        Cv2.WarpPerspective(picture.Levels[level], warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
+        mask.Create(roi.Size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
+        Cv2.FillConvexPoly(mask, quad.Select(p => new Point(p.X - roi.X, p.Y - roi.Y)).ToArray(), Scalar.All(255));
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
+            Cv2.Erode(mask, mask, kernel);
+        // Blur and exposure are judged on a central sample of the region (they vary little over a
+        // picture) and applied to the whole warp.
+        using var sample = new Mat(warped, Centre(roi.Size, SampleSize));
+        using var frameSample = new Mat(frameRoi, Centre(roi.Size, SampleSize));
+        using var maskSample = new Mat(mask, Centre(roi.Size, SampleSize));
+        MatchSharpness(warped, sample, frameSample, maskSample);
+        MatchBrightness(warped, sample, frameSample, maskSample);
     }
 
     /// <summary>
@@ -173,8 +212,12 @@ internal sealed class PictureAligner(TrackerSettings settings)
 
     private static double Sharpness(Mat gray, Mat mask)
     {
+        // Judged through a light smoothing: sensor noise is all fine detail, and would make a
+        // blurred frame look sharp.
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(0, 0), 0.8);
         using var lap = new Mat();
-        Cv2.Laplacian(gray, lap, MatType.CV_16S, 3);
+        Cv2.Laplacian(smooth, lap, MatType.CV_16S, 3);
         using var abs = new Mat();
         Cv2.ConvertScaleAbs(lap, abs);
         return Cv2.Mean(abs, mask).Val0;

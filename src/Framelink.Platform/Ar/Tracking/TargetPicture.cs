@@ -186,10 +186,12 @@ public sealed class TargetPicture : IDisposable
             Cv2.VConcat(all, descriptors, all);
     }
 
-    /// <summary>Homographies that show the picture turned by 50° away about its vertical and horizontal centre lines.</summary>
-    private static IEnumerable<Homography> TiltViews(int width, int height)
+    /// <summary>Homographies that show the picture turned by 50° and by 70° away about its vertical and horizontal centre lines.</summary>
+    private static IEnumerable<Homography> TiltViews(int width, int height) => TiltViews(width, height, 50).Concat(TiltViews(width, height, 70));
+
+    private static IEnumerable<Homography> TiltViews(int width, int height, double degrees)
     {
-        const double tilt = 50 * Math.PI / 180;
+        double tilt = degrees * Math.PI / 180;
         double cos = Math.Cos(tilt), sin = Math.Sin(tilt);
         // A camera at distance d (in picture widths) from the centre; the turned picture is projected back to the same size.
         double d = 1.6 * Math.Max(width, height), cx = width / 2.0, cy = height / 2.0;
