@@ -14,7 +14,7 @@ namespace Framelink.Platform.Ar.Tracking;
 public sealed class ImageTrackingPipeline : IDisposable
 {
     /// <summary>Mean correction (pixels) of a first alignment above which a second pass is run.</summary>
-    private const double SecondPassCorrection = 0.6;
+    private const double SecondPassCorrection = 0.35;
 
     /// <summary>Share of the frame's width below which a picture counts as far off (see <see cref="FrameSearch.Enlarges"/>).</summary>
     private const double SmallPicture = 0.2;
