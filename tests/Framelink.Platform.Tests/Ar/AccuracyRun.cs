@@ -68,7 +68,7 @@ public static class AccuracyRun
 
     /// <summary>
     /// What a tracker fails of its claims: a claimed condition found in fewer than its share of
-    /// cases, a found case of a claimed condition more than 3 px off, or any false detection.
+    /// cases, a found case of a claimed condition further off than it allows (3 px), or any false detection.
     /// </summary>
     public static List<string> Failures(IReadOnlyList<Outcome> outcomes, IReadOnlyList<AccuracyCases.Condition> conditions, string tracker)
     {
@@ -83,7 +83,7 @@ public static class AccuracyRun
                 failures.Add($"{condition.Name}: a false detection ({worst:F1} px off)");
             if (!condition.Claimed)
                 continue;
-            if (found.Any(r => r.Error > 3))
+            if (found.Any(r => r.Error > condition.MaxError))
                 failures.Add($"{condition.Name}: corners {worst:F2} px off the truth");
             if (found.Count < rows.Count * condition.MinFound)
                 failures.Add($"{condition.Name}: found in only {found.Count} of {rows.Count}");
@@ -95,7 +95,7 @@ public static class AccuracyRun
     public static string Table(IReadOnlyList<Outcome> outcomes, IReadOnlyList<AccuracyCases.Condition> conditions, IReadOnlyList<string> trackers)
     {
         var table = new StringBuilder();
-        table.Append("| condition | claimed (share) |");
+        table.Append("| condition | claimed (share found, error) |");
         foreach (var t in trackers)
             table.Append($" found, {t} | worst / mean error, {t} (px) |");
         table.AppendLine();
@@ -105,7 +105,7 @@ public static class AccuracyRun
         table.AppendLine();
         foreach (var condition in conditions)
         {
-            table.Append($"| {condition.Name} | {(condition.Claimed ? $"yes ({condition.MinFound:P0})" : "no")} |");
+            table.Append($"| {condition.Name} | {(condition.Claimed ? $"yes ({condition.MinFound:P0}, ≤ {condition.MaxError:F0} px)" : "no")} |");
             foreach (var t in trackers)
             {
                 var rows = outcomes.Where(o => o.Tracker == t && o.Condition == condition.Name).ToList();
