@@ -72,7 +72,7 @@ public sealed record TrackerSettings
     /// Correlation of the frame's pixels with the picture, placed where a detection puts it, below
     /// which the detection is refused as a chance fit (true finds score about 0.8 and above).
     /// </summary>
-    public double MinAgreement { get; init; } = 0.6;
+    public double MinAgreement { get; init; } = 0.7;
 
     /// <summary>Points fitted when a detection is sharpened; more points, a steadier fit.</summary>
     public int AlignPoints { get; init; } = 160;
