@@ -38,22 +38,25 @@ public static class SteadyBench
         var (jRaw, _) = Jitter(raw, still);
         var (jBase, sBase) = Jitter(baseline, still);
 
-        ours.Reset();
+        // The lag is measured against the same tracker's own unsmoothed corners: the shipped filter
+        // run over them, frame by frame, as the pipeline runs it.
         raw.Reset();
+        var filter = new CornerFilter();
         double along = 0, speed2 = 0, worst = 0, speeds = 0;
         int n = 0;
         float[]? lastRaw = null;
         foreach (var frame in sweep)
         {
-            var a = ours.Process(frame).Targets[0];
             var b = raw.Process(frame).Targets[0];
-            if (a.Status != TargetStatus.Tracked || b.Status != TargetStatus.Tracked || a.Detected || b.Detected)
+            if (b.Status != TargetStatus.Tracked || b.Detected)
             {
+                filter.Reset();
                 lastRaw = null;
                 continue;
             }
-            var now = b.ImageCorners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
-            var smoothed = a.ImageCorners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
+            var measured = b.ImageCorners.Select(c => new OpenCvSharp.Point2f(c.X, c.Y)).ToArray();
+            var smoothed = filter.Apply(measured, frame.Timestamp).SelectMany(c => new[] { c.X, c.Y }).ToArray();
+            var now = measured.SelectMany(c => new[] { c.X, c.Y }).ToArray();
             if (lastRaw != null)
             {
                 for (int k = 0; k < 8; k++)

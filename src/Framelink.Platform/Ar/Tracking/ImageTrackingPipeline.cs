@@ -174,7 +174,7 @@ public sealed class ImageTrackingPipeline : IDisposable
                 now = aligner.Align(picture, now.H, gray) ?? now;
             // The searches beyond the frame's own give chance fits more chances; only a picture whose
             // pixels are there where it was placed counts as found.
-            if (now != null && PictureAligner.Agreement(picture, now.H, gray) < settings.MinAgreement)
+            if (now != null && now.Agreement < settings.MinAgreement)
                 now = null;
         }
         Update(slot, now, detected: now != null);

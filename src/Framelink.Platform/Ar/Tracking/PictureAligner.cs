@@ -17,6 +17,9 @@ internal sealed class PictureAligner(TrackerSettings settings)
     /// <summary>Side of the central sample on which the camera image's blur and exposure are judged.</summary>
     private const int SampleSize = 96;
 
+    /// <summary>Side of the central part on which the picture's agreement with the frame is judged.</summary>
+    private const int AgreementSize = 192;
+
     public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
     {
         int fw = frameGray.Width, fh = frameGray.Height;
@@ -52,37 +55,33 @@ internal sealed class PictureAligner(TrackerSettings settings)
             moves += Math.Sqrt(displacement.X * displacement.X + displacement.Y * displacement.Y);
         }
         var fitted = Fit(picture, kept, framePoints, fw, fh, settings);
-        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count) };
+        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count), Agreement = Agreement(warped, frameRoi, mask) };
     }
 
     /// <summary>
-    /// How well the frame's pixels agree with the picture where <paramref name="h"/> puts it: the
-    /// correlation (−1 to 1) of the two inside the picture, after matching blur and exposure. A
-    /// true find scores high; a homography fitted to a few chance matches lays the picture over
+    /// How well the frame's pixels agree with the warped picture: their correlation (−1 to 1)
+    /// inside the mask, on a central part of at most <see cref="AgreementSize"/> pixels a side.
+    /// A true find scores high; a homography fitted to a few chance matches lays the picture over
     /// something else and scores near zero.
     /// </summary>
-    public static double Agreement(TargetPicture picture, Homography h, Mat frameGray)
+    private static double Agreement(Mat warped, Mat frameRoi, Mat mask)
     {
-        var quad = h.Apply(picture.Corners);
-        var roi = Bounds(quad, frameGray.Width, frameGray.Height, 0);
-        if (roi.Width < 16 || roi.Height < 16)
-            return 0;
-        using var warped = new Mat();
-        using var mask = new Mat();
-        using var frameRoi = new Mat(frameGray, roi);
-        Warp(picture, h, quad, roi, frameRoi, warped, mask);
+        var centre = Centre(warped.Size(), AgreementSize);
         using var a = new Mat();
         using var b = new Mat();
-        warped.ConvertTo(a, MatType.CV_32F);
-        frameRoi.ConvertTo(b, MatType.CV_32F);
-        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
-        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
+        using (var w = new Mat(warped, centre))
+            w.ConvertTo(a, MatType.CV_32F);
+        using (var f = new Mat(frameRoi, centre))
+            f.ConvertTo(b, MatType.CV_32F);
+        using var m = new Mat(mask, centre);
+        Cv2.MeanStdDev(a, out var ma, out var sa, m);
+        Cv2.MeanStdDev(b, out var mb, out var sb, m);
         if (sa.Val0 < 1 || sb.Val0 < 1)
             return 0;
         Cv2.Subtract(a, ma, a);
         Cv2.Subtract(b, mb, b);
         Cv2.Multiply(a, b, a);
-        return Cv2.Mean(a, mask).Val0 / (sa.Val0 * sb.Val0);
+        return Cv2.Mean(a, m).Val0 / (sa.Val0 * sb.Val0);
     }
 
     /// <summary>
