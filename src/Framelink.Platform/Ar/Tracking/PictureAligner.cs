@@ -67,21 +67,42 @@ internal sealed class PictureAligner(TrackerSettings settings)
     private static double Agreement(Mat warped, Mat frameRoi, Mat mask)
     {
         var centre = Centre(warped.Size(), AgreementSize);
+        // Judged at a coarse scale (at most 48 px a side): a chance fit disagrees everywhere, and
+        // the shrunk copies are cheap to compare and forgive the last fraction of a pixel.
+        double shrink = Math.Min(1, 48.0 / Math.Max(centre.Width, centre.Height));
+        var size = new Size(Math.Max(1, (int)(centre.Width * shrink)), Math.Max(1, (int)(centre.Height * shrink)));
         using var a = new Mat();
         using var b = new Mat();
+        using var m = new Mat();
         using (var w = new Mat(warped, centre))
-            w.ConvertTo(a, MatType.CV_32F);
+            Cv2.Resize(w, a, size, 0, 0, InterpolationFlags.Area);
         using (var f = new Mat(frameRoi, centre))
-            f.ConvertTo(b, MatType.CV_32F);
-        using var m = new Mat(mask, centre);
-        Cv2.MeanStdDev(a, out var ma, out var sa, m);
-        Cv2.MeanStdDev(b, out var mb, out var sb, m);
-        if (sa.Val0 < 1 || sb.Val0 < 1)
+            Cv2.Resize(f, b, size, 0, 0, InterpolationFlags.Area);
+        using (var k = new Mat(mask, centre))
+            Cv2.Resize(k, m, size, 0, 0, InterpolationFlags.Nearest);
+        a.GetArray(out byte[] pa);
+        b.GetArray(out byte[] pb);
+        m.GetArray(out byte[] pm);
+        double n = 0, sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            if (pm[i] == 0)
+                continue;
+            double x = pa[i], y = pb[i];
+            n++;
+            sa += x;
+            sb += y;
+            saa += x * x;
+            sbb += y * y;
+            sab += x * y;
+        }
+        if (n < 16)
             return 0;
-        Cv2.Subtract(a, ma, a);
-        Cv2.Subtract(b, mb, b);
-        Cv2.Multiply(a, b, a);
-        return Cv2.Mean(a, m).Val0 / (sa.Val0 * sb.Val0);
+        double va = saa - sa * sa / n, vb = sbb - sb * sb / n;
+        // A flat patch on either side says nothing either way: refuse it rather than guess.
+        if (va < n || vb < n)
+            return 0;
+        return (sab - sa * sb / n) / Math.Sqrt(va * vb);
     }
 
     /// <summary>
