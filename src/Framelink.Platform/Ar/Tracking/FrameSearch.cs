@@ -23,6 +23,9 @@ internal sealed class FrameSearch(ORB orb, double regionShare, double scale) : I
     /// <summary>True for a search of the frame enlarged, which only pictures far away need.</summary>
     public bool Enlarges => scale > 1;
 
+    /// <summary>True for the search of the whole frame as it is.</summary>
+    public bool IsFrameItself => scale == 1 && regionShare == 1;
+
     private static ORB Orb(int features, TrackerSettings settings, int cornerContrast = 12) =>
         ORB.Create(features, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, cornerContrast);
 

@@ -124,9 +124,10 @@ public sealed class ImageTrackingPipeline : IDisposable
             {
                 if (sought.Count == 0)
                     break;
-                // A picture lost just now was last seen large enough for the frame's own search (it
-                // was followed, not far off): the costly enlarged search is spared on that frame.
-                var here = search.Enlarges ? sought.Where(s => s.LostWidth < gray.Width * SmallPicture).ToList() : sought;
+                // A picture lost just now is sought on that frame only as it was last seen: large
+                // ones by the frame's own search, small ones also enlarged. The rest waits for the
+                // next frame, so that losing a picture costs no more than a frame of searching.
+                var here = sought.Where(s => s.LostWidth == 0 || search.IsFrameItself || (search.Enlarges && s.LostWidth < gray.Width * SmallPicture)).ToList();
                 if (here.Count == 0)
                     continue;
                 LastFrameDetected = true;

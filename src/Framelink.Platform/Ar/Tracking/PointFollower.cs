@@ -17,7 +17,7 @@ internal sealed class PointFollower(TrackerSettings settings)
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.03);
 
     /// <summary>Fewest points followed per picture when several share the budget.</summary>
-    public const int MinShare = 30;
+    public const int MinShare = 25;
 
     /// <summary>
     /// Points a picture may follow when <paramref name="pictures"/> are followed at once: the budget
