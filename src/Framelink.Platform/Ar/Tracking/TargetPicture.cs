@@ -15,7 +15,10 @@ public sealed class TargetPicture : IDisposable
         // Strong corners to follow, strongest first, picked once here rather than in every alignment.
         TrackPoints = Cv2.GoodFeaturesToTrack(gray, 800, 0.01, 6, null!, 5, false, 0.04);
         // Locality-sensitive hashing of the descriptors, built here off the main thread: looking up a
-        // frame's keypoints costs a fraction of comparing each with every descriptor.
+        // frame's keypoints costs a fraction of comparing each with every descriptor. Its hash
+        // functions are drawn from the thread's random generator, which is seeded first so that a
+        // picture is indexed (and found) alike whichever thread analyses it, and whatever ran there before.
+        Cv2.SetTheRNG(IndexSeed);
         Index = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(4, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
         Index.Add([descriptors]);
         Index.Train();
@@ -35,6 +38,8 @@ public sealed class TargetPicture : IDisposable
         Width = gray.Width;
         Height = gray.Height;
     }
+
+    private const ulong IndexSeed = 0x5EED_F00D;
 
     /// <summary>Picture files larger than this are refused rather than read into memory whole.</summary>
     public const long MaxFileBytes = 64L << 20;
