@@ -132,8 +132,11 @@ public sealed class ImageTrackingPipeline : IDisposable
                     continue;
                 LastFrameDetected = true;
                 using var features = search.Run(gray, MaskOutTracked(gray));
+                // The enlarged middle is searched for small pictures: among other detailed ones,
+                // their matches are sought in patches of about their size too.
+                int nearby = search.Enlarges ? (int)(gray.Width * SmallPicture) : 0;
                 foreach (var slot in here)
-                    Detect(slot, slot.Picture!, gray, features);
+                    Detect(slot, slot.Picture!, gray, features, nearby);
                 sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
             }
         }
@@ -165,10 +168,10 @@ public sealed class ImageTrackingPipeline : IDisposable
         Update(slot, now, detected: false);
     }
 
-    private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features)
+    private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features, int nearby)
     {
         TrackedPoints? now = null;
-        var found = detector.Detect(picture, features, gray.Width, gray.Height);
+        var found = detector.Detect(picture, features, gray.Width, gray.Height, nearby);
         if (found != null)
         {
             // When the first alignment had far to go (steep views, blur), the warp it started from
