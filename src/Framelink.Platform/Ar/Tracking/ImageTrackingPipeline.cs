@@ -22,6 +22,9 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Share of the frame's width below which a picture counts as far off (see <see cref="FrameSearch.Enlarges"/>).</summary>
     private const double SmallPicture = 0.2;
 
+    /// <summary>Side, as a share of the frame's width, of the patches a small picture's matches are sought in.</summary>
+    private const double NearbyPatch = 0.15;
+
     private readonly TrackerSettings settings;
     private readonly ILogger logger;
     private readonly List<FrameSearch> searches;
@@ -134,7 +137,7 @@ public sealed class ImageTrackingPipeline : IDisposable
                 using var features = search.Run(gray, MaskOutTracked(gray));
                 // The enlarged middle is searched for small pictures: among other detailed ones,
                 // their matches are sought in patches of about their size too.
-                int nearby = search.Enlarges ? (int)(gray.Width * SmallPicture) : 0;
+                int nearby = search.Enlarges ? (int)(gray.Width * NearbyPatch) : 0;
                 foreach (var slot in here)
                     Detect(slot, slot.Picture!, gray, features, nearby);
                 sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
