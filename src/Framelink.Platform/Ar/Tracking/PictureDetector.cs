@@ -20,8 +20,9 @@ internal sealed class PictureDetector(TrackerSettings settings)
 
     /// <summary>
     /// The picture-to-frame homography and how many matches agree with it, or null when the picture
-    /// is not found. With <paramref name="nearby"/> above 0, a picture not found from all the
-    /// matches is sought again in the frame's patches of that size densest in matches.
+    /// is not found. With <paramref name="nearby"/> above 0 (a search for small pictures), the
+    /// picture's small copies are matched too, and a picture not found from all the matches is
+    /// sought again in the frame's patches of that size densest in matches.
     /// </summary>
     public (Homography H, int Inliers)? Detect(TargetPicture picture, FrameFeatures frame, int frameWidth, int frameHeight, int nearby = 0)
     {
@@ -32,7 +33,7 @@ internal sealed class PictureDetector(TrackerSettings settings)
         var to = new List<Point2d>(pairs.Length);
         foreach (var pair in pairs)
         {
-            if (pair.Length == 0 || pair[0].Distance > MaxDistance)
+            if (pair.Length == 0 || pair[0].Distance > MaxDistance || (nearby == 0 && pair[0].TrainIdx >= picture.SmallViewsFrom))
                 continue;
             var p = picture.Points[pair[0].TrainIdx];
             // The picture is described face-on and tilted, so one spot of it can own several

@@ -10,8 +10,9 @@ namespace Framelink.Platform.Ar.Tracking;
 /// </summary>
 public sealed class TargetPicture : IDisposable
 {
-    private TargetPicture(Mat gray, Point2f[] points, Mat descriptors, float scale)
+    private TargetPicture(Mat gray, Point2f[] points, Mat descriptors, float scale, int smallFrom)
     {
+        SmallViewsFrom = smallFrom;
         // Strong corners to follow, strongest first, picked once here rather than in every alignment.
         TrackPoints = Cv2.GoodFeaturesToTrack(gray, 800, 0.01, 6, null!, 5, false, 0.04);
         // Locality-sensitive hashing of the descriptors, built here off the main thread: looking up a
@@ -61,6 +62,12 @@ public sealed class TargetPicture : IDisposable
     public Point2f[] Points { get; }
 
     public Mat Descriptors { get; }
+
+    /// <summary>
+    /// Index of the first keypoint described on a small copy of the picture (they run to the end);
+    /// those are for finding it far away, and only the enlarged search uses them.
+    /// </summary>
+    public int SmallViewsFrom { get; }
 
     /// <summary>Corners good for optical flow, in the picture's pixels, strongest first.</summary>
     public Point2f[] TrackPoints { get; }
@@ -130,7 +137,7 @@ public sealed class TargetPicture : IDisposable
         double s = (double)settings.TargetAnalysisSize / Math.Max(width, height);
         Cv2.Resize(gray, resized, new Size(0, 0), s, s, s < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
 
-        var (points, descriptors) = DescribeViews(resized, settings);
+        var (points, descriptors, smallFrom) = DescribeViews(resized, settings);
         if (points.Length < settings.MinTargetFeatures)
         {
             logger.LogWarning("Image target {Name}: the picture has too little detail ({Count} keypoints); it will never be tracked.", definition.Name, points.Length);
@@ -139,7 +146,7 @@ public sealed class TargetPicture : IDisposable
             return null;
         }
         logger.LogInformation("Image target {Name}: analysed, {Count} keypoints.", definition.Name, points.Length);
-        return new TargetPicture(resized, points, descriptors, definition.Scale);
+        return new TargetPicture(resized, points, descriptors, definition.Scale, Math.Min(smallFrom, points.Length));
     }
 
     /// <summary>
@@ -147,9 +154,10 @@ public sealed class TargetPicture : IDisposable
     /// descriptors tolerate little foreshortening; describing the tilted views too lets a picture
     /// seen at a steep angle still match, and each keypoint is mapped back onto the flat picture.
     /// </summary>
-    private static (Point2f[] Points, Mat Descriptors) DescribeViews(Mat picture, TrackerSettings settings)
+    private static (Point2f[] Points, Mat Descriptors, int SmallFrom) DescribeViews(Mat picture, TrackerSettings settings)
     {
         var points = new List<Point2f>();
+        int smallFrom = int.MaxValue;
         var all = new Mat();
         using (var orb = ORB.Create(settings.TargetFeatures, 1.2f, 12, 19, 0, 2, ORBScoreType.Harris, 31, 12))
             Describe(picture, null, orb, points, all);
@@ -159,7 +167,33 @@ public sealed class TargetPicture : IDisposable
             foreach (var tilt in TiltViews(picture.Width, picture.Height))
                 Describe(picture, tilt, orb, points, all);
         }
-        return ([.. points], all);
+        if (points.Count >= settings.MinTargetFeatures)
+        {
+            // The deep pyramid shares its keypoints among its levels by area, which leaves its
+            // coarsest levels (the picture seen a tenth of the frame wide) with a few dozen; small
+            // copies of the picture get a budget of their own.
+            smallFrom = points.Count;
+            using var orb = ORB.Create(settings.TargetFeatures / 4, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 8);
+            foreach (double scale in SmallViews)
+                DescribeShrunk(picture, scale, orb, points, all);
+        }
+        return ([.. points], all, smallFrom);
+    }
+
+    /// <summary>Sizes (shares of the analysis size) of the small copies described for far views.</summary>
+    private static readonly double[] SmallViews = [0.35, 0.25];
+
+    private static void DescribeShrunk(Mat picture, double scale, ORB orb, List<Point2f> points, Mat all)
+    {
+        using var small = new Mat();
+        Cv2.Resize(picture, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(small, null, out var keypoints, descriptors);
+        if (keypoints.Length == 0)
+            return;
+        foreach (var k in keypoints)
+            points.Add(new Point2f((float)((k.Pt.X + 0.5) / scale - 0.5), (float)((k.Pt.Y + 0.5) / scale - 0.5)));
+        Cv2.VConcat(all, descriptors, all);
     }
 
     private static void Describe(Mat picture, Homography? view, ORB orb, List<Point2f> points, Mat all)
