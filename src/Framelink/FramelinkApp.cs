@@ -1,11 +1,12 @@
 using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -60,7 +61,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         var log = logging.CreateLogger("Framelink");
         var directories = AppDirectories.Create(settings.StorageRoot);
         var backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
-            ? Task.Run(() => Embedded.Start(directories, settings, logging))
+            ? BackgroundWork.Run("Embedded backend start", () => Embedded.Start(directories, settings, logging))
             : Task.FromResult(new RunningBackend(addresses ?? BackendAddresses.FromSettings(settings), null));
 
         var preferences = new PreferencesStore(directories.Root, [UiController.RefreshTokenKey], log);
@@ -100,7 +101,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         {
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             uic.backendReady = ready.Task;
-            backend.ContinueWith(t => scene.Dispatcher.Post(() =>
+            backend.ThenOnMainThread(scene.Dispatcher, t =>
             {
                 if (t.IsCompletedSuccessfully)
                 {
@@ -116,7 +117,7 @@ public sealed class FramelinkApp : IAsyncDisposable
                     log.LogError(error, "The companion backend could not start");
                     ready.SetException(error);
                 }
-            }), TaskScheduler.Default);
+            });
         }
         else uic.baseUrl = backend.Result.Addresses.BaseUrl;
 

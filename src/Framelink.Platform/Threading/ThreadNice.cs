@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace Framelink.Platform.Media;
+namespace Framelink.Platform.Threading;
 
 /// <summary>
 /// Gives a background thread its priority on Linux, where the runtime's thread priorities have no
 /// effect for an unprivileged process: the thread's nice value is raised (never lowered, which
-/// would need privileges), so on a busy machine media work yields the cores to the main thread.
+/// would need privileges), so on a busy machine background work yields the cores to the main thread.
 /// </summary>
 internal static partial class ThreadNice
 {
