@@ -180,7 +180,7 @@ public sealed class ImageTrackingPipeline : IDisposable
             // When the first alignment had far to go (steep views, blur), the warp it started from
             // was off enough to bias it; a second pass from the better fit settles it.
             now = aligner.Align(picture, found.Value.H, gray);
-            if (now != null && now.Correction > (IsSteep(now.H.Apply(picture.Corners)) ? SteepSecondPassCorrection : SecondPassCorrection))
+            if (now != null && now.Correction > (QuadCheck.IsSteep(now.H.Apply(picture.Corners)) ? SteepSecondPassCorrection : SecondPassCorrection))
                 now = aligner.Align(picture, now.H, gray) ?? now;
             // The searches beyond the frame's own give chance fits more chances; only a picture whose
             // pixels are there where it was placed counts as found.
@@ -188,13 +188,6 @@ public sealed class ImageTrackingPipeline : IDisposable
                 now = null;
         }
         Update(slot, now, detected: now != null);
-    }
-
-    private static bool IsSteep(OpenCvSharp.Point2f[] q)
-    {
-        static double Length(OpenCvSharp.Point2f a, OpenCvSharp.Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
-        static double Ratio(double a, double b) => Math.Min(a, b) / Math.Max(Math.Max(a, b), 1e-9);
-        return Ratio(Length(q[0], q[1]), Length(q[3], q[2])) < 0.8 || Ratio(Length(q[0], q[3]), Length(q[1], q[2])) < 0.8;
     }
 
     /// <summary>A mask of the frame without the pictures tracked in it; null when none is.</summary>
