@@ -52,7 +52,7 @@ public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixtu
     }
 
     [Fact]
-    public void Two_posters_in_view_are_tracked_at_once_each_where_it_is()
+    public void Two_posters_in_view_are_tracked_at_once_each_where_it_is_and_followed_together()
     {
         var room = VirtualRoom.Create(new ListLogger());
         string[] paths = [fixture.WritePoster(28), fixture.WritePoster(27)];
@@ -71,15 +71,50 @@ public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixtu
         // The richer poster takes most keypoints of the first frame; once it is followed, the next
         // frame's search leaves it out and finds the other.
         pipeline.Process(camera.Capture());
-        var frame = camera.Capture();
-        var seen = pipeline.Process(frame);
-        for (int i = 0; i < 2; i++)
+        for (int step = 0; step < 12; step++)
         {
-            var target = seen.Find(i + 1)!;
-            Assert.Equal(TargetStatus.Tracked, target.Status);
-            double error = ArFixture.MaxCornerError(target.ImageCorners, RoomRenderer.ProjectCorners(planes[i], frame.DevicePose, frame.Intrinsics));
-            Assert.True(error < 3, $"poster {i}: corners {error:F2} px off");
+            var frame = camera.Capture();
+            var seen = pipeline.Process(frame);
+            for (int i = 0; i < 2; i++)
+            {
+                var target = seen.Find(i + 1)!;
+                Assert.Equal(TargetStatus.Tracked, target.Status);
+                // After the first two frames both are followed, in one flow call, not detected again.
+                if (step > 1)
+                    Assert.False(target.Detected, $"frame {step}: poster {i} was detected again rather than followed");
+                double error = ArFixture.MaxCornerError(target.ImageCorners, RoomRenderer.ProjectCorners(planes[i], frame.DevicePose, frame.Intrinsics));
+                Assert.True(error < 3, $"frame {step}, poster {i}: corners {error:F2} px off");
+            }
+            camera.Device.Look(0.3f, step % 4 < 2 ? 0.15f : -0.15f);
+            camera.Device.Step(1 / 30.0);
         }
+    }
+
+    [Fact]
+    public void A_still_poster_under_sensor_noise_is_reported_steadier_than_each_frames_own_fit()
+    {
+        var (camera, poster, path) = RoomWithPoster(25);
+        using var _ = camera;
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.4f, 15);
+        camera.Device.Place(position, yaw, pitch);
+        camera.FixedLight = new RoomLight { NoiseSigma = 4 };
+        var frames = Enumerable.Range(0, 40).Select(_ => camera.Capture()).ToList();
+        double Shiver(TrackerSettings settings)
+        {
+            using var pipeline = new ImageTrackingPipeline(settings, new ListLogger());
+            var definition = new ImageTargetDefinition(path, "poster", 0.7f);
+            pipeline.AddPending(1, definition);
+            pipeline.SetPicture(1, TargetPicture.Analyse(definition, settings, new ListLogger()));
+            var corners = frames.Select(f => pipeline.Process(f).Targets[0]).Select(t =>
+            {
+                Assert.Equal(TargetStatus.Tracked, t.Status);
+                return t.ImageCorners;
+            }).Skip(5).ToList();
+            return corners.Zip(corners.Skip(1)).Average(p => p.First.Zip(p.Second).Average(c => System.Numerics.Vector2.Distance(c.First, c.Second)));
+        }
+        double smoothed = Shiver(new TrackerSettings()), raw = Shiver(new TrackerSettings { SmoothCorners = false });
+        Assert.True(raw > 0, "noise should move each frame's own fit a little");
+        Assert.True(smoothed < raw / 2, $"smoothed corners step {smoothed:F4} px a frame, each frame's own fit {raw:F4} px");
     }
 
     [Fact]

@@ -110,8 +110,11 @@ public sealed class VirtualRoom
         }
     }
 
-    /// <summary>Hangs a BGR picture on the next free spot of the walls; null (and a log line) when every spot is taken.</summary>
-    public RoomPlane? HangPicture(Mat picture, string name)
+    /// <summary>
+    /// Hangs a BGR picture on the next free spot of the walls, <paramref name="width"/> metres wide;
+    /// null (and a log line) when every spot is taken.
+    /// </summary>
+    public RoomPlane? HangPicture(Mat picture, string name, float width = PictureWidth)
     {
         lock (gate)
         {
@@ -120,7 +123,7 @@ public sealed class VirtualRoom
                 logger.LogWarning("The virtual room's walls are full; {Name} was not hung.", name);
                 return null;
             }
-            var plane = MakePicture(picture, name, Slots[picturesHung]);
+            var plane = MakePicture(picture, name, Slots[picturesHung], width);
             picturesHung++;
             Add(plane);
             logger.LogInformation("Hung {Name} in the virtual room.", name);
@@ -128,10 +131,10 @@ public sealed class VirtualRoom
         }
     }
 
-    private static RoomPlane MakePicture(Mat picture, string name, PictureSlot slot)
+    private static RoomPlane MakePicture(Mat picture, string name, PictureSlot slot, float width)
     {
         float aspect = (float)picture.Height / picture.Width;
-        float width = PictureWidth, height = PictureWidth * aspect;
+        float height = width * aspect;
         if (height > MaxPictureHeight)
             (width, height) = (MaxPictureHeight / aspect, MaxPictureHeight);
         using var texture = Fit(picture);

@@ -1,0 +1,54 @@
+namespace Framelink.Ar.Bench.Baseline;
+
+/// <summary>Knobs of the image tracker. The defaults are tuned for 640 × 480 camera images.</summary>
+public sealed record TrackerSettings
+{
+    /// <summary>Keypoints sought in each camera frame while detecting.</summary>
+    public int FrameFeatures { get; init; } = 400;
+
+    /// <summary>
+    /// Pyramid levels of the frame's keypoint search (each <see cref="FrameLevelScale"/> × smaller).
+    /// Few are needed: the target picture is described over a deep pyramid, which covers it
+    /// appearing small in the frame. The coarsest level is what still finds a blurred picture.
+    /// </summary>
+    public int FrameLevels { get; init; } = 3;
+
+    /// <summary>
+    /// How much smaller each pyramid level of the frame's keypoint search is than the one before.
+    /// Few coarse steps reach as far down as many fine ones for less work; the target's own finer
+    /// pyramid fills in the scales between.
+    /// </summary>
+    public float FrameLevelScale { get; init; } = 1.3f;
+
+    /// <summary>Keypoints kept from a target picture.</summary>
+    public int TargetFeatures { get; init; } = 1500;
+
+    /// <summary>Also describe the target as seen tilted 50° to each side, so steep views still match.</summary>
+    public bool TiltedViews { get; init; } = true;
+
+    /// <summary>A target picture is analysed at this size of its longer side.</summary>
+    public int TargetAnalysisSize { get; init; } = 640;
+
+    /// <summary>Below this size of its shorter side, a picture is too small to track.</summary>
+    public int MinTargetSide { get; init; } = 48;
+
+    /// <summary>A target with fewer keypoints than this has too little texture to be found again.</summary>
+    public int MinTargetFeatures { get; init; } = 40;
+
+    /// <summary>Lowe's ratio: a match is kept when it is clearly better than the second best.</summary>
+    public double RatioTest { get; init; } = 0.8;
+
+    public double RansacThreshold { get; init; } = 5.0;
+
+    /// <summary>Matches that must agree with the homography for a detection to count.</summary>
+    public int MinInliers { get; init; } = 15;
+
+    /// <summary>Points fitted when a detection is sharpened; more points, a steadier fit.</summary>
+    public int AlignPoints { get; init; } = 160;
+
+    /// <summary>Points followed between detections (the strongest of those aligned); fewer points, cheaper frames.</summary>
+    public int TrackPoints { get; init; } = 100;
+
+    /// <summary>Tracking is lost when fewer followed points than this agree with one homography.</summary>
+    public int MinTrackedPoints { get; init; } = 12;
+}

@@ -1,0 +1,61 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Tracking;
+using Microsoft.Extensions.Logging.Abstractions;
+using Old = Framelink.Ar.Bench.Baseline;
+
+namespace Framelink.Ar.Bench;
+
+/// <summary>The shipped tracker or the baseline copy of the old one, behind one face, with the same posters attached.</summary>
+public sealed class BenchTracker : IDisposable
+{
+    private readonly Func<CameraFrame, TrackerSnapshot> process;
+    private readonly Action reset;
+    private readonly Func<bool> detected;
+    private readonly IDisposable owner;
+
+    private BenchTracker(Func<CameraFrame, TrackerSnapshot> process, Action reset, Func<bool> detected, IDisposable owner)
+    {
+        this.process = process;
+        this.reset = reset;
+        this.detected = detected;
+        this.owner = owner;
+    }
+
+    public const string OursName = "new", BaselineName = "old";
+
+    public static BenchTracker Ours(params string[] posters) => Ours(new TrackerSettings(), posters);
+
+    public static BenchTracker Ours(TrackerSettings settings, params string[] posters)
+    {
+        var pipeline = new ImageTrackingPipeline(settings, NullLogger.Instance);
+        for (int i = 0; i < posters.Length; i++)
+        {
+            var definition = new ImageTargetDefinition(posters[i], $"poster {i}", 0.7f);
+            pipeline.AddPending(i + 1, definition);
+            pipeline.SetPicture(i + 1, TargetPicture.Analyse(definition, settings, NullLogger.Instance));
+        }
+        return new BenchTracker(pipeline.Process, pipeline.Reset, () => pipeline.LastFrameDetected, pipeline);
+    }
+
+    public static BenchTracker Baseline(params string[] posters)
+    {
+        var settings = new Old.TrackerSettings();
+        var pipeline = new Old.ImageTrackingPipeline(settings, NullLogger.Instance);
+        for (int i = 0; i < posters.Length; i++)
+        {
+            var definition = new ImageTargetDefinition(posters[i], $"poster {i}", 0.7f);
+            pipeline.AddPending(i + 1, definition);
+            pipeline.SetPicture(i + 1, Old.TargetPicture.Analyse(definition, settings, NullLogger.Instance));
+        }
+        return new BenchTracker(pipeline.Process, pipeline.Reset, () => pipeline.LastFrameDetected, pipeline);
+    }
+
+    public TrackerSnapshot Process(CameraFrame frame) => process(frame);
+
+    public void Reset() => reset();
+
+    /// <summary>True when the last frame ran a keypoint search.</summary>
+    public bool LastFrameDetected => detected();
+
+    public void Dispose() => owner.Dispose();
+}
