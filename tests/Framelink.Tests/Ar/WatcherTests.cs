@@ -129,6 +129,24 @@ public sealed class WatcherTests : IDisposable
         Assert.False(rig.Ar.TargetManager.loadingPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(404, "Not Found", "video", "The content could not be downloaded: 404 Not Found")]
+    [InlineData(200, "OK", "image", "The content picture could not be read.")]
+    public async Task A_download_that_cannot_show_anything_takes_the_ring_down_and_says_why(int status, string reason, string type, string message)
+    {
+        await using var server = new Backend.ScriptedHttpServer(_ => new Backend.ScriptedAnswer(status, "not a picture", "application/octet-stream", reason));
+        FilesManager.curType = type;
+        rig.Files.link_object = server.BaseUrl + "/files/content";
+        FakeTarget();
+        rig.Host.Step();
+        Assert.True(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
+
+        Assert.True(rig.StepUntil(() => !rig.Files.isDownloading && !rig.Ar.TargetManager.loadingPanel.ActiveSelf));
+        Assert.True(rig.Files.errorPopup!.ActiveSelf);
+        Assert.Equal(message, rig.Files.errorText!.Text);
+        Assert.False(rig.Ar.Presenter.IsContentShown);
+    }
+
     [Fact]
     public void An_unknown_content_type_leaves_every_holder_as_it_was()
     {
