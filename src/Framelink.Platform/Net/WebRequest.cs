@@ -99,6 +99,20 @@ public sealed class WebRequest
         return this;
     }
 
+    (string Header, Func<Task<string?>> Renew)? renewal;
+
+    /// <summary>
+    /// When the answer is 401 Unauthorized, awaits <paramref name="renew"/> (on the request's own
+    /// thread) for a new value of <paramref name="header"/> and sends the request once more with it;
+    /// null from <paramref name="renew"/> ends the request with the 401. Only before <see cref="Send"/>.
+    /// </summary>
+    public WebRequest RenewOnUnauthorized(string header, Func<Task<string?>> renew)
+    {
+        if (sent) throw new InvalidOperationException($"The request to {Url} is already sent; set its renewal before Send().");
+        renewal = (header, renew);
+        return this;
+    }
+
     /// <summary>Bytes of the answer received so far, and its announced length (null when not announced).</summary>
     public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
     public long? ExpectedBytes { get; private set; }
@@ -153,8 +167,25 @@ public sealed class WebRequest
     {
         try
         {
+            var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized && renewal is { } renew)
+            {
+                // Renewed credentials get one more try; the caller sees only the last answer.
+                response.Dispose();
+                message.Dispose();
+                var credential = await renew.Renew().ConfigureAwait(false);
+                if (credential is null)
+                {
+                    Finish(WebResult.ProtocolError, 401, ReasonPhrases.StatusLine(401));
+                    return;
+                }
+                headers.RemoveAll(h => string.Equals(h.Key, renew.Header, StringComparison.OrdinalIgnoreCase));
+                headers.Add(new(renew.Header, credential));
+                message = BuildMessage();
+                response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            }
             using (message)
-            using (var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            using (response)
             {
                 int status = (int)response.StatusCode;
                 if (status >= 400)

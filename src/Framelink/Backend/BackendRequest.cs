@@ -24,7 +24,9 @@ public static class BackendRequest
     /// <summary>Sets the bearer header from the access token held now and sends.</summary>
     public static WebRequest SendAuthorized(WebRequest request)
     {
-        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (Shell.UiController.access_token ?? ""));
+        var sentToken = Shell.UiController.access_token;
+        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (sentToken ?? ""));
+        request.RenewOnUnauthorized(AuthorizationHeader, async () => await TokenRenewal.RenewAfter(sentToken).ConfigureAwait(false) is { } token ? "Bearer " + token : null);
         return request.Send();
     }
 }
