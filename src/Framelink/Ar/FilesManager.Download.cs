@@ -19,6 +19,9 @@ public sealed partial class FilesManager
     public static string? modelUrl;
     public static Texture? imageTex;
 
+    /// <summary>How much downloaded content is kept (<see cref="ContentCache"/>).</summary>
+    public long contentCacheBytes = ContentCache.DefaultBytes;
+
     /// <summary>A content download runs.</summary>
     public bool isDownloading;
 
@@ -73,8 +76,9 @@ public sealed partial class FilesManager
                 targetManager?.loadingPanel?.SetActive(false);
                 yield break;
             }
-            var path = persistentDataPath + "/" + GetUniqueID() + extension;
-            try { Directory.CreateDirectory(persistentDataPath); }
+            var folder = ContentCache.FolderOf(persistentDataPath);
+            var path = folder + "/" + GetUniqueID() + extension;
+            try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 DownloadFailed("The content could not be saved: " + e.Message);
@@ -106,6 +110,7 @@ public sealed partial class FilesManager
                 case "gif": gifPath = path; break;
                 case "3d": modelPath = path; break;
             }
+            ContentCache.Trim(folder, contentCacheBytes, [videoPath, imagePath, gifPath, modelPath]);
             if (targetManager is not null)
             {
                 targetManager.downloaded = true;
