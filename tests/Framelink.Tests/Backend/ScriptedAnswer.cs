@@ -6,5 +6,11 @@ public sealed record ScriptedAnswer(int Status, string Body, string ContentType 
     /// <summary>The Content-Length to announce when it is not the body's own (an answer that breaks off); null to announce none and close after the body.</summary>
     public long? AnnouncedLength { get; init; } = -1;
 
+    /// <summary>A binary body, sent instead of <see cref="Body"/> when set.</summary>
+    public byte[]? Bytes { get; init; }
+
+    /// <summary>Status 0: the connection is reset without an answer.</summary>
+    public static ScriptedAnswer Reset => new(0, "");
+
     public static ScriptedAnswer Json(string body) => new(200, body);
 }
