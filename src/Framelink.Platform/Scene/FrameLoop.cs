@@ -17,18 +17,26 @@ namespace Framelink.Platform.Scene;
 /// <item>the host presents;</item>
 /// <item>destructions requested during the frame take effect.</item>
 /// </list>
+/// A phase that throws is reported to <see cref="Scene.Errors"/> (logged with its stack) and the
+/// frame goes on with the next phase.
 /// </summary>
 public sealed class FrameLoop
 {
     readonly Scene scene;
     readonly IFrameHost host;
     readonly List<Component> tickBuffer = new();
+    readonly Action pollInput, runTweens, collectCanvases, render;
 
     public FrameLoop(Scene scene, IFrameHost host, Font? guiFont = null)
     {
         this.scene = scene;
         this.host = host;
         Gui = new Gui(DrawList, guiFont);
+        // Made once: the phases run every frame without allocating.
+        pollInput = () => host.PollInput(scene.Input);
+        runTweens = () => scene.Tweens.RunPhase(scene.Errors);
+        collectCanvases = () => UiDrawer.Collect(scene, DrawList);
+        render = () => host.Render(scene, DrawList);
     }
 
     public DrawList DrawList { get; } = new();
@@ -36,26 +44,27 @@ public sealed class FrameLoop
 
     public void RunFrame()
     {
+        var errors = scene.Errors;
         scene.Clock.Advance();
-        scene.Dispatcher.Drain(scene.Errors);
+        scene.Dispatcher.Drain(errors);
 
         scene.Input.BeginFrame();
-        host.PollInput(scene.Input);
-        if (scene.EventPhase is { } events) scene.Errors.Run(events.ProcessEvents, events);
+        errors.Run(pollInput, "reading input");
+        if (scene.EventPhase is { } events) errors.Run(events.ProcessEvents, events);
 
-        scene.RunStarts();
+        errors.Run(scene.RunStarts, "starting components");
         Tick();
-        scene.Routines.RunFramePhase();
-        scene.Tweens.RunPhase(scene.Errors);
+        errors.Run(scene.Routines.RunFramePhase, "resuming routines");
+        errors.Run(runTweens, "tweens");
 
         DrawList.Clear();
-        UiDrawer.Collect(scene, DrawList);
+        errors.Run(collectCanvases, "collecting the canvases");
         RunGuiPass();
-        host.Render(scene, DrawList);
+        errors.Run(render, "rendering");
 
-        scene.Routines.RunEndOfFramePhase();
-        host.Present();
-        scene.RunDestructions();
+        errors.Run(scene.Routines.RunEndOfFramePhase, "end-of-frame routines");
+        errors.Run(host.Present, "presenting");
+        errors.Run(scene.RunDestructions, "destructions");
     }
 
     void Tick()

@@ -67,6 +67,7 @@ internal static class ServerHost
             }
         });
         app.MapAccountApi();
+        app.MapDemoPosterApi();
         var api = app.MapGroup("").AddEndpointFilter<BearerAuth>();
         api.MapTargetApi();
         api.MapUploadApi();

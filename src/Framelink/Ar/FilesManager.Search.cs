@@ -69,17 +69,18 @@ public sealed partial class FilesManager
         if (matches.Count == 0)
         {
             // Nothing matched: a normal outcome while the user aims, told in the similarity chip.
+            ClearRecognized();
             if (textPercent is not null) textPercent.Text = NoMatchText;
             EndAttempt(null);
             yield break;
         }
-        if (!answer.TryRead(j => (j["data"][0]["similarity"].AsText(), j["data"][0]["id"].AsText()), out var best, out unreadable))
+        if (!answer.TryRead(j => (Similarity: j["data"][0]["similarity"].AsText(), Id: j["data"][0]["id"].AsText()), out var best, out unreadable))
         {
             EndAttempt(unreadable);
             yield break;
         }
-        if (textPercent is not null) textPercent.Text = best.Item1;
-        LoadInfoById(best.Item2, true);
+        if (textPercent is not null) textPercent.Text = best.Similarity;
+        LoadInfoById(best.Id, true);
     }
 
     /// <summary>Fetches a target's details; <paramref name="needLoadTarget"/> makes it part of a scan attempt.</summary>
@@ -110,8 +111,7 @@ public sealed partial class FilesManager
     {
         if (!answer.Ok)
         {
-            ShowErrorAtOnce(answer.FailureText);
-            if (needLoadTarget) isWriting = false;
+            FailInfo(answer.FailureText, needLoadTarget);
             return;
         }
         if (!answer.TryRead(j => j["data"]["objects"][0]["link_object"], out var link, out var unreadable))
@@ -129,16 +129,16 @@ public sealed partial class FilesManager
             }
             return;
         }
-        if (!answer.TryRead(j => (j["data"]["target_file"].AsText(), j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
+        if (!answer.TryRead(j => (Picture: j["data"]["target_file"].AsText(), Type: j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
         {
             FailInfo(unreadable, needLoadTarget);
             return;
         }
         link_object = link.AsText();
-        curType = details.Item2;
+        curType = details.Type;
 
         byte[] bytes;
-        try { bytes = Convert.FromBase64String(details.Item1); }
+        try { bytes = Convert.FromBase64String(details.Picture); }
         catch (FormatException)
         {
             FailInfo(BadPictureText, needLoadTarget);
@@ -155,6 +155,7 @@ public sealed partial class FilesManager
 
     void FailInfo(string message, bool needLoadTarget)
     {
+        if (needLoadTarget) ClearRecognized();
         ShowErrorAtOnce(message);
         if (needLoadTarget) isWriting = false;
     }
@@ -217,7 +218,19 @@ public sealed partial class FilesManager
     /// <summary>Ends a scan attempt, telling the user <paramref name="message"/> when there is one.</summary>
     void EndAttempt(string? message)
     {
-        if (message is not null) ShowErrorAtOnce(message);
+        if (message is not null)
+        {
+            ClearRecognized();
+            ShowErrorAtOnce(message);
+        }
         isWriting = false;
+    }
+
+    // A failed attempt shows no similarity and no picture of an earlier match. Cleared on
+    // failures only: a successful attempt replaces both, so they never flicker while aiming.
+    void ClearRecognized()
+    {
+        if (textPercent is not null) textPercent.Text = "";
+        if (img is not null) img.Sprite = null;
     }
 }

@@ -21,7 +21,7 @@ public static class TokenRenewal
         lock (gate)
         {
             // Renewed already since this request was sent: retry with the token held now.
-            if (Shell.UiController.access_token is { Length: > 0 } current && current != refused)
+            if (BackendRequest.TokenSource() is { Length: > 0 } current && current != refused)
                 return Task.FromResult<string?>(current);
             if (running is null || running.IsCompleted)
                 running = Renew?.Invoke() ?? Task.FromResult<string?>(null);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Tests.TestSupport;
 using Framelink.StoreCrashWriter;
 using Xunit.Abstractions;
 
@@ -83,5 +84,4 @@ public sealed class StoreCrashTests : IDisposable
         Assert.True(child.HasExited);
         return last;
     }
-
 }

@@ -26,7 +26,7 @@ public sealed class PrivateFilesTests(ServerFixture fixture) : IClassFixture<Ser
     [Fact]
     public void Loose_folders_and_files_left_by_an_older_server_are_tightened_at_start()
     {
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder();
         var outbox = Directory.CreateDirectory(Path.Combine(dir.Path, "outbox"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         var mail = Path.Combine(outbox.FullName, "old.eml");
         System.IO.File.WriteAllText(mail, "code");

@@ -51,8 +51,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && server.Requests.Count == 1 && !Files.isWriting));
         double ended = rig.Now;
 
-        Assert.True(rig.Screen.ErrorPopup.ActiveSelf);
-        Assert.Equal("500 Internal Server Error", rig.Screen.ErrorText.Text);
+        Assert.True(rig.Popups.ErrorPopup.ActiveSelf);
+        Assert.Equal("500 Internal Server Error", rig.Popups.ErrorText.Text);
 
         rig.Host.RunSeconds(1.9);
         Assert.Equal(1, Files.AttemptsStarted);
@@ -127,6 +127,13 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.Equal(3, Files.AttemptsStarted);
     }
 
+    // What a successful attempt before left on the camera screen.
+    void ShowEarlierMatch()
+    {
+        rig.Screen.SimilarityLabel.Text = "0.93";
+        rig.Screen.RecognizedPicture.Sprite = new Framelink.Platform.Graphics.Texture(8, 8, "earlier match");
+    }
+
     public static TheoryData<string, string, string> UnreadableAnswers => new()
     {
         // search answer, info answer, start of the message shown
@@ -146,26 +153,32 @@ public sealed class ScanTimingTests : IAsyncLifetime
     public void An_answer_the_scan_cannot_use_ends_the_attempt_with_a_short_message(string search, string info, string message)
     {
         answer = r => ScriptedAnswer.Json(r.Path == "/search" ? search : info);
+        ShowEarlierMatch();
 
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Screen.ErrorPopup.ActiveSelf && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Popups.ErrorPopup.ActiveSelf && !Files.isWriting));
         Files.OnScenButtonUp();
 
-        Assert.StartsWith(message, rig.Screen.ErrorText.Text);
+        Assert.StartsWith(message, rig.Popups.ErrorText.Text);
         Assert.Empty(rig.PhotoFiles());
+        // The failed attempt leaves no similarity or picture of the earlier match on screen.
+        Assert.Equal("", rig.Screen.SimilarityLabel.Text);
+        Assert.Null(rig.Screen.RecognizedPicture.Sprite);
     }
 
     [Fact]
     public void An_empty_search_answer_ends_the_attempt_and_says_no_match_in_the_chip()
     {
         answer = _ => ScriptedAnswer.Json("""{"resultStatus":"ok","data":[]}""");
+        ShowEarlierMatch();
 
         Files.OnScanButtonHold();
         Assert.True(rig.StepUntil(() => server.Requests.Count == 1 && !Files.isWriting));
         Files.OnScenButtonUp();
 
         Assert.Equal(FilesManager.NoMatchText, rig.Screen.SimilarityLabel.Text);
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.Null(rig.Screen.RecognizedPicture.Sprite);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
     }
 
     [Fact]
@@ -179,7 +192,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Files.OnScenButtonUp();
         rig.Host.Step(3);
 
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
         Assert.Empty(rig.PhotoFiles());
         Assert.Empty(Files.imageManager!.imageTargetDic);
     }

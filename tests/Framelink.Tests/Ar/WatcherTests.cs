@@ -116,12 +116,14 @@ public sealed class WatcherTests : IDisposable
     }
 
     [Fact]
-    public void Without_content_the_root_shows_its_loading_panel_and_a_character_only_hides_it()
+    public void Without_content_to_fetch_the_root_leaves_no_ring_up_and_a_character_only_hides_it()
     {
+        // No content type: nothing to download, so the loading ring must not stay up (it would turn forever).
         FakeTarget();
         rig.Host.Step();
-        Assert.True(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
+        Assert.False(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
         Assert.False(rig.Ar.Presenter.Node.ActiveSelf);
+        Assert.False(rig.Files.isDownloading);
 
         Root.SetActive(false);
         rig.Ar.TargetManager.character = true;

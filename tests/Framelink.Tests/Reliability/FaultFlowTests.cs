@@ -106,7 +106,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             var ring = rig.Ar.TargetManager.loadingPanel!;
             Assert.False(rig.Ar.Root.ActiveSelf && ring.ActiveSelf && !files.isDownloading, $"loading ring left up after {fault}");
             Assert.True(rig.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", rig.Host.Scene.Errors.Recent)}");
-            if (rig.Screen.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Screen.ErrorText.Text), $"an empty message after {fault}");
+            if (rig.Popups.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Popups.ErrorText.Text), $"an empty message after {fault}");
         }
         output.WriteLine($"scan and download: {Attempts} attempts");
     }

@@ -1,7 +1,7 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Net;
+using Framelink.Settings;
 using Framelink.Shell;
 
 namespace Framelink.Tests.Shell;
@@ -23,7 +23,9 @@ public sealed class EmbeddedBackendTests
         {
             Assert.True(app.EmbeddedBackend);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
-            Assert.True(host.RunUntil(() => app.Controller.backendReady.IsCompleted, 10));
+            // The first start seeds the demo content in real time, however fast frames run.
+            await app.Controller.backendReady.WaitAsync(TimeSpan.FromSeconds(60));
+            host.Step();
             Assert.Equal(baseUrl, app.Controller.baseUrl);
             Assert.All([app.Backend.SearchUrl, app.Backend.InfoUrl, app.Backend.UploadUrl, app.Backend.UpdateUrl, app.Backend.FileUploadUrl, app.Backend.ObjectUpdateUrl],
                 url => Assert.StartsWith(baseUrl + "/", url));

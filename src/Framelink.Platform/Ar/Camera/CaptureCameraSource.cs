@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 
@@ -16,7 +17,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
     private readonly double horizontalFovDegrees;
     private readonly Stopwatch clock = new();
     private VideoCapture? capture;
-    private Thread? thread;
+    private BackgroundLoop? thread;
     private volatile bool stopping;
     private volatile bool running;
 
@@ -57,11 +58,10 @@ public abstract class CaptureCameraSource : CameraSourceBase
             }
             Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Width, first.Height, horizontalFovDegrees);
             clock.Start();
-            Publish(CameraFrame.FromMat(first, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+            Publish(MakeFrame(first));
         }
         running = true;
-        thread = new Thread(Run) { IsBackground = true, Name = $"Camera: {Description}" };
-        thread.Start();
+        thread = BackgroundWork.StartLoop($"Camera: {Description}", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the {Source} at {Width} × {Height}.", Description, Intrinsics.Width, Intrinsics.Height);
         return true;
     }
@@ -74,6 +74,24 @@ public abstract class CaptureCameraSource : CameraSourceBase
     /// looping file rewinds here), false to stop the source.
     /// </summary>
     protected abstract bool OnReadFailed(VideoCapture capture);
+
+    /// <summary>
+    /// Widest frame the tracker is handed; a wider picture is shrunk to it, and kept whole as the
+    /// frame's <see cref="CameraFrame.Display"/> for the screen. Null hands every picture as it is.
+    /// </summary>
+    protected virtual int? TrackerWidth => null;
+
+    private CameraFrame MakeFrame(Mat image)
+    {
+        long sequence = NextSequence();
+        var at = clock.Elapsed;
+        if (TrackerWidth is not { } width || image.Width <= width)
+            return CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
+        int height = (int)Math.Round(image.Height * (double)width / image.Width);
+        using var small = image.Resize(new Size(width, height), 0, 0, InterpolationFlags.Area);
+        var display = CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
+        return CameraFrame.FromMat(small, sequence, at, Intrinsics.ScaledTo(width, height), Pose.Identity, display);
+    }
 
     /// <summary>Waits as long as the source should between frames (files play at their frame rate).</summary>
     protected virtual void Pace(VideoCapture capture, TimeSpan sinceLastFrame) { }
@@ -109,7 +127,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
             }
             if (image.Width != Intrinsics.Width || image.Height != Intrinsics.Height)
                 Intrinsics = Intrinsics.ScaledTo(image.Width, image.Height);
-            Publish(CameraFrame.FromMat(image, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+            Publish(MakeFrame(image));
             Pace(cap, clock.Elapsed - last);
             last = clock.Elapsed;
         }
