@@ -37,6 +37,26 @@ internal sealed record Limits
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);
     public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
     public int MaxCodeAttempts { get; init; } = 5;
-    public int MaxCodesPerWindow { get; init; } = 5;
     public TimeSpan CodeWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Codes one requester may ask for one address in <see cref="CodeWindow"/>.</summary>
+    public int MaxCodesPerWindow { get; init; } = 5;
+
+    /// <summary>Codes one requester may ask for in all in <see cref="CodeWindow"/>, whatever the addresses.</summary>
+    public int MaxCodesPerRequester { get; init; } = 20;
+
+    /// <summary>
+    /// Codes an address may be sent in <see cref="CodeWindow"/> from all requesters together: each code allows
+    /// <see cref="MaxCodeAttempts"/> guesses, so this bounds the guesses at an address.
+    /// </summary>
+    public int MaxCodesPerAddress { get; init; } = 20;
+
+    /// <summary>Pictures whose header declares more pixels are refused before they are decoded.</summary>
+    public long MaxPicturePixels { get; init; } = 40_000_000;
+
+    /// <summary>Pictures and videos decoded at once; more wait their turn.</summary>
+    public int MaxConcurrentDecodes { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    public int MaxTargetsPerUser { get; init; } = 1000;
+    public long MaxBytesPerUser { get; init; } = 2L * 1024 * 1024 * 1024;
 }

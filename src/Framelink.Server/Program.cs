@@ -18,6 +18,7 @@ internal static class Program
             {
                 ["--data"] = "Data", ["--urls"] = "Urls", ["--client-id"] = "ClientId", ["--client-secret"] = "ClientSecret",
                 ["--no-demo"] = "NoDemo", ["--smtp-host"] = "Smtp:Host", ["--smtp-port"] = "Smtp:Port", ["--smtp-from"] = "Smtp:From",
+                ["--max-targets-per-user"] = "MaxTargetsPerUser", ["--max-megabytes-per-user"] = "MaxMegabytesPerUser",
             })
             .Build();
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
@@ -32,6 +33,12 @@ internal static class Program
             SeedDemoContent = config["NoDemo"] is null,
             LoggerFactory = loggers,
             ConsoleLifetime = true,
+            Limits = new Limits
+            {
+                MaxTargetsPerUser = int.TryParse(config["MaxTargetsPerUser"], out var maxTargets) && maxTargets > 0 ? maxTargets : new Limits().MaxTargetsPerUser,
+                MaxBytesPerUser = long.TryParse(config["MaxMegabytesPerUser"], out var maxMegabytes) && maxMegabytes > 0
+                    ? maxMegabytes * 1024 * 1024 : new Limits().MaxBytesPerUser,
+            },
             Smtp = string.IsNullOrEmpty(smtpHost) ? null
                 : new SmtpSettings(smtpHost, int.TryParse(config["Smtp:Port"], out var port) ? port : 587,
                     config["Smtp:From"] ?? "Framelink <no-reply@framelink.local>", config["Smtp:User"], config["Smtp:Password"]),

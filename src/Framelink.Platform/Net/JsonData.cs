@@ -31,7 +31,9 @@ public readonly struct JsonData
         }
         catch (JsonException e)
         {
-            throw new JsonReadException($"The answer is not JSON ({Shorten(e.Message)}).");
+            // Where it broke, never what it said: an answer may carry secrets, and messages reach logs and popups.
+            var where = e.LineNumber is { } line ? $"it breaks off at line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1}" : "it cannot be read";
+            throw new JsonReadException($"The answer is not JSON ({where}).");
         }
     }
 
@@ -146,15 +148,14 @@ public readonly struct JsonData
 
     string Describe() => Path.Length == 0 ? "top level" : $"'{Path}'";
 
-    string Shown()
+    /// <summary>What kind of value stands here ("a string"), never the value itself: it may be a secret.</summary>
+    string Shown() => Kind switch
     {
-        var raw = ToString();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
-    }
-
-    static string Shorten(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut].TrimEnd('.') : message.TrimEnd('.');
-    }
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a fraction",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        _ => "missing or null",
+    };
 }

@@ -61,11 +61,66 @@ public sealed class WebRequest
     /// </summary>
     public string? Error { get; private set; }
 
-    /// <summary>The answer body as UTF-8 text ("" before the end or on failure).</summary>
-    public string Text { get; private set; } = "";
+    /// <summary>The answer body as text in its declared character set, UTF-8 by default ("" before the end, on failure, or for a download to a file); decoded when first read.</summary>
+    public string Text => text ??= DecodeText(Bytes, contentType);
 
-    /// <summary>The answer body as bytes (empty before the end or on failure).</summary>
+    /// <summary>The answer body as bytes (empty before the end, on failure, or for a download to a file).</summary>
     public byte[] Bytes { get; private set; } = [];
+
+    string? text;
+    MediaTypeHeaderValue? contentType;
+
+    /// <summary>Answers held in memory are refused past this size (the announced length is checked before the body is read).</summary>
+    public const long DefaultMaxAnswerBytes = 32L << 20;
+
+    /// <summary>The largest answer accepted; only before <see cref="Send"/>.</summary>
+    public long MaxAnswerBytes
+    {
+        get => maxAnswerBytes;
+        set
+        {
+            if (sent) throw new InvalidOperationException($"The request to {Url} is already sent; set its limit before Send().");
+            maxAnswerBytes = value;
+        }
+    }
+    long maxAnswerBytes = DefaultMaxAnswerBytes;
+
+    /// <summary>Where <see cref="DownloadTo"/> writes the answer; null when it is held in memory.</summary>
+    public string? DownloadPath { get; private set; }
+
+    /// <summary>
+    /// Streams the answer into <paramref name="path"/> instead of memory: it is written to
+    /// <c>path.part</c> (readable by this user only) and moved into place once whole, so the path
+    /// either holds the whole answer or nothing new. Only before <see cref="Send"/>.
+    /// </summary>
+    public WebRequest DownloadTo(string path)
+    {
+        if (sent) throw new InvalidOperationException($"The request to {Url} is already sent; choose its file before Send().");
+        DownloadPath = path;
+        return this;
+    }
+
+    (string Header, Func<Task<string?>> Renew)? renewal;
+
+    /// <summary>
+    /// When the answer is 401 Unauthorized, awaits <paramref name="renew"/> (on the request's own
+    /// thread) for a new value of <paramref name="header"/> and sends the request once more with it;
+    /// null from <paramref name="renew"/> ends the request with the 401. Only before <see cref="Send"/>.
+    /// </summary>
+    public WebRequest RenewOnUnauthorized(string header, Func<Task<string?>> renew)
+    {
+        if (sent) throw new InvalidOperationException($"The request to {Url} is already sent; set its renewal before Send().");
+        renewal = (header, renew);
+        return this;
+    }
+
+    /// <summary>Bytes of the answer received so far, and its announced length (null when not announced).</summary>
+    public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+    public long? ExpectedBytes { get; private set; }
+    long receivedBytes;
+
+    /// <summary>The part received, 0 to 1; 0 while the length is unknown.</summary>
+    public float Progress => ExpectedBytes is > 0 and var total ? Math.Clamp((float)ReceivedBytes / total, 0, 1) : 0;
 
     public bool Succeeded => Result == WebResult.Success;
 
@@ -113,8 +168,25 @@ public sealed class WebRequest
     {
         try
         {
+            var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized && renewal is { } renew)
+            {
+                // Renewed credentials get one more try; the caller sees only the last answer.
+                response.Dispose();
+                message.Dispose();
+                var credential = await renew.Renew().ConfigureAwait(false);
+                if (credential is null)
+                {
+                    Finish(WebResult.ProtocolError, 401, ReasonPhrases.StatusLine(401));
+                    return;
+                }
+                headers.RemoveAll(h => string.Equals(h.Key, renew.Header, StringComparison.OrdinalIgnoreCase));
+                headers.Add(new(renew.Header, credential));
+                message = BuildMessage();
+                response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            }
             using (message)
-            using (var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            using (response)
             {
                 int status = (int)response.StatusCode;
                 if (status >= 400)
@@ -122,9 +194,24 @@ public sealed class WebRequest
                     Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
                     return;
                 }
-                var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                Bytes = bytes;
-                Text = DecodeText(bytes, response.Content.Headers.ContentType);
+                ExpectedBytes = response.Content.Headers.ContentLength;
+                if (ExpectedBytes > maxAnswerBytes)
+                {
+                    Finish(WebResult.ConnectionError, 0, TooLarge());
+                    return;
+                }
+                contentType = response.Content.Headers.ContentType;
+                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                if (DownloadPath is { } path)
+                {
+                    if (!await SaveAsync(body, path).ConfigureAwait(false)) return;
+                }
+                else
+                {
+                    using var memory = new MemoryStream(ExpectedBytes is { } n ? (int)n : 0);
+                    if (!await CopyAsync(body, memory).ConfigureAwait(false)) return;
+                    Bytes = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+                }
                 Finish(WebResult.Success, status, null);
             }
         }
@@ -136,14 +223,60 @@ public sealed class WebRequest
         {
             Finish(WebResult.ConnectionError, 0, $"The request timed out after {WebClient.Timeout.TotalSeconds:0} seconds.");
         }
+        catch (IOException e)
+        {
+            Finish(WebResult.ConnectionError, 0, "The answer broke off: " + e.Message);
+        }
         catch (Exception e)
         {
             Finish(WebResult.ConnectionError, 0, e.Message);
         }
     }
 
+    /// <summary>Copies the body within the limit, counting what arrived; false (and the request ended) when it is too large.</summary>
+    async Task<bool> CopyAsync(Stream body, Stream into)
+    {
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            var received = Interlocked.Add(ref receivedBytes, read);
+            if (received > maxAnswerBytes)
+            {
+                Finish(WebResult.ConnectionError, 0, TooLarge());
+                return false;
+            }
+            await into.WriteAsync(chunk.AsMemory(0, read)).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    async Task<bool> SaveAsync(Stream body, string path)
+    {
+        var part = path + ".part";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            bool whole;
+            await using (var file = new FileStream(part, options))
+                whole = await CopyAsync(body, file).ConfigureAwait(false);
+            if (!whole) { File.Delete(part); return false; }
+            File.Move(part, path, overwrite: true);
+            return true;
+        }
+        catch
+        {
+            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    string TooLarge() => $"The answer is too large: more than {maxAnswerBytes / (1024 * 1024)} MB.";
+
     static string TransportMessage(HttpRequestException e) =>
-        e.InnerException is System.Net.Sockets.SocketException s ? $"{s.Message} ({e.Message})" : e.Message;
+        e.InnerException is System.Net.Sockets.SocketException s && !e.Message.Contains(s.Message, StringComparison.Ordinal)
+            ? $"{s.Message} ({e.Message})" : e.Message;
 
     static string DecodeText(byte[] bytes, MediaTypeHeaderValue? type)
     {

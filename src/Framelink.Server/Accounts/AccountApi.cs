@@ -30,19 +30,18 @@ internal static class AccountApi
         if (device.Length is 0 or > 200) return Answers.Refused("The device id is missing or too long.");
 
         var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var requester = CodeRequests.Requester(request.HttpContext);
         var code = Secrets.NewCode();
         var salt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
         using (var c = db.Open())
         {
-            var recent = Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM signup_codes WHERE email = @e AND created_at > @since;", null,
-                ("@e", email), ("@since", now - (long)limits.CodeWindow.TotalSeconds)));
-            if (recent >= limits.MaxCodesPerWindow)
-                return Answers.Refused("Too many codes were requested for this address; wait a few minutes and try again.");
+            if (CodeRequests.Refusal(c, email, requester, now, limits) is { } refusal)
+                return Answers.Refused(refusal);
             c.Exec("""
-                INSERT INTO signup_codes(email, device_id, salt, code_hash, created_at, expires_at)
-                VALUES(@e, @d, @s, @h, @now, @exp);
+                INSERT INTO signup_codes(email, device_id, salt, code_hash, created_at, expires_at, requester)
+                VALUES(@e, @d, @s, @h, @now, @exp, @r);
                 """, null, ("@e", email), ("@d", device), ("@s", salt), ("@h", Secrets.HashCode(salt, code)),
-                ("@now", now), ("@exp", now + (long)limits.CodeLifetime.TotalSeconds));
+                ("@now", now), ("@exp", now + (long)limits.CodeLifetime.TotalSeconds), ("@r", requester));
         }
         try
         {

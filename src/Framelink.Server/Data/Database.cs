@@ -7,8 +7,11 @@ internal sealed class Database
 {
     private readonly string connectionString;
 
+    private readonly string path;
+
     public Database(string path)
     {
+        this.path = path;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -29,6 +32,8 @@ internal sealed class Database
     /// <summary>Creates or upgrades the schema to <see cref="Schema.Version"/> (PRAGMA user_version).</summary>
     public void Migrate()
     {
+        if (!OperatingSystem.IsWindows() && !File.Exists(path))
+            Common.PrivateFiles.Create(path).Dispose(); // SQLite keeps the mode of the file it opens, and gives its -wal and -shm files the same
         using var c = Open();
         c.Exec("PRAGMA journal_mode = WAL;");
         var version = Convert.ToInt32(c.Scalar("PRAGMA user_version;"));

@@ -112,5 +112,11 @@ internal static class Schema
             PRIMARY KEY(collection_id, target_id));
         CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
         """,
+        // Who asked for each code, so that one requester's requests cannot use up an address's allowance.
+        """
+        ALTER TABLE signup_codes ADD COLUMN requester TEXT NOT NULL DEFAULT '';
+        CREATE INDEX ix_signup_codes_requester ON signup_codes(requester, created_at);
+        CREATE INDEX ix_signup_codes_email_time ON signup_codes(email, created_at);
+        """,
     ];
 }

@@ -17,10 +17,20 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     {
         var name = Guid.NewGuid().ToString("N") + kind.Extension();
         var path = Path.Combine(Directory, name);
-        using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+        using (var stream = Common.PrivateFiles.Create(path))
             stream.Write(bytes);
         c.Exec("INSERT INTO files(name, content_type, size, target_id, created_at) VALUES(@n, @t, @s, @target, @now);", tx,
             ("@n", name), ("@t", kind.ContentType()), ("@s", bytes.Length), ("@target", targetId), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
+        return name;
+    }
+
+    /// <summary>Moves a spooled upload into place under a name of ours and records it, as <see cref="Save"/> does for bytes.</summary>
+    public string Keep(SqliteConnection c, SqliteTransaction? tx, Common.SpooledUpload upload, long? targetId)
+    {
+        var name = Guid.NewGuid().ToString("N") + upload.Kind.Extension();
+        File.Move(upload.Path, Path.Combine(Directory, name));
+        c.Exec("INSERT INTO files(name, content_type, size, target_id, created_at) VALUES(@n, @t, @s, @target, @now);", tx,
+            ("@n", name), ("@t", upload.Kind.ContentType()), ("@s", upload.Size), ("@target", targetId), ("@now", time.GetUtcNow().ToUnixTimeSeconds()));
         return name;
     }
 

@@ -49,6 +49,8 @@ internal static class ServerHost
         s.AddSingleton(new FileStore(paths.Files, time));
         s.AddSingleton<TokenService>();
         s.AddSingleton<PictureSearch>();
+        s.AddSingleton<Common.DecodeGate>();
+        s.AddSingleton<Quotas>();
         s.AddSingleton<BearerAuth>();
         configureServices?.Invoke(s);
 

@@ -18,7 +18,7 @@ internal sealed class Outbox(string directory)
         var name = DateTime.UtcNow.Ticks.ToString("D19", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
         var path = Path.Combine(Directory, name);
         var temp = path + ".tmp";
-        using (var stream = File.Create(temp))
+        using (var stream = Common.PrivateFiles.Create(temp))
             message.WriteTo(stream);
         File.Move(temp, path);
         return path;

@@ -20,15 +20,15 @@ internal static class SearchApi
         return group;
     }
 
-    internal static async Task<IResult> SearchPicture(HttpContext http, Database db, PictureSearch search, Limits limits)
+    internal static async Task<IResult> SearchPicture(HttpContext http, Database db, PictureSearch search, Limits limits, DecodeGate decodes)
     {
         var (form, formError) = await FormInput.ReadAsync(http.Request);
         if (form is null) return Answers.Status(formError!.Status, formError.Message);
         if (form.File("target_file") is not { } file) return Answers.BadRequest("Send the picture to search for as the file \"target_file\".");
-        var (upload, error, status) = await Uploads.ReadAsync(file, limits.MaxPictureBytes, "search picture", FileKind.Jpeg, FileKind.Png);
+        var (upload, error, status) = await Uploads.ReadPictureAsync(file, limits, "search picture", http.RequestAborted);
         if (upload is null) return Answers.Status(status, error!);
         var user = BearerAuth.UserId(http);
-        var hits = search.Search(upload.Value.Bytes, ids => Searchable(db, user, ids));
+        var hits = await decodes.RunAsync(() => search.Search(upload.Value.Bytes, ids => Searchable(db, user, ids)), http.RequestAborted);
         if (hits is null) return Answers.Status(StatusCodes.Status415UnsupportedMediaType, "The search picture could not be decoded.");
         if (hits.Count == 0) return Answers.Ok(Array.Empty<object>());
         using var c = db.Open();

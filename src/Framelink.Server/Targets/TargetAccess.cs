@@ -16,6 +16,7 @@ internal static class TargetAccess
          OR (t.access_type = 0 AND t.status = 1))
         """;
 
+    /// <summary>The user's role; a stranger to a target they may not see gets <see cref="Role.Missing"/>, as for an id that does not exist.</summary>
     public static (Role Role, TargetRow? Target) RoleOf(SqliteConnection c, long targetId, long userId, SqliteTransaction? tx = null)
     {
         var target = c.One("SELECT id, owner_id, name, target_file, preview_file, status, access_type FROM targets WHERE id = @id;",
@@ -23,7 +24,9 @@ internal static class TargetAccess
         if (target is null) return (Role.Missing, null);
         if (target.OwnerId == userId) return (Role.Owner, target);
         var shared = c.Scalar("SELECT 1 FROM shares WHERE target_id = @t AND user_id = @u;", tx, ("@t", targetId), ("@u", userId)) is not null;
-        return (shared ? Role.Shared : Role.Stranger, target);
+        if (shared) return (Role.Shared, target);
+        // A target a stranger may not see answers exactly as a missing one, so its id tells nothing.
+        return CanView(Role.Stranger, target) ? (Role.Stranger, target) : (Role.Missing, null);
     }
 
     public static bool CanView(Role role, TargetRow target)

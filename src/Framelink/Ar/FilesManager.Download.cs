@@ -19,6 +19,9 @@ public sealed partial class FilesManager
     public static string? modelUrl;
     public static Texture? imageTex;
 
+    /// <summary>How much downloaded content is kept (<see cref="ContentCache"/>).</summary>
+    public long contentCacheBytes = ContentCache.DefaultBytes;
+
     /// <summary>A content download runs.</summary>
     public bool isDownloading;
 
@@ -40,6 +43,23 @@ public sealed partial class FilesManager
         _ => null,
     };
 
+    /// <summary>The largest content file downloaded (videos stream to disk, never through memory).</summary>
+    public const long MaxContentBytes = 2L << 30;
+
+    /// <summary>Ends a content download that cannot show anything: the loading ring goes and the user is told why.</summary>
+    void DownloadFailed(string message)
+    {
+        log.LogWarning("Content download: {Message}", message);
+        targetManager?.loadingPanel?.SetActive(false);
+        ShowErrorAtOnce(message);
+    }
+
+    static byte[] ReadOrEmpty(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
     IEnumerator DownloadObjectsTarget()
     {
         if (targetManager is not null) targetManager.downloaded = false;
@@ -50,38 +70,47 @@ public sealed partial class FilesManager
             if (isLoadingInfo) yield return Wait.Until(() => !isLoadingInfo);
 
             var type = curType;
-            if (ExtensionOf(type) is not { } extension || string.IsNullOrEmpty(link_object)) yield break;
-            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(link_object));
+            if (ExtensionOf(type) is not { } extension || string.IsNullOrEmpty(link_object))
+            {
+                // A type the app does not know shows nothing, by rule; the loading ring must not stay up for it.
+                targetManager?.loadingPanel?.SetActive(false);
+                yield break;
+            }
+            var folder = ContentCache.FolderOf(persistentDataPath);
+            var path = folder + "/" + GetUniqueID() + extension;
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DownloadFailed("The content could not be saved: " + e.Message);
+                yield break;
+            }
+            var request = BackendRequest.AuthorizedGet(link_object).DownloadTo(path);
+            request.MaxAnswerBytes = MaxContentBytes;
+            BackendRequest.SendAuthorized(request);
             yield return request.Wait();
             if (!request.Succeeded)
             {
-                log.LogWarning("Downloading the {Type} content failed: {Error}", type, request.Error);
+                DownloadFailed("The content could not be downloaded: " + request.Error);
                 yield break;
             }
 
-            var path = persistentDataPath + "/" + GetUniqueID() + extension;
-            try
-            {
-                Directory.CreateDirectory(persistentDataPath);
-                File.WriteAllBytes(path, request.Bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogWarning("Could not save the downloaded content: {Message}", e.Message);
-                yield break;
-            }
             switch (type)
             {
                 case "video": videoPath = path; break;
                 case "image":
                     var texture = new Texture(128, 128, "content");
-                    ImageCodec.TryDecodeInto(texture, request.Bytes);
+                    if (!ImageCodec.TryDecodeInto(texture, ReadOrEmpty(path)))
+                    {
+                        DownloadFailed("The content picture could not be read.");
+                        yield break;
+                    }
                     imageTex = texture;
                     imagePath = path;
                     break;
                 case "gif": gifPath = path; break;
                 case "3d": modelPath = path; break;
             }
+            ContentCache.Trim(folder, contentCacheBytes, [videoPath, imagePath, gifPath, modelPath]);
             if (targetManager is not null)
             {
                 targetManager.downloaded = true;

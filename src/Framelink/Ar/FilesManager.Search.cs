@@ -144,7 +144,12 @@ public sealed partial class FilesManager
             FailInfo(BadPictureText, needLoadTarget);
             return;
         }
-        ShowRecognizedPicture(bytes);
+        if (!ShowRecognizedPicture(bytes))
+        {
+            // Base64 that is no picture: nothing is written for the tracker, and the user is told.
+            FailInfo(BadPictureText, needLoadTarget);
+            return;
+        }
         if (needLoadTarget) WriteRecognizedPicture(bytes);
     }
 
@@ -155,11 +160,13 @@ public sealed partial class FilesManager
         if (needLoadTarget) isWriting = false;
     }
 
-    void ShowRecognizedPicture(byte[] bytes)
+    /// <summary>Shows the recognized picture in the thumbnail; false when the bytes are no picture.</summary>
+    bool ShowRecognizedPicture(byte[] bytes)
     {
         var texture = new Texture(240, 240, "recognized");
-        ImageCodec.TryDecodeInto(texture, bytes);
+        if (!ImageCodec.TryDecodeInto(texture, bytes)) return false;
         if (img is not null) img.Sprite = texture;
+        return true;
     }
 
     void WriteRecognizedPicture(byte[] bytes)

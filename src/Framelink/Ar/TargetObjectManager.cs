@@ -34,8 +34,9 @@ public sealed class TargetObjectManager : Component
             SetActiveRecoObj(true);
             return;
         }
-        if (fm is { isDownloading: false }) fm.DownloadObject();
+        // The ring first: a download that cannot start takes it down again at once.
         SetActiveRecoObj(false);
+        if (fm is { isDownloading: false }) fm.DownloadObject();
     }
 
     /// <summary>Shows the loading panel exactly when <paramref name="enable"/> is false, and the presenter exactly when it is true.</summary>

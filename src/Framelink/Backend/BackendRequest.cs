@@ -27,7 +27,9 @@ public static class BackendRequest
     /// <summary>Sets the bearer header from the access token held now (<see cref="TokenSource"/>) and sends.</summary>
     public static WebRequest SendAuthorized(WebRequest request)
     {
-        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (TokenSource() ?? ""));
+        var sentToken = TokenSource();
+        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (sentToken ?? ""));
+        request.RenewOnUnauthorized(AuthorizationHeader, async () => await TokenRenewal.RenewAfter(sentToken).ConfigureAwait(false) is { } token ? "Bearer " + token : null);
         return request.Send();
     }
 }

@@ -126,7 +126,7 @@ public sealed partial class UiController
         request =>
         {
             var answer = BackendAnswer.FromEnvelope(request);
-            log.LogInformation("E-mail request ({Kind}): {Answer}", second ? "resend" : "first", answer.Ok ? request.Text : answer.FailureText);
+            log.LogInformation("E-mail request ({Kind}): {Answer}", second ? "resend" : "first", answer.Ok ? "accepted" : answer.FailureText);
             if (!answer.Ok)
                 ShowSignInError(answer.FailureText);
             else if (!second)
@@ -151,7 +151,7 @@ public sealed partial class UiController
         request =>
         {
             var answer = BackendAnswer.FromEnvelope(request);
-            log.LogInformation("Code request: {Answer}", answer.Ok ? request.Text : answer.FailureText);
+            log.LogInformation("Code request: {Answer}", answer.Ok ? "accepted" : answer.FailureText);
             if (!answer.Ok)
                 ShowSignInError(answer.FailureText);
             else
@@ -189,6 +189,47 @@ public sealed partial class UiController
             .AddField("client_secret", client_secret),
         request => BeginOverlay(TryReadTokens(request, out _) ? "OpenUI" : "", ResultDelay, true),
         _ => BeginOverlay("", ResultDelay, true));
+
+    /// <summary>
+    /// Renews the sign-in after the backend refused the access token (it lasts a day): the refresh
+    /// grant with the stored refresh token, sent from the main thread. Completes with the new access
+    /// token; when the renewal is refused, the login panel shows, as after a refused renewal at start,
+    /// and it completes with null. Any thread may call it.
+    /// </summary>
+    Task<string?> RenewAfterRefusal()
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Scene.Dispatcher.Post(() => StartRoutine(RenewAfterRefusalEnum(done)));
+        return done.Task;
+    }
+
+    IEnumerator RenewAfterRefusalEnum(TaskCompletionSource<string?> done)
+    {
+        try
+        {
+            if (refresh_token.Length == 0) yield break;
+            var request = BackendRequest.SignIn(baseUrl + getTokenUrl, new WebForm()
+                .AddField("refresh_token", refresh_token)
+                .AddField("device_id", device.Id)
+                .AddField("grant_type", "refresh_token")
+                .AddField("client_id", client_id)
+                .AddField("client_secret", client_secret)).Send();
+            yield return request.Wait();
+            if (TryReadTokens(request, out _))
+            {
+                done.TrySetResult(access_token);
+                yield break;
+            }
+            log.LogWarning("The sign-in could not be renewed; sign in again");
+            access_token = null;
+            Hide(mainPanel); Hide(profilePanel); Hide(footerPanel); Hide(cameraPanel); Hide(codePanel);
+            Show(loginPanel);
+        }
+        finally
+        {
+            done.TrySetResult(null);
+        }
+    }
 
     /// <summary>
     /// Reads a token answer into both tokens and stores the refresh token. Either key missing is

@@ -144,6 +144,7 @@ public sealed partial class UiController : Component
     protected override void OnStart()
     {
         defaultRectsOfLoading = loadingPopupElement.AnchoredPosition;
+        Backend.TokenRenewal.Renew = RenewAfterRefusal;
         if (preferences.HasKey(RefreshTokenKey))
         {
             walktrough.SetActive(false);
@@ -151,6 +152,11 @@ public sealed partial class UiController : Component
             refresh_token = preferences.GetString(RefreshTokenKey);
             RefreshToken();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Backend.TokenRenewal.Renew == RenewAfterRefusal) Backend.TokenRenewal.Renew = null;
     }
 
     static void Show(Node? node) => node?.SetActive(true);

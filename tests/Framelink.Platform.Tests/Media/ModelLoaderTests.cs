@@ -85,6 +85,17 @@ public class ModelLoaderTests
     }
 
     [Fact]
+    public void An_archive_over_its_limits_is_refused_before_any_entry_is_inflated()
+    {
+        var many = ModelFixtures.Zip(Enumerable.Range(0, 6).Select(i => ($"part{i}.bin", new byte[400 << 10])).ToArray());
+        var limits = new ArchiveLimits(MaxEntries: 10, MaxEntryBytes: 1 << 20, MaxTotalBytes: 1 << 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<ArchiveRejectedException>(() => ModelArchive.Extract(many, limits));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 256 << 10, $"{allocated} bytes allocated before the refusal");
+    }
+
+    [Fact]
     public async Task Broken_or_empty_archives_and_broken_models_are_logged_failures()
     {
         var log = new ListLogger();

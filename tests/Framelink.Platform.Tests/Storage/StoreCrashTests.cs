@@ -63,15 +63,7 @@ public sealed class StoreCrashTests : IDisposable
     /// </summary>
     private int RunChildAndKill(int writes, bool aimIntoWrite)
     {
-        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ChildProcess.Dll("Framelink.StoreCrashWriter"));
-        start.ArgumentList.Add(_temp.Path);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("Could not start the store writer.");
+        using var child = CrashWriter.Start(_temp.Path);
         var last = -1;
         try
         {

@@ -33,6 +33,29 @@ public sealed class Api(string baseUrl, string? accessToken)
 {
     private static readonly HttpClient Http = new();
 
+    /// <summary>The connection this client sends on; <see cref="From"/> makes one that looks like another requester.</summary>
+    public HttpClient Client { get; init; } = Http;
+
+    /// <summary>A client whose requests come from another loopback address (127.0.0.2 and so on), as another machine's would.</summary>
+    public static HttpClient From(System.Net.IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
+
     public string BaseUrl { get; } = baseUrl;
     public string? AccessToken { get; set; } = accessToken;
     public string Email { get; init; } = "";
@@ -65,7 +88,7 @@ public sealed class Api(string baseUrl, string? accessToken)
         }
         Authorize(request);
         if (ExpectContinue) request.Headers.ExpectContinue = true;
-        using var response = await Http.SendAsync(request);
+        using var response = await Client.SendAsync(request);
         return new Answer((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -73,7 +96,7 @@ public sealed class Api(string baseUrl, string? accessToken)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         Authorize(request);
-        using var response = await Http.SendAsync(request);
+        using var response = await Client.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType?.MediaType);
     }
 

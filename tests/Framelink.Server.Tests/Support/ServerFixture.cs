@@ -13,7 +13,14 @@ public class ServerFixture : IAsyncLifetime
     public CompanionServer Server { get; private set; } = null!;
     protected virtual bool Seed => false;
 
-    internal static readonly Limits TestLimits = new() { MaxPictureBytes = 512 * 1024, MaxContentBytes = 2 * 1024 * 1024, AccessTokenLifetime = TimeSpan.FromHours(1) };
+    // Every test signs its users in from one loopback address, so the per-requester code limits are lifted here.
+    internal static readonly Limits TestLimits = new()
+    {
+        MaxPictureBytes = 512 * 1024, MaxContentBytes = 2 * 1024 * 1024, AccessTokenLifetime = TimeSpan.FromHours(1),
+        MaxCodesPerRequester = 100_000, MaxCodesPerAddress = 100_000,
+    };
+
+    internal virtual Limits Limits => TestLimits;
 
     public async Task InitializeAsync()
     {
@@ -22,7 +29,7 @@ public class ServerFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             SeedDemoContent = Seed,
             Time = Time,
-            Limits = TestLimits,
+            Limits = Limits,
         }, configureServices: null, CancellationToken.None);
     }
 

@@ -21,16 +21,16 @@ public sealed class AuthorizationTableTests(AuthorizationFixture fixture) : ICla
     // ok: success; refused: an "error" envelope (status 200); a number: that HTTP status.
     public static TheoryData<string, Who, string> Table => new()
     {
-        { "shared/users", Who.Owner, "ok" }, { "shared/users", Who.Shared, "403" }, { "shared/users", Who.Stranger, "403" },
+        { "shared/users", Who.Owner, "ok" }, { "shared/users", Who.Shared, "403" }, { "shared/users", Who.Stranger, "404" },
         { "shared/add", Who.Owner, "ok" }, { "shared/add", Who.Shared, "refused" }, { "shared/add", Who.Stranger, "refused" },
-        { "access/remove", Who.Owner, "ok" }, { "access/remove", Who.Shared, "403" }, { "access/remove", Who.Stranger, "403" },
-        { "switch/active", Who.Owner, "ok" }, { "switch/active", Who.Shared, "403" }, { "switch/active", Who.Stranger, "403" },
-        { "switch/access", Who.Owner, "ok" }, { "switch/access", Who.Shared, "403" }, { "switch/access", Who.Stranger, "403" },
+        { "access/remove", Who.Owner, "ok" }, { "access/remove", Who.Shared, "403" }, { "access/remove", Who.Stranger, "404" },
+        { "switch/active", Who.Owner, "ok" }, { "switch/active", Who.Shared, "403" }, { "switch/active", Who.Stranger, "404" },
+        { "switch/access", Who.Owner, "ok" }, { "switch/access", Who.Shared, "403" }, { "switch/access", Who.Stranger, "404" },
         { "shared/remove-self", Who.Owner, "refused" }, { "shared/remove-self", Who.Shared, "ok" }, { "shared/remove-self", Who.Stranger, "refused" },
         { "service/delete", Who.Owner, "ok" }, { "service/delete", Who.Shared, "refused" }, { "service/delete", Who.Stranger, "refused" },
         { "update", Who.Owner, "ok" }, { "update", Who.Shared, "refused" }, { "update", Who.Stranger, "refused" },
-        { "object/upload", Who.Owner, "ok" }, { "object/upload", Who.Shared, "403" }, { "object/upload", Who.Stranger, "403" },
-        { "object/update", Who.Owner, "ok" }, { "object/update", Who.Shared, "403" }, { "object/update", Who.Stranger, "403" },
+        { "object/upload", Who.Owner, "ok" }, { "object/upload", Who.Shared, "403" }, { "object/upload", Who.Stranger, "404" },
+        { "object/update", Who.Owner, "ok" }, { "object/update", Who.Shared, "403" }, { "object/update", Who.Stranger, "404" },
         { "info", Who.Owner, "ok" }, { "info", Who.Shared, "ok" }, { "info", Who.Stranger, "404" },
         { "file", Who.Owner, "200" }, { "file", Who.Shared, "200" }, { "file", Who.Stranger, "404" },
         { "search", Who.Owner, "found" }, { "search", Who.Shared, "found" }, { "search", Who.Stranger, "none" },
@@ -96,6 +96,26 @@ public sealed class AuthorizationTableTests(AuthorizationFixture fixture) : ICla
             Assert.Equal(0, item.GetProperty("objects").GetArrayLength());
             Assert.True(TargetFlow.Lists(await shared.PostAsync("/target/shared/list"), id));
         }
+    }
+
+    [Theory]
+    [InlineData("/target/shared/users")]
+    [InlineData("/target/switch/active")]
+    [InlineData("/target/service/delete")]
+    [InlineData("/target/shared/remove-self")]
+    [InlineData("info")]
+    public async Task A_stranger_cannot_tell_a_private_target_from_a_missing_id(string path)
+    {
+        var (owner, _, stranger) = await fixture.UsersAsync();
+        var id = await TargetFlow.UploadAsync(owner, 4242, "Private");
+        Assert.Equal(200, (await owner.PostAsync("/target/switch/access", ("target_id", id.ToString()))).Status);
+        const long missing = 987654321;
+        var url = path == "info" ? fixture.Server.InfoUrl : path;
+        var onPrivate = await stranger.PostAsync(url, ("target_id", id.ToString()));
+        var onMissing = await stranger.PostAsync(url, ("target_id", missing.ToString()));
+        Assert.Equal(onMissing.Status, onPrivate.Status);
+        Assert.Equal(onMissing.ResultStatus, onPrivate.ResultStatus);
+        Assert.Equal(onMissing.FirstMessage.Replace(missing.ToString(), "N"), onPrivate.FirstMessage.Replace(id.ToString(), "N"));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class TargetTests(ServerFixture fixture) : IClassFixture<ServerFix
         FilePart? file = type switch
         {
             "image" => TestPictures.Jpeg("object_file", TestPictures.Poster(40, 64, 64)),
-            "video" => new FilePart("object_file", FakeMp4(), Guid.NewGuid() + ".mp4", "video/mp4"),
+            "video" => new FilePart("object_file", TestVideos.Mp4(), Guid.NewGuid() + ".mp4", "video/mp4"),
             _ => null,
         };
         long? modelId = null;
@@ -88,7 +88,6 @@ public sealed class TargetTests(ServerFixture fixture) : IClassFixture<ServerFix
         cmd.ExecuteNonQuery();
     }
 
-    internal static byte[] FakeMp4() => [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'m', (byte)'p', (byte)'4', (byte)'2', 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8];
 
     [Fact]
     public async Task Update_changes_the_name_only_when_given_and_replaces_the_content()
@@ -99,7 +98,7 @@ public sealed class TargetTests(ServerFixture fixture) : IClassFixture<ServerFix
         (await owner.PostAsync(fixture.Server.UpdateUrl, ("target_id", id.ToString()), ("name", "Second"))).AssertSuccess();
         (await owner.PostAsync(fixture.Server.UpdateUrl, ("target_id", id.ToString()), ("name", ""))).AssertSuccess();
         var objectUpdate = await owner.PostAsync(fixture.Server.ObjectUpdateUrl, [("target_id", id.ToString()), ("type_object", "video"), ("object_id", "0")],
-            new FilePart("object_file", FakeMp4(), "a.mp4", "video/mp4"));
+            new FilePart("object_file", TestVideos.Mp4(), "a.mp4", "video/mp4"));
         Assert.Equal(200, objectUpdate.Status);
         // No new content: type_object empty, object_id "0", nothing else; nothing changes.
         Assert.Equal(200, (await owner.PostAsync(fixture.Server.ObjectUpdateUrl, ("target_id", id.ToString()), ("type_object", ""), ("object_id", "0"))).Status);

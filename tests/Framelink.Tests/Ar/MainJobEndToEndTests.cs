@@ -42,7 +42,7 @@ public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture
         // The content sits on the tracked picture.
         var target = TargetOnTheFly.curImageTarget!;
         Assert.True(Vector3.Distance(rig.Ar.Root.LocalPosition, target.LocalPosition) < 0.05f);
-        var downloads = Directory.GetFiles(rig.Persistent);
+        var downloads = Directory.GetFiles(ContentCache.FolderOf(rig.Persistent));
         Assert.Single(downloads);
 
         rig.Camera.Device.Place(position, yaw + 100, pitch);
@@ -50,7 +50,7 @@ public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture
 
         rig.Camera.Device.Place(position, yaw, pitch);
         Assert.True(rig.PacedUntil(() => presenter.IsContentShown, 10), "the content did not come back");
-        Assert.Equal(downloads, Directory.GetFiles(rig.Persistent));
+        Assert.Equal(downloads, Directory.GetFiles(ContentCache.FolderOf(rig.Persistent)));
     }
 
     /// <summary>A device <paramref name="distance"/> metres in front of the picture, looking straight at its centre.</summary>

@@ -144,6 +144,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         { OneMatch, """{"data":{"target_file":"AAAA","objects":[{"link_object":"http://h/c"}]}}""", "The server's answer could not be read" },
         { OneMatch, """{"data":{"target_file":"not base64!","objects":[{"type":"gif","link_object":"http://h/c"}]}}""", FilesManager.BadPictureText },
         { OneMatch, "not json", "The server's answer could not be read" },
+        // Base64 that decodes to eleven bytes of no picture: nothing is written for the tracker.
+        { OneMatch, """{"data":{"target_file":"aGVsbG8gd29ybGQ=","objects":[{"type":"gif","link_object":"http://h/c"}]}}""", FilesManager.BadPictureText },
     };
 
     [Theory]

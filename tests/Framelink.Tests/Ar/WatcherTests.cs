@@ -116,17 +116,37 @@ public sealed class WatcherTests : IDisposable
     }
 
     [Fact]
-    public void Without_content_the_root_shows_its_loading_panel_and_a_character_only_hides_it()
+    public void Without_content_to_fetch_the_root_leaves_no_ring_up_and_a_character_only_hides_it()
     {
+        // No content type: nothing to download, so the loading ring must not stay up (it would turn forever).
         FakeTarget();
         rig.Host.Step();
-        Assert.True(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
+        Assert.False(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
         Assert.False(rig.Ar.Presenter.Node.ActiveSelf);
+        Assert.False(rig.Files.isDownloading);
 
         Root.SetActive(false);
         rig.Ar.TargetManager.character = true;
         Root.SetActive(true);
         Assert.False(rig.Ar.TargetManager.loadingPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found", "video", "The content could not be downloaded: 404 Not Found")]
+    [InlineData(200, "OK", "image", "The content picture could not be read.")]
+    public async Task A_download_that_cannot_show_anything_takes_the_ring_down_and_says_why(int status, string reason, string type, string message)
+    {
+        await using var server = new Backend.ScriptedHttpServer(_ => new Backend.ScriptedAnswer(status, "not a picture", "application/octet-stream", reason));
+        FilesManager.curType = type;
+        rig.Files.link_object = server.BaseUrl + "/files/content";
+        FakeTarget();
+        rig.Host.Step();
+        Assert.True(rig.Ar.TargetManager.loadingPanel!.ActiveSelf);
+
+        Assert.True(rig.StepUntil(() => !rig.Files.isDownloading && !rig.Ar.TargetManager.loadingPanel.ActiveSelf));
+        Assert.True(rig.Files.errorPopup!.ActiveSelf);
+        Assert.Equal(message, rig.Files.errorText!.Text);
+        Assert.False(rig.Ar.Presenter.IsContentShown);
     }
 
     [Fact]

@@ -119,6 +119,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
         Assert.Equal(WebResult.ConnectionError, r.Result);
         Assert.Equal(0, r.ResponseCode);
         Assert.Contains("refused", r.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(r.Error!, "refused", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
         Assert.False(BackendAnswer.FromJson(r).Ok);
     }
 
@@ -145,5 +146,61 @@ public sealed class RequestKindsTests : IAsyncLifetime
 
         Assert.True(r.Succeeded);
         Assert.Equal(Encoding.UTF8.GetBytes("\u00e9abc"), r.Bytes);
+    }
+
+    [Fact]
+    public async Task An_answer_that_is_not_json_is_described_by_where_it_breaks_never_by_what_it_says()
+    {
+        answer = _ => ScriptedAnswer.Json("""{"access_token": abcSECRETabc, "refresh_token": "defSECRETdef"}""");
+        var r = await Finish(BackendRequest.SignIn(server.BaseUrl + "/oauth2/token", new WebForm()).Send());
+        var text = BackendAnswer.FromJson(r).FailureText;
+        Assert.Contains("breaks off at line 1", text);
+        Assert.DoesNotContain("SECRET", text);
+
+        answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","data":{"id":"tokenSECRETvalue"}}""");
+        var typed = await Finish(BackendRequest.SignIn(server.BaseUrl + "/x", new WebForm()).Send());
+        var error = Assert.Throws<JsonReadException>(() => JsonData.Parse(typed.Text)["data"]["id"].AsLong());
+        Assert.Contains("a string", error.Message);
+        Assert.DoesNotContain("SECRET", error.Message);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_answer_past_the_limit_is_refused_whether_its_length_is_announced_or_not(bool announced)
+    {
+        answer = _ => new ScriptedAnswer(200, new string('x', 3000), "application/octet-stream") { AnnouncedLength = announced ? -1 : null };
+        var request = BackendRequest.AuthorizedGet(server.BaseUrl + "/big");
+        request.MaxAnswerBytes = 1000;
+        var r = await Finish(BackendRequest.SendAuthorized(request));
+        Assert.False(r.Succeeded);
+        Assert.Contains("too large", r.Error);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
+    public async Task A_download_goes_to_its_file_whole_or_not_at_all()
+    {
+        var folder = Directory.CreateTempSubdirectory("framelink-download-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "content.mp4");
+            answer = _ => new ScriptedAnswer(200, new string('v', 5000), "video/mp4");
+            var whole = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/v").DownloadTo(path)));
+            Assert.True(whole.Succeeded, whole.Error);
+            Assert.Equal(5000, new FileInfo(path).Length);
+            Assert.Empty(whole.Bytes);
+            Assert.Equal(1f, whole.Progress);
+
+            var cut = Path.Combine(folder, "cut.mp4");
+            answer = _ => new ScriptedAnswer(200, new string('v', 5000), "video/mp4") { AnnouncedLength = 9000 };
+            var broken = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(server.BaseUrl + "/v").DownloadTo(cut)));
+            Assert.False(broken.Succeeded);
+            Assert.Empty(Directory.GetFiles(folder, "cut*"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -57,8 +57,14 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             if (request is null) return;
             received.Enqueue(request);
             var a = answer(request);
-            var body = Encoding.UTF8.GetBytes(a.Body);
-            var head = $"HTTP/1.1 {a.Status} {a.Reason}\r\nContent-Type: {a.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            if (a.Status == 0)
+            {
+                client.Client.LingerState = new LingerOption(true, 0); // closing now sends a reset
+                return;
+            }
+            var body = a.Bytes ?? Encoding.UTF8.GetBytes(a.Body);
+            var length = a.AnnouncedLength switch { -1 => $"Content-Length: {body.Length}\r\n", null => "", var n => $"Content-Length: {n}\r\n" };
+            var head = $"HTTP/1.1 {a.Status} {a.Reason}\r\nContent-Type: {a.ContentType}\r\n{length}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             await stream.WriteAsync(body);
             await stream.FlushAsync();

@@ -23,7 +23,10 @@ public sealed class EmbeddedBackendTests
         {
             Assert.True(app.EmbeddedBackend);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
-            Assert.True(host.RunUntil(() => app.Controller.backendReady.IsCompleted, 10));
+            // The first start seeds the demo content in real time, however fast frames run (its hand-over needs frames).
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!app.Controller.backendReady.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60)) host.Step();
+            Assert.True(app.Controller.backendReady.IsCompleted);
             Assert.Equal(baseUrl, app.Controller.baseUrl);
             Assert.All([app.Backend.SearchUrl, app.Backend.InfoUrl, app.Backend.UploadUrl, app.Backend.UpdateUrl, app.Backend.FileUploadUrl, app.Backend.ObjectUpdateUrl],
                 url => Assert.StartsWith(baseUrl + "/", url));

@@ -1,4 +1,5 @@
 using Framelink.Server;
+using Framelink.Backend;
 using Framelink.Shell;
 
 namespace Framelink.Tests.Shell;
@@ -149,6 +150,33 @@ public sealed class SignInFlowTests(CompanionServerFixture backend) : IClassFixt
         f.RunSeconds(1.5);
         Assert.True(f.Shown("loginPanel"));
         Assert.False(f.Shown("errorPopup"));
+        Assert.False(f.Shown("mainPanel"));
+    }
+
+    [Fact]
+    public void A_refused_access_token_is_renewed_once_for_all_requests_and_a_refused_renewal_goes_to_the_login_panel()
+    {
+        var f = Launch();
+        SignIn(f, "dee@example.org");
+        var stored = f.App.Preferences.GetString(UiController.RefreshTokenKey);
+        UiController.access_token = "expired-" + Guid.NewGuid().ToString("N");
+
+        var requests = Enumerable.Range(0, 3)
+            .Select(_ => BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(Server.BaseUrl + "/target/list/active")))
+            .ToList();
+        Assert.True(f.Pump(() => requests.All(r => r.IsDone)));
+        Assert.All(requests, r => Assert.True(r.Succeeded, r.Error));
+        var renewed = f.App.Preferences.GetString(UiController.RefreshTokenKey);
+        Assert.NotEqual(stored, renewed);
+        Assert.True(f.Shown("mainPanel"));
+
+        // With the stored refresh token refused too, the request ends with its 401 and the user signs in again.
+        UiController.access_token = "expired-again";
+        f.Uic.refresh_token = "no-longer-valid";
+        var refused = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(Server.BaseUrl + "/target/list/active"));
+        Assert.True(f.Pump(() => refused.IsDone));
+        Assert.Equal(401, refused.ResponseCode);
+        Assert.True(f.Pump(() => f.Shown("loginPanel")));
         Assert.False(f.Shown("mainPanel"));
     }
 }

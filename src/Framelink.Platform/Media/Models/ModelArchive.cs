@@ -28,6 +28,11 @@ public sealed class ModelArchive
             if (archive.Entries.Count > limits.MaxEntries)
                 throw new ArchiveRejectedException($"The archive holds {archive.Entries.Count} entries, more than {limits.MaxEntries}.");
 
+            // The declared sizes first: an archive over the limits is refused before anything is inflated.
+            var declared = archive.Entries.Sum(e => e.Length);
+            if (declared > limits.MaxTotalBytes)
+                throw new ArchiveRejectedException($"The archive inflates past {limits.MaxTotalBytes} bytes ({declared} declared).");
+
             var files = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
             long total = 0;
             foreach (var entry in archive.Entries)
@@ -64,21 +69,30 @@ public sealed class ModelArchive
         return name.EndsWith('/') ? joined + "/" : joined;
     }
 
+    /// <summary>
+    /// Inflates one entry into exactly the size its header declares, after checking that size against the
+    /// limits, so a hostile archive is refused before it costs more memory than the limits allow; an entry
+    /// that inflates to more or less than it declares is refused too.
+    /// </summary>
     private static byte[] Inflate(ZipArchiveEntry entry, string name, ArchiveLimits limits, ref long total)
     {
+        var declared = entry.Length;
+        if (declared > limits.MaxEntryBytes)
+            throw new ArchiveRejectedException($"The archive entry '{name}' inflates past {limits.MaxEntryBytes} bytes.");
+        if (total + declared > limits.MaxTotalBytes)
+            throw new ArchiveRejectedException($"The archive inflates past {limits.MaxTotalBytes} bytes.");
+        total += declared;
+        var bytes = new byte[declared];
         using var source = entry.Open();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
+        var filled = 0;
         int read;
-        while ((read = source.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            total += read;
-            if (buffer.Length > limits.MaxEntryBytes)
-                throw new ArchiveRejectedException($"The archive entry '{name}' inflates past {limits.MaxEntryBytes} bytes.");
-            if (total > limits.MaxTotalBytes)
-                throw new ArchiveRejectedException($"The archive inflates past {limits.MaxTotalBytes} bytes.");
-        }
-        return buffer.ToArray();
+        while (filled < bytes.Length && (read = source.Read(bytes, filled, bytes.Length - filled)) > 0)
+            filled += read;
+        if (filled < bytes.Length)
+            throw new ArchiveRejectedException($"The archive entry '{name}' is shorter than its header says.");
+        Span<byte> probe = stackalloc byte[1];
+        if (source.Read(probe) > 0)
+            throw new ArchiveRejectedException($"The archive entry '{name}' inflates past the size its header declares.");
+        return bytes;
     }
 }

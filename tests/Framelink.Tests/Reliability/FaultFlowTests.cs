@@ -1,0 +1,113 @@
+using Framelink.Ar;
+using Framelink.Tests.Ar;
+using Framelink.Tests.Backend;
+using Framelink.Tests.Shell;
+using Xunit.Abstractions;
+
+namespace Framelink.Tests.Reliability;
+
+/// <summary>
+/// Every flow against a backend whose answers go wrong in every way <see cref="FaultAnswers"/> knows,
+/// seeded and reproducible: each attempt must come to rest — no exception in a frame, every guard flag
+/// back down, no loading popup or ring left up, and a message where one is shown. The number of
+/// attempts per flow is FRAMELINK_FAULT_ATTEMPTS (default 40).
+/// </summary>
+[Collection(SignInState.Name)]
+public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    static readonly int Attempts = int.TryParse(Environment.GetEnvironmentVariable("FRAMELINK_FAULT_ATTEMPTS"), out var n) && n > 0 ? n : 40;
+
+    ScriptedHttpServer server = null!;
+    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("{}");
+
+    public Task InitializeAsync()
+    {
+        server = new ScriptedHttpServer(r => answer(r));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    /// <summary>Answers every path from <paramref name="good"/>, the one drawn for this attempt faulted.</summary>
+    (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random)
+    {
+        var paths = good.Keys.ToArray();
+        var target = paths[random.Next(paths.Length)];
+        var fault = FaultAnswers.Of(good[target], random, out var kind);
+        ScriptedAnswer For(RecordedRequest r) =>
+            r.Path == target ? fault : good.TryGetValue(r.Path, out var g) ? g : ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
+        return (For, $"{target}: {kind}");
+    }
+
+    [Fact]
+    public async Task Sign_in_comes_to_rest_whatever_the_backend_answers()
+    {
+        var good = new Dictionary<string, ScriptedAnswer>
+        {
+            ["/signup/request"] = ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":{"email":"a@b.c","sent":true}}"""),
+            ["/signup/confirm"] = ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":{"email":"a@b.c","confirmed":true}}"""),
+            ["/oauth2/token"] = ScriptedAnswer.Json("""{"access_token":"access-1","refresh_token":"refresh-1","token_type":"Bearer","expires_in":86400}"""),
+        };
+        var random = new Random(16);
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            (answer, var fault) = Faulted(good, random);
+            await using var app = new ShellFixture(server.BaseUrl);
+            app.Harness.Click("OpenLoginPanelClick");
+            app.RunSeconds(0.6);
+            app.Harness.Type("emailField", "someone@example.com");
+            app.Uic.emailField.Deselect();
+            app.Harness.Click("LoginRequest");
+            AtRest(app, fault);
+            if (app.Shown("codePanel"))
+            {
+                app.Harness.Type("codeField", "123456");
+                app.Uic.codeField.Deselect();
+                app.Harness.Click("ConfirmCode");
+                AtRest(app, fault);
+            }
+        }
+        output.WriteLine($"sign-in: {Attempts} attempts");
+    }
+
+    void AtRest(ShellFixture app, string fault)
+    {
+        // Answers arrive in real time; the result's transition runs a second of app time after them.
+        Assert.True(app.Pump(() => !app.Uic.isRequesting && !app.Shown("loadingPopup")), $"still requesting, or the loading popup up, after {fault}");
+        app.RunSeconds(2);
+        Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
+        Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
+        if (app.Shown("errorPopup")) Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+    }
+
+    [Fact]
+    public async Task A_scan_and_its_content_download_come_to_rest_whatever_the_backend_answers()
+    {
+        var content = ScannedPictures.PosterJpeg(3);
+        var good = new Dictionary<string, ScriptedAnswer>
+        {
+            ["/search"] = ScriptedAnswer.Json("""{"resultStatus":"success","data":[{"id":5,"similarity":0.87,"name":"P","inliers":40}]}"""),
+            ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":5,"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{server.BaseUrl}}}/content"}]}}"""),
+            ["/content"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
+        };
+        var random = new Random(17);
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            (answer, var fault) = Faulted(good, random);
+            using var rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info");
+            var files = rig.Files;
+            files.OnScanButtonHold();
+            Assert.True(rig.StepUntil(() => files.AttemptsStarted >= 1 && !files.isWriting), $"the attempt did not end after {fault}");
+            files.OnScenButtonUp();
+            // The recognized target comes into view: the content root downloads what the info named.
+            TargetOnTheFly.curImageTarget = rig.Host.Scene.CreateNode("tracked");
+            Assert.True(rig.StepUntil(() => !files.isDownloading && !files.runScan), $"still downloading or scanning after {fault}");
+            rig.Host.Step(3);
+            var ring = rig.Ar.TargetManager.loadingPanel!;
+            Assert.False(rig.Ar.Root.ActiveSelf && ring.ActiveSelf && !files.isDownloading, $"loading ring left up after {fault}");
+            Assert.True(rig.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", rig.Host.Scene.Errors.Recent)}");
+            if (rig.Popups.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Popups.ErrorText.Text), $"an empty message after {fault}");
+        }
+        output.WriteLine($"scan and download: {Attempts} attempts");
+    }
+}
