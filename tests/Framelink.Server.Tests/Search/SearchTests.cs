@@ -46,7 +46,7 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     public async Task The_index_is_rebuilt_from_the_database_at_start()
     {
         using var temp = new TempDirectory();
-        var options = new CompanionServerOptions { DataDirectory = temp.Path, SeedDemoContent = false, Time = fixture.Time };
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
         long id;
         string email;
         await using (var first = await CompanionServer.StartAsync(options, null, CancellationToken.None))
