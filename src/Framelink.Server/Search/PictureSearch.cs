@@ -7,8 +7,9 @@ namespace Framelink.Server.Search;
 internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
 
 /// <summary>
-/// Picture search over the stored target pictures: the index proposes candidates, and each is
-/// verified geometrically before it counts as a match. The index follows the database's
+/// Picture search over the stored target pictures: the index of visual words proposes candidates, and
+/// each is verified geometrically (with its whole stored features, read for the few candidates) before it
+/// counts as a match. The index follows the database's
 /// <see cref="SearchChanges"/>, so a picture added or removed through another server sharing the
 /// database is found (or no longer found) here within <see cref="FollowInterval"/> or so.
 /// </summary>
@@ -19,16 +20,18 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     /// <summary>Changes may commit out of id order (two servers' transactions); ids this far behind the newest seen are read again.</summary>
     private const long ReorderWindow = 256;
 
-    // Made on first use (tens of megabytes of hash tables), so that start-up does not pay for it.
-    private readonly Lazy<BinaryLshIndex> lazyIndex = new(() => new BinaryLshIndex());
-    private BinaryLshIndex Index => lazyIndex.Value;
+    /// <summary>The vocabulary is trained on at most this many pictures; it is retrained while the collection is below that and grows fourfold.</summary>
+    public const int SampleTargets = 2000;
+
     private readonly CancellationTokenSource stopping = new();
     private readonly HashSet<long> applied = [];
+    private readonly Lock training = new();
+    private volatile VocabularyIndex? index;
     private long newestApplied;
     private Task loading = Task.CompletedTask;
     private Task following = Task.CompletedTask;
 
-    public int Count => Index.Count;
+    public int Count => index?.Count ?? 0;
 
     /// <summary>
     /// Fills the index from the stored features in the background (no picture is decoded), so a start
@@ -43,23 +46,76 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     public void Load()
     {
         using var c = db.Open();
-        // Changes committed while the features are read are applied again by the follower: harmless, a change
-        // is "index what the database holds now".
-        newestApplied = SearchChanges.Newest(c);
-        using var cmd = c.Command("SELECT target_id, width, height, keypoints, descriptors FROM target_features;", null);
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            Index.AddIfAbsent(r.GetInt64(0), ReadFeatures(r, 1));
+        var vocabulary = SearchStore.LatestVocabulary(c);
+        var count = SearchStore.FeatureCount(c);
+        if (count == 0 && vocabulary is null) return; // the first upload trains one
+        if (vocabulary is null || Outgrown(vocabulary, count)) Rebuild(c);
+        else index = Fill(c, new VocabularyIndex(vocabulary), out newestApplied);
     }
 
-    private static Features ReadFeatures(System.Data.Common.DbDataReader r, int first)
-        => Features.FromBytes((byte[])r[first + 2], (byte[])r[first + 3], r.Int(first), r.Int(first + 1));
+    private static bool Outgrown(Vocabulary vocabulary, long targets)
+        => vocabulary.TrainedOn < SampleTargets && targets >= 4L * Math.Max(1, vocabulary.TrainedOn);
+
+    /// <summary>Trains a vocabulary on a sample of the stored pictures, stores it and indexes every picture with it.</summary>
+    private void Rebuild(System.Data.Common.DbConnection c)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (sample, targets) = SearchStore.Sample(c, SampleTargets);
+        var vocabulary = Vocabulary.Train(sample, targets);
+        SearchStore.SaveVocabulary(c, vocabulary, time.GetUtcNow().ToUnixTimeSeconds());
+        var fresh = Fill(c, new VocabularyIndex(vocabulary), out var from);
+        lock (training)
+        {
+            index = fresh;
+            // What changed while the pictures were read (here or elsewhere) went to the old index: apply it again.
+            newestApplied = from;
+            applied.Clear();
+        }
+        log.LogInformation("Search vocabulary of {Words} words trained on {Targets} pictures; {Count} indexed in {Ms} ms",
+            vocabulary.Words, targets, fresh.Count, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>Every stored picture into <paramref name="target"/>; <paramref name="from"/> is the newest change before the read.</summary>
+    private static VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
+    {
+        // Changes committed while the features are read are applied again by the follower: harmless, a change
+        // is "index what the database holds now".
+        from = SearchChanges.Newest(c);
+        using var cmd = c.Command($"SELECT {SearchStore.FeatureColumns} FROM target_features;", null);
+        using var r = cmd.ExecuteReader();
+        var batch = new List<(long Id, Features Features)>(512);
+        void Flush()
+        {
+            var words = new int[batch.Count][];
+            Parallel.For(0, batch.Count, i => words[i] = target.WordsOf(batch[i].Features));
+            for (var i = 0; i < batch.Count; i++) target.AddIfAbsent(batch[i].Id, batch[i].Features, words[i]);
+            batch.Clear();
+        }
+        while (r.Read())
+        {
+            batch.Add(SearchStore.ReadFeatures(r));
+            if (batch.Count == batch.Capacity) Flush();
+        }
+        Flush();
+        return target;
+    }
 
     /// <summary>Waits until the stored features are in the index.</summary>
     public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();
 
-    public void Add(long targetId, Features features) => Index.Add(targetId, features);
-    public void Remove(long targetId) => Index.Remove(targetId);
+    public void Add(long targetId, Features features)
+    {
+        var current = index;
+        if (current is null)
+        {
+            lock (training)
+                // The very first picture: a vocabulary of its own descriptors until there are more to train on.
+                current = index ??= new VocabularyIndex(Vocabulary.Train(features.Descriptors, 1));
+        }
+        current.Add(targetId, features);
+    }
+
+    public void Remove(long targetId) => index?.Remove(targetId);
 
     private async Task FollowAsync(CancellationToken ct)
     {
@@ -70,6 +126,11 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             {
                 await Task.Delay(FollowInterval, ct);
                 ApplyNewChanges();
+                if (index is { } current && current.Count > 0 && Outgrown(current.Vocabulary, current.Count))
+                {
+                    using var c = db.Open();
+                    Rebuild(c);
+                }
                 var now = time.GetUtcNow();
                 if (now - pruned > TimeSpan.FromHours(1))
                 {
@@ -82,7 +143,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             catch (Exception e)
             {
                 // The database may be restarting; the next round tries again.
-                log.LogWarning(e, "Reading the search change log failed");
+                log.LogWarning(e, "Following the search change log failed");
             }
         }
     }
@@ -91,16 +152,20 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     internal void ApplyNewChanges()
     {
         using var c = db.Open();
-        foreach (var (id, targetId) in SearchChanges.Since(c, newestApplied - ReorderWindow))
+        long from;
+        lock (training) from = newestApplied - ReorderWindow;
+        foreach (var (id, targetId) in SearchChanges.Since(c, from))
         {
-            if (!applied.Add(id)) continue;
-            newestApplied = Math.Max(newestApplied, id);
-            var features = c.One("SELECT width, height, keypoints, descriptors FROM target_features WHERE target_id = @t;",
-                r => ReadFeatures(r, 0), null, ("@t", targetId));
-            if (features is null) Index.Remove(targetId);
-            else Index.Add(targetId, features);
+            lock (training)
+            {
+                if (!applied.Add(id)) continue;
+                newestApplied = Math.Max(newestApplied, id);
+            }
+            var features = SearchStore.FeaturesOf(c, targetId);
+            if (features is null) Remove(targetId);
+            else Add(targetId, features);
         }
-        applied.RemoveWhere(id => id < newestApplied - ReorderWindow);
+        lock (training) applied.RemoveWhere(id => id < newestApplied - ReorderWindow);
     }
 
     public void Dispose()
@@ -114,7 +179,13 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     public List<SearchHit> Search(Features query, Func<IReadOnlyList<long>, IReadOnlySet<long>>? visible = null)
     {
         WaitUntilLoaded();
-        return Rank(Index.Candidates(query, visible), query);
+        if (index is not { } current) return [];
+        var found = current.Candidates(query, visible);
+        if (found.Count == 0) return [];
+        Dictionary<long, Features> features;
+        using (var c = db.Open()) features = SearchStore.FeaturesOf(c, found.Select(f => f.TargetId).ToList());
+        // A target deleted since it was indexed has no features any more: it is no candidate.
+        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query);
     }
 
     /// <summary>Verified matches for the picture's bytes, best first; null when they are not a picture.</summary>
