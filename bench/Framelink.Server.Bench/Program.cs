@@ -87,14 +87,21 @@ foreach (var size in sizes)
     var (wordsRecall, wordsTimes) = Run(queries, picks, words.Search);
     List<SearchHit> TwoLooks(byte[] photo) => PictureSearch.InTwoLooks(photo, words.Search)!;
     var wordsEmpty = distractorPhotos.Count(d => TwoLooks(d).Count == 0);
+    var wordsEmptyOneLook = distractors.Count(d => words.Search(d).Count == 0);
     var twoLookRecall = (double)photos.Select((p, q) => TwoLooks(p) is [var first, ..] && first.TargetId == picks[q]).Count(x => x) / queryCount;
     Console.WriteLine($"  words        recall@1 {wordsRecall:0.000} ({twoLookRecall:0.000} from the JPEG with the second look), median {Median(wordsTimes):0.0} ms, " +
                       $"p90 {Percentile(wordsTimes, 0.9):0.0} ms; {words.Index.Vocabulary.Words} words; postings {words.Index.MemoryBytes / 1e6:0} MB " +
-                      $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmpty}/{distractors.Length}");
+                      $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmptyOneLook}/{distractors.Length} first look, {distractors.Length - wordsEmpty} with both");
     if (Environment.GetEnvironmentVariable("BENCH_DIAG") is not null)
+    {
+        foreach (var d in distractorPhotos)
+            if (TwoLooks(d) is [var wrong, ..])
+                Console.WriteLine($"  distractor matched target {wrong.TargetId} with {wrong.Inliers} inliers, similarity {wrong.Similarity}, " +
+                                  $"candidates {string.Join(",", words.Candidates(OrbFeatures.FromBytes(d, OrbSettings.Query)!).Select(c => $"{c.TargetId}:{c.Votes}"))}");
         for (var q = 0; q < queryCount; q++)
             if (words.Search(queries[q]).FirstOrDefault()?.TargetId != picks[q])
                 Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
+    }
     var wordsIndex = words.Index;
     words = null;
 
@@ -111,9 +118,10 @@ foreach (var size in sizes)
         PictureSearch.Rank(lsh.Candidates(queries[0]), queries[0]);
         var (lshRecall, lshTimes) = Run(queries, picks, q => PictureSearch.Rank(lsh.Candidates(q), q));
         var lshEmpty = distractors.Count(d => PictureSearch.Rank(lsh.Candidates(d), d).Count == 0);
+        var lshEmptyBoth = distractorPhotos.Count(d => PictureSearch.InTwoLooks(d, q => PictureSearch.Rank(lsh.Candidates(q), q))!.Count == 0);
         Console.WriteLine($"  LSH          recall@1 {lshRecall:0.000}, median {Median(lshTimes):0.0} ms, p90 {Percentile(lshTimes, 0.9):0.0} ms; " +
-                          $"heap +{lshBytes / 1e6:0} MB; built in {buildLsh:0.0} s; distractors matched {distractors.Length - lshEmpty}/{distractors.Length}");
-        lshCells = $" {lshRecall:0.000} | {Median(lshTimes):0.0} | {lshBytes / 1e6:0} | {distractors.Length - lshEmpty}/{distractors.Length} |";
+                          $"heap +{lshBytes / 1e6:0} MB; built in {buildLsh:0.0} s; distractors matched {distractors.Length - lshEmpty}/{distractors.Length} first look, {distractors.Length - lshEmptyBoth} with both");
+        lshCells = $" {lshRecall:0.000} | {Median(lshTimes):0.0} | {lshBytes / 1e6:0} | {distractors.Length - lshEmpty}, {distractors.Length - lshEmptyBoth} |";
     }
 
     var bruteCells = " – | – |";
@@ -127,11 +135,11 @@ foreach (var size in sizes)
         bruteCells = $" {bruteRecall:0.000} | {Median(bruteTimes):0.0} |";
     }
     rows.Add($"| {size} | {wordsRecall:0.000} | {twoLookRecall:0.000} | {Median(wordsTimes):0.0} | {Percentile(wordsTimes, 0.9):0.0} | {wordsIndex.MemoryBytes / 1e6:0} | " +
-             $"{distractors.Length - wordsEmpty}/{distractors.Length} |{lshCells}{bruteCells}");
+             $"{distractors.Length - wordsEmptyOneLook}, {distractors.Length - wordsEmpty} |{lshCells}{bruteCells}");
     GC.KeepAlive(wordsIndex);
 }
 
-Console.WriteLine("\n| targets | words recall@1 | with second look | median ms | p90 ms | postings MB | distractors matched | LSH recall@1 | LSH median ms | LSH heap MB | LSH distractors | brute recall@1 | brute median ms |");
+Console.WriteLine("\n| targets | words recall@1 | with second look | median ms | p90 ms | postings MB | distractors matched (of 30: first look, both) | LSH recall@1 | LSH median ms | LSH heap MB | LSH distractors | brute recall@1 | brute median ms |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var row in rows) Console.WriteLine(row);
 if (args.Contains("--startup"))
@@ -147,10 +155,10 @@ static long Memory()
 
 static WordSettings WordSettingsFromEnvironment()
 {
-    // BENCH_WORDS="probes,probeBranches,postingWords" for tuning.
+    // BENCH_WORDS="probes,probeBranches,postingWords,minVotes[,ratio in hundredths]" for tuning.
     if (Environment.GetEnvironmentVariable("BENCH_WORDS") is not { } v) return new WordSettings();
     var p = v.Split(',').Select(int.Parse).ToArray();
-    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2]);
+    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2], MinVotes: p[3], Ratio: p.Length > 4 ? p[4] / 100.0 : 0.9);
 }
 
 static int PosterSeed(int i) => 10_000 + i * 31;

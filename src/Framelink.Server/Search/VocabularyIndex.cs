@@ -5,9 +5,9 @@ namespace Framelink.Server.Search;
 /// <param name="Probes">Words a query descriptor looks into (its nearest leaves), under its <paramref name="ProbeBranches"/> nearest top centres.</param>
 /// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: the first 128 of 256 bits).</param>
 /// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
-/// <param name="WordCap">Words holding more than this many times the mean are skipped: generic descriptors many pictures share.</param>
+/// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
 internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
-    int Candidates = 6, double WordCap = 20);
+    int Candidates = 6, int MinVotes = 4);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -160,19 +160,18 @@ internal sealed class VocabularyIndex
         {
             var pw = settings.PostingWords;
             var maxDistance = settings.MaxDistance * pw / Features.Words;
-            var cap = Math.Max(256, (int)(settings.WordCap * postings / lengths.Length));
             var votes = new Dictionary<int, float>();
             Span<int> words = stackalloc int[settings.Probes];
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
                 var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+
                 int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
                 for (var k = 0; k < found; k++)
                 {
                     var w = words[k];
                     var n = lengths[w];
-                    if (n > cap) continue;
                     var list = owners[w];
                     var b = bits[w];
                     for (var j = 0; j < n; j++)
@@ -195,7 +194,7 @@ internal sealed class VocabularyIndex
                 if (second != int.MaxValue && best > settings.Ratio * second) continue;
                 votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
             }
-            var ranked = votes.Where(v => v.Value >= 2).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
+            var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
                 .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
             if (accept is not null && ranked.Count > 0)
             {
