@@ -77,10 +77,20 @@ foreach (var size in sizes)
     });
     Console.WriteLine($"\n{size} targets");
 
+    // Other settings to compare (BENCH_WORDS="a;b;…"): one line each, then the server's own settings for the table.
+    foreach (var tried in (Environment.GetEnvironmentVariable("BENCH_WORDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+    {
+        var trial = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList(), WordSettingsOf(tried));
+        var (trialRecall, trialTimes) = Run(queries, picks, trial.Search);
+        var trialWrong = distractors.Count(d => trial.Search(d).Count > 0);
+        Console.WriteLine($"  words {tried,-16} recall@1 {trialRecall:0.000}, median {Median(trialTimes):0.0} ms, p90 {Percentile(trialTimes, 0.9):0.0} ms, " +
+                          $"postings {trial.Index.MemoryBytes / 1e6:0} MB, distractors matched {trialWrong}/{distractors.Length}");
+    }
+
     // The server's index: visual words.
     var before = Memory();
     watch.Restart();
-    var words = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList(), WordSettingsFromEnvironment());
+    var words = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList());
     var buildWords = watch.Elapsed.TotalSeconds;
     var wordsBytes = Memory() - before;
     words.Search(queries[0]);
@@ -153,12 +163,12 @@ static long Memory()
     return GC.GetTotalMemory(forceFullCollection: true);
 }
 
-static WordSettings WordSettingsFromEnvironment()
+// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours]]", for tuning.
+static WordSettings WordSettingsOf(string v)
 {
-    // BENCH_WORDS="probes,probeBranches,postingWords,minVotes[,ratio in hundredths]" for tuning.
-    if (Environment.GetEnvironmentVariable("BENCH_WORDS") is not { } v) return new WordSettings();
     var p = v.Split(',').Select(int.Parse).ToArray();
-    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2], MinVotes: p[3], Ratio: p.Length > 4 ? p[4] / 100.0 : 0.9);
+    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2], MinVotes: p[3], Ratio: p.Length > 4 ? p[4] / 100.0 : 0.9,
+        Neighbours: p.Length > 5 ? p[5] : 1);
 }
 
 static int PosterSeed(int i) => 10_000 + i * 31;

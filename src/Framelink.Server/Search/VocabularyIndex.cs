@@ -6,8 +6,10 @@ namespace Framelink.Server.Search;
 /// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: the first 128 of 256 bits).</param>
 /// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
 /// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
+/// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
+/// pictures), the nearest 1, the second ½, …, with no ratio test.</param>
 internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
-    int Candidates = 6, int MinVotes = 4);
+    int Candidates = 6, int MinVotes = 4, int Neighbours = 3);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -162,10 +164,17 @@ internal sealed class VocabularyIndex
             var maxDistance = settings.MaxDistance * pw / Features.Words;
             var votes = new Dictionary<int, float>();
             Span<int> words = stackalloc int[settings.Probes];
+            Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
+            Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
                 var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+                if (settings.Neighbours > 1)
+                {
+                    VoteNearest(q, words[..found], maxDistance, votes, nearDistance, nearEntry);
+                    continue;
+                }
 
                 int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
                 for (var k = 0; k < found; k++)
@@ -204,6 +213,40 @@ internal sealed class VocabularyIndex
             return ranked.Take(settings.Candidates).ToList();
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    private void VoteNearest(ReadOnlySpan<ulong> q, ReadOnlySpan<int> words, int maxDistance, Dictionary<int, float> votes, Span<int> nd, Span<int> ne)
+    {
+        var pw = settings.PostingWords;
+        var k = nd.Length;
+        var filled = 0;
+        foreach (var w in words)
+        {
+            var n = lengths[w];
+            var list = owners[w];
+            var b = bits[w];
+            for (var j = 0; j < n; j++)
+            {
+                var d = pw == 2
+                    ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
+                    : Distance(q, b.AsSpan(j * pw, pw));
+                if (d > maxDistance || (filled == k && d >= nd[k - 1])) continue;
+                var e = list[j];
+                if (entries[e].Removed) continue;
+                var at = ne[..filled].IndexOf(e);
+                if (at >= 0)
+                {
+                    if (d >= nd[at]) continue;
+                    for (var m = at; m < filled - 1; m++) { nd[m] = nd[m + 1]; ne[m] = ne[m + 1]; }
+                    filled--;
+                }
+                var pos = Math.Min(filled, k - 1);
+                while (pos > 0 && nd[pos - 1] > d) { if (pos < k) { nd[pos] = nd[pos - 1]; ne[pos] = ne[pos - 1]; } pos--; }
+                nd[pos] = d; ne[pos] = e;
+                if (filled < k) filled++;
+            }
+        }
+        for (var r = 0; r < filled; r++) votes[ne[r]] = votes.GetValueOrDefault(ne[r]) + 1f / (r + 1);
     }
 
     private static int Distance(ReadOnlySpan<ulong> q, ReadOnlySpan<ulong> posting)
