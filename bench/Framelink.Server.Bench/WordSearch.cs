@@ -23,6 +23,7 @@ internal sealed class WordSearch
             Index.AddIfAbsent(pictures[i].Id, pictures[i].Features, words[i]);
             features[pictures[i].Id] = pictures[i].Features;
         }
+        Index.TrimExcess();
     }
 
     public VocabularyIndex Index { get; }

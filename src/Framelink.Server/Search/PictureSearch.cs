@@ -97,6 +97,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             if (batch.Count == batch.Capacity) Flush();
         }
         Flush();
+        target.TrimExcess();
         return target;
     }
 

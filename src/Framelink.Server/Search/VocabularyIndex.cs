@@ -117,6 +117,24 @@ internal sealed class VocabularyIndex
         finally { gate.ExitWriteLock(); }
     }
 
+    /// <summary>Gives back the room the lists grew into beyond a sixteenth more than they hold (after a bulk load).</summary>
+    public void TrimExcess()
+    {
+        gate.EnterWriteLock();
+        try
+        {
+            var pw = settings.PostingWords;
+            for (var w = 0; w < lengths.Length; w++)
+            {
+                var capacity = lengths[w] + lengths[w] / 16 + 4;
+                if (owners[w].Length <= capacity) continue;
+                Array.Resize(ref owners[w], capacity);
+                Array.Resize(ref bits[w], capacity * pw);
+            }
+        }
+        finally { gate.ExitWriteLock(); }
+    }
+
     public void Remove(long targetId)
     {
         gate.EnterWriteLock();
