@@ -12,7 +12,7 @@ public sealed class MigrationTests(Xunit.Abstractions.ITestOutputHelper output)
     public async Task A_sqlite_folder_moves_into_postgres_whole_and_a_second_move_into_the_same_database_is_refused()
     {
         if (!TestStore.IsPostgres) { output.WriteLine("no PostgreSQL server given: nothing to migrate into"); return; }
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         Api user;
         long id;
         await using (var sqlite = await CompanionServer.StartAsync(new CompanionServerOptions { DataDirectory = temp.Path, Limits = ServerFixture.TestLimits }))

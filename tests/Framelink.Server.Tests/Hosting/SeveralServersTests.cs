@@ -6,7 +6,7 @@ namespace Framelink.Server.Tests.Hosting;
 /// <summary>Several servers over one store and one file folder, as behind one address: any of them answers any request.</summary>
 public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private static CompanionServerOptions Options(TempDirectory temp) => new()
+    private static CompanionServerOptions Options(ServerData temp) => new()
     {
         DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Limits = ServerFixture.TestLimits,
     };
@@ -47,7 +47,7 @@ public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper out
     [Fact]
     public async Task A_target_uploaded_through_one_server_is_found_through_the_other_and_rights_and_tokens_hold_on_both()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         await using var a = await CompanionServer.StartAsync(Options(temp), null, CancellationToken.None);
         await using var b = await CompanionServer.StartAsync(Options(temp), null, CancellationToken.None);
 
@@ -89,7 +89,7 @@ public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper out
     [Fact]
     public async Task A_server_killed_during_uploads_loses_nothing_it_acknowledged()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         await using var survivor = await CompanionServer.StartAsync(Options(temp), null, CancellationToken.None);
         using var doomed = StandaloneServer.Start(temp.Path, temp.Postgres);
         var url = await doomed.BaseUrlAsync(TimeSpan.FromSeconds(60));

@@ -7,7 +7,7 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_fast_on_a_seeded_folder()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         {
             var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres };
             var watch = Stopwatch.StartNew();
@@ -47,7 +47,7 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public async Task Client_id_and_secret_come_from_the_options()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         await using var server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
             DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",

@@ -45,7 +45,7 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task The_index_is_rebuilt_from_the_database_at_start()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
         long id;
         string email;
@@ -64,7 +64,7 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task The_vocabulary_is_retrained_as_the_collection_grows_kept_across_a_restart_and_every_picture_stays_findable()
     {
-        using var temp = new TempDirectory();
+        using var temp = new ServerData();
         var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
         var ids = new long[17];
         string email;
@@ -92,7 +92,7 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(vocabulary, StoredVocabulary(temp)); // read back, not trained again
     }
 
-    private static (long Id, long TrainedOn) StoredVocabulary(TempDirectory temp)
+    private static (long Id, long TrainedOn) StoredVocabulary(ServerData temp)
     {
         using var c = TestStore.Open(temp.Path, temp.Postgres);
         return Data.Sql.One(c, "SELECT id, trained_on FROM search_vocabulary ORDER BY id DESC LIMIT 1;", r => (r.GetInt64(0), r.GetInt64(1)));
