@@ -81,22 +81,30 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         // Changes committed while the features are read are applied again by the follower: harmless, a change
         // is "index what the database holds now".
         from = SearchChanges.Newest(c);
-        using var cmd = c.Command($"SELECT {SearchStore.FeatureColumns} FROM target_features;", null);
+        // Only the descriptors: the index keeps no keypoints (the verification reads a candidate's whole features).
+        using var cmd = c.Command("SELECT target_id, descriptors FROM target_features;", null);
         using var r = cmd.ExecuteReader();
-        var batch = new List<(long Id, Features Features)>(512);
-        void Flush()
+        // Reading and indexing overlap: while one batch is sorted into words on every core, the next is read.
+        const int batchSize = 2048;
+        var batch = new List<(long Id, Features Features)>(batchSize);
+        var indexing = Task.CompletedTask;
+        void Index(List<(long Id, Features Features)> rows)
         {
-            var words = new int[batch.Count][];
-            Parallel.For(0, batch.Count, i => words[i] = target.WordsOf(batch[i].Features));
-            for (var i = 0; i < batch.Count; i++) target.AddIfAbsent(batch[i].Id, batch[i].Features, words[i]);
-            batch.Clear();
+            var words = new int[rows.Count][];
+            Parallel.For(0, rows.Count, i => words[i] = target.WordsOf(rows[i].Features));
+            for (var i = 0; i < rows.Count; i++) target.AddIfAbsent(rows[i].Id, rows[i].Features, words[i]);
         }
         while (r.Read())
         {
-            batch.Add(SearchStore.ReadFeatures(r));
-            if (batch.Count == batch.Capacity) Flush();
+            batch.Add((r.GetInt64(0), Features.FromBytes([], (byte[])r[1], 0, 0)));
+            if (batch.Count < batchSize) continue;
+            var full = batch;
+            batch = new(batchSize);
+            indexing.GetAwaiter().GetResult();
+            indexing = Task.Run(() => Index(full));
         }
-        Flush();
+        indexing.GetAwaiter().GetResult();
+        Index(batch);
         target.TrimExcess();
         return target;
     }

@@ -72,7 +72,7 @@ internal sealed class VocabularyIndex
     /// <summary>The words of a picture's descriptors (no lock: the vocabulary never changes).</summary>
     public int[] WordsOf(Features features)
     {
-        var words = new int[features.Count];
+        var words = new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
         for (var i = 0; i < words.Length; i++) words[i] = Vocabulary.Word(features.Descriptor(i));
         return words;
     }
