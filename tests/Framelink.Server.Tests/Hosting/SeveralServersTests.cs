@@ -87,6 +87,24 @@ public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Fact]
+    public async Task Two_servers_starting_together_on_an_empty_store_seed_the_demo_content_once()
+    {
+        using var temp = new ServerData();
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, Limits = ServerFixture.TestLimits };
+        var started = await Task.WhenAll(
+            Task.Run(() => CompanionServer.StartAsync(options, null, CancellationToken.None)),
+            Task.Run(() => CompanionServer.StartAsync(options, null, CancellationToken.None)));
+        await using var a = started[0];
+        await using var b = started[1];
+        using var c = TestStore.Open(temp.Path, temp.Postgres);
+        Assert.Equal(global::Framelink.Server.Demo.DemoSeeder.Posters.Length, Convert.ToInt64(Data.Sql.Scalar(c, "SELECT COUNT(*) FROM targets;")));
+        Assert.Equal(3L, Convert.ToInt64(Data.Sql.Scalar(c, "SELECT COUNT(*) FROM models;")));
+        // Every stored file has its row: the server that found the content made kept none of its own.
+        var rows = Convert.ToInt64(Data.Sql.Scalar(c, "SELECT COUNT(*) FROM files;"));
+        Assert.Equal(rows, Directory.GetFiles(Path.Combine(temp.Path, "files")).Length);
+    }
+
+    [Fact]
     public async Task A_server_killed_during_uploads_loses_nothing_it_acknowledged()
     {
         using var temp = new ServerData();
