@@ -27,6 +27,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private readonly HashSet<long> applied = [];
     private readonly Lock training = new();
     private volatile VocabularyIndex? index;
+    private volatile VocabularyIndex? building; // the index a retraining is filling, which takes this server's changes too
     private long newestApplied;
     private Task loading = Task.CompletedTask;
     private Task following = Task.CompletedTask;
@@ -63,11 +64,17 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         var (sample, targets) = SearchStore.Sample(c, SampleTargets);
         var vocabulary = Vocabulary.Train(sample, targets);
         SearchStore.SaveVocabulary(c, vocabulary, time.GetUtcNow().ToUnixTimeSeconds());
-        var fresh = Fill(c, new VocabularyIndex(vocabulary), out var from);
+        var fresh = new VocabularyIndex(vocabulary);
+        // This server's own changes go to both indexes until the swap; other servers' changes since the read
+        // began are applied again from the log.
+        building = fresh;
+        long from;
+        try { Fill(c, fresh, out from); }
+        catch { building = null; throw; }
         lock (training)
         {
             index = fresh;
-            // What changed while the pictures were read (here or elsewhere) went to the old index: apply it again.
+            building = null;
             newestApplied = from;
             applied.Clear();
         }
@@ -122,9 +129,14 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
                 current = index ??= new VocabularyIndex(Vocabulary.Train(features.Descriptors, 1));
         }
         current.Add(targetId, features);
+        building?.Add(targetId, features);
     }
 
-    public void Remove(long targetId) => index?.Remove(targetId);
+    public void Remove(long targetId)
+    {
+        index?.Remove(targetId);
+        building?.Remove(targetId);
+    }
 
     private async Task FollowAsync(CancellationToken ct)
     {
