@@ -47,14 +47,14 @@ internal static class CaptureBench
         Console.WriteLine($"Scan captures: {captures.Length} of {posters.Length} demo posters at {string.Join(", ", Distances)} m, " +
                           $"{Offsets.Length} yaw/pitch offsets, {seeds} seeds; {blankCaptures.Length} with no poster; rendered in {watch.Elapsed.TotalSeconds:0.0} s.");
 
-        var index = new BinaryLshIndex();
         var targets = posters.Select(p => OrbFeatures.FromBytes(ScreenCaptures.DemoTargetJpeg(p), OrbSettings.Target)!).ToArray();
-        for (var p = 0; p < posters.Length; p++) index.Add(p, targets[p]);
+        var synthetic = new Features[distractors];
         Parallel.For(0, distractors, i =>
         {
             using var poster = Synthetic.Poster(10_000 + i * 31);
-            index.Add(1000 + i, OrbFeatures.Extract(poster, OrbSettings.Target));
+            synthetic[i] = OrbFeatures.Extract(poster, OrbSettings.Target);
         });
+        var index = new WordSearch([.. targets.Select((f, p) => ((long)p, f)), .. synthetic.Select((f, i) => (1000L + i, f))]);
         Console.WriteLine($"Index: the {posters.Length} demo posters and {distractors} synthetic posters.\n");
 
         var summary = new List<string>();
@@ -101,7 +101,7 @@ internal static class CaptureBench
     }
 
     /// <summary>One look with the pipeline's features, or the server's own search when it names none.</summary>
-    private static (long? Top, int Inliers, double Ms) Search(BinaryLshIndex index, Func<byte[], Features?>? describe, byte[] jpeg)
+    private static (long? Top, int Inliers, double Ms) Search(WordSearch index, Func<byte[], Features?>? describe, byte[] jpeg)
     {
         var start = Stopwatch.GetTimestamp();
         List<SearchHit> hits;

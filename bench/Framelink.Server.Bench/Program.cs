@@ -2,10 +2,11 @@ using System.Diagnostics;
 using Framelink.Server.Bench;
 using Framelink.Server.Search;
 
-// Picture search benchmark: recall@1 and query time of the LSH index against OpenCV's brute-force
-// matcher, on synthetic posters and perspective-warped, scaled, blurred, relit photos of a random
+// Picture search benchmark: recall@1, query time and memory of the server's index of visual words beside
+// the earlier LSH index and OpenCV's brute-force matcher, on synthetic posters and perspective-warped, scaled, blurred, relit photos of a random
 // subset of them. Usage: dotnet run -c Release --project bench/Framelink.Server.Bench -- [--sizes 1000,10000]
-// [--queries 200] [--brute-queries 40] [--seed 7] [--min-scale 0.45] [--max-scale 0.95];
+// [--queries 200] [--brute-queries 40] [--brute-up-to 10000] [--baseline-up-to N] [--seed 7] [--min-scale 0.45]
+// [--max-scale 0.95] [--startup [--postgres "Host=…"]];
 // with --captures [--distractors 1000] [--seeds 3]: recall on the app's scan captures instead (CaptureBench).
 if (Environment.GetEnvironmentVariable("BENCH_TARGET") is { } target) // "side,features" of the stored targets, for tuning
 {
@@ -59,6 +60,8 @@ var distractorPhotos = Enumerable.Range(0, 30).Select(i =>
 }).ToArray();
 var distractors = distractorPhotos.Select(p => OrbFeatures.FromBytes(p, OrbSettings.Query)!).ToArray();
 
+var baselineMax = int.Parse(Arg("--baseline-up-to", max.ToString()));
+var bruteMax = int.Parse(Arg("--brute-up-to", "10000"));
 var rows = new List<string>();
 foreach (var size in sizes)
 {
@@ -72,59 +75,101 @@ foreach (var size in sizes)
         photos[q] = Synthetic.Photo(poster, seed * 7919 + q + size);
         queries[q] = OrbFeatures.FromBytes(photos[q], OrbSettings.Query)!;
     });
+    Console.WriteLine($"\n{size} targets");
 
+    // Other settings to compare (BENCH_WORDS="a;b;…"): one line each, then the server's own settings for the table.
+    foreach (var tried in (Environment.GetEnvironmentVariable("BENCH_WORDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+    {
+        var trial = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList(), WordSettingsOf(tried));
+        var (trialRecall, trialTimes) = Run(queries, picks, trial.Search);
+        var trialWrong = distractors.Count(d => trial.Search(d).Count > 0);
+        Console.WriteLine($"  words {tried,-16} recall@1 {trialRecall:0.000}, median {Median(trialTimes):0.0} ms, p90 {Percentile(trialTimes, 0.9):0.0} ms, " +
+                          $"postings {trial.Index.MemoryBytes / 1e6:0} MB, distractors matched {trialWrong}/{distractors.Length}");
+    }
+
+    // The server's index: visual words.
+    var before = Memory();
     watch.Restart();
-    var index = new BinaryLshIndex();
-    for (var i = 0; i < size; i++) index.Add(i, features[i]);
-    var buildIndex = watch.Elapsed.TotalSeconds;
-    Console.WriteLine($"  buckets of table 0: {index.BucketStats()}");
+    var words = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList());
+    var buildWords = watch.Elapsed.TotalSeconds;
+    var wordsBytes = Memory() - before;
+    words.Search(queries[0]);
+    var (wordsRecall, wordsTimes) = Run(queries, picks, words.Search);
+    List<SearchHit> TwoLooks(byte[] photo) => PictureSearch.InTwoLooks(photo, words.Search)!;
+    var wordsEmpty = distractorPhotos.Count(d => TwoLooks(d).Count == 0);
+    var wordsEmptyOneLook = distractors.Count(d => words.Search(d).Count == 0);
+    var twoLookRecall = (double)photos.Select((p, q) => TwoLooks(p) is [var first, ..] && first.TargetId == picks[q]).Count(x => x) / queryCount;
+    Console.WriteLine($"  words        recall@1 {wordsRecall:0.000} ({twoLookRecall:0.000} from the JPEG with the second look), median {Median(wordsTimes):0.0} ms, " +
+                      $"p90 {Percentile(wordsTimes, 0.9):0.0} ms; {words.Index.Vocabulary.Words} words; postings {words.Index.MemoryBytes / 1e6:0} MB " +
+                      $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmptyOneLook}/{distractors.Length} first look, {distractors.Length - wordsEmpty} with both");
     if (Environment.GetEnvironmentVariable("BENCH_DIAG") is not null)
     {
-        var trueInliers = queries.Take(40).Select(q => PictureSearch.Rank(index.Candidates(q), q)).Select(r => r.Count > 0 ? r[0].Inliers : 0).Order().ToArray();
-        var falseInliers = distractors.Select(d => PictureSearch.Rank(index.Candidates(d), d)).Select(r => r.Count > 0 ? r[0].Inliers : 0).Order().ToArray();
-        Console.WriteLine("  true top inliers: " + string.Join(",", trueInliers));
-        Console.WriteLine("  distractor top inliers: " + string.Join(",", falseInliers));
-        for (var q = 0; q < 40; q++)
-            if (PictureSearch.Rank(index.Candidates(queries[q]), queries[q]).FirstOrDefault()?.TargetId != picks[q])
-                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, candidates {string.Join(",", index.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
-        var t0 = Stopwatch.GetTimestamp();
-        foreach (var q in queries.Take(20)) index.Candidates(q);
-        Console.WriteLine($"  candidates only: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 20:0.0} ms a query");
-        return 0;
+        foreach (var d in distractorPhotos)
+            if (TwoLooks(d) is [var wrong, ..])
+                Console.WriteLine($"  distractor matched target {wrong.TargetId} with {wrong.Inliers} inliers, similarity {wrong.Similarity}, " +
+                                  $"candidates {string.Join(",", words.Candidates(OrbFeatures.FromBytes(d, OrbSettings.Query)!).Select(c => $"{c.TargetId}:{c.Votes}"))}");
+        for (var q = 0; q < queryCount; q++)
+            if (words.Search(queries[q]).FirstOrDefault()?.TargetId != picks[q])
+                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
     }
-    watch.Restart();
-    using var brute = new BruteForce(features[..size]);
-    var buildBrute = watch.Elapsed.TotalSeconds;
+    var wordsIndex = words.Index;
+    words = null;
 
-    // Warm both up once so neither pays for the first call.
-    PictureSearch.Rank(index.Candidates(queries[0]), queries[0]);
-    brute.Search(queries[0]);
+    // Today's index: locality-sensitive hashing.
+    string lshCells = " – | – | – | – |";
+    if (size <= baselineMax)
+    {
+        before = Memory();
+        watch.Restart();
+        var lsh = new BinaryLshIndex();
+        for (var i = 0; i < size; i++) lsh.Add(i, features[i]);
+        var buildLsh = watch.Elapsed.TotalSeconds;
+        var lshBytes = Memory() - before;
+        PictureSearch.Rank(lsh.Candidates(queries[0]), queries[0]);
+        var (lshRecall, lshTimes) = Run(queries, picks, q => PictureSearch.Rank(lsh.Candidates(q), q));
+        var lshEmpty = distractors.Count(d => PictureSearch.Rank(lsh.Candidates(d), d).Count == 0);
+        var lshEmptyBoth = distractorPhotos.Count(d => PictureSearch.InTwoLooks(d, q => PictureSearch.Rank(lsh.Candidates(q), q))!.Count == 0);
+        Console.WriteLine($"  LSH          recall@1 {lshRecall:0.000}, median {Median(lshTimes):0.0} ms, p90 {Percentile(lshTimes, 0.9):0.0} ms; " +
+                          $"heap +{lshBytes / 1e6:0} MB; built in {buildLsh:0.0} s; distractors matched {distractors.Length - lshEmpty}/{distractors.Length} first look, {distractors.Length - lshEmptyBoth} with both");
+        lshCells = $" {lshRecall:0.000} | {Median(lshTimes):0.0} | {lshBytes / 1e6:0} | {distractors.Length - lshEmpty}, {distractors.Length - lshEmptyBoth} |";
+    }
 
-    var (lshRecall, lshTimes) = Run(queries, picks, q => PictureSearch.Rank(index.Candidates(q), q));
-    var bf = Math.Min(bruteQueries, queryCount);
-    var (bruteRecall, bruteTimes) = Run(queries[..bf], picks[..bf], brute.Search);
-    var (lshSameRecall, _) = Run(queries[..bf], picks[..bf], q => PictureSearch.Rank(index.Candidates(q), q));
-    List<SearchHit> TwoLooks(byte[] photo) => PictureSearch.InTwoLooks(photo, q => PictureSearch.Rank(index.Candidates(q), q))!;
-    var empty = distractorPhotos.Count(d => TwoLooks(d).Count == 0);
-    var emptyOneLook = distractors.Count(d => PictureSearch.Rank(index.Candidates(d), d).Count == 0);
-    var twoLookRecall = (double)photos.Select((p, q) => TwoLooks(p) is [var first, ..] && first.TargetId == picks[q]).Count(x => x) / queryCount;
-
-    var lshMedian = Median(lshTimes);
-    var bruteMedian = Median(bruteTimes);
-    Console.WriteLine($"\n{size} targets (index built in {buildIndex:0.0} s, brute-force matrix in {buildBrute:0.0} s)");
-    Console.WriteLine($"  LSH index    recall@1 {lshRecall:0.000} over {queryCount} queries ({lshSameRecall:0.000} on the {bf} brute-force queries), median {lshMedian:0.0} ms, p90 {Percentile(lshTimes, 0.9):0.0} ms");
-    Console.WriteLine($"  brute force  recall@1 {bruteRecall:0.000} over {bf} queries, median {bruteMedian:0.0} ms, p90 {Percentile(bruteTimes, 0.9):0.0} ms");
-    Console.WriteLine($"  speed-up     {bruteMedian / lshMedian:0.0}× (median brute force / median index)");
-    Console.WriteLine($"  server path  recall@1 {twoLookRecall:0.000} over {queryCount} queries from their JPEG, with the second, softer look when the first finds nothing");
-    Console.WriteLine($"  distractors  {empty} of {distractors.Length} photos of posters not indexed found nothing with both looks, {emptyOneLook} with the first alone");
-    rows.Add($"| {size} | {lshRecall:0.000} | {twoLookRecall:0.000} | {lshMedian:0.0} | {bruteRecall:0.000} | {bruteMedian:0.0} | {bruteMedian / lshMedian:0.0}× | {emptyOneLook}/{distractors.Length} | {empty}/{distractors.Length} |");
+    var bruteCells = " – | – |";
+    if (size <= bruteMax)
+    {
+        using var brute = new BruteForce(features[..size]);
+        brute.Search(queries[0]);
+        var bf = Math.Min(bruteQueries, queryCount);
+        var (bruteRecall, bruteTimes) = Run(queries[..bf], picks[..bf], brute.Search);
+        Console.WriteLine($"  brute force  recall@1 {bruteRecall:0.000} over {bf} queries, median {Median(bruteTimes):0.0} ms");
+        bruteCells = $" {bruteRecall:0.000} | {Median(bruteTimes):0.0} |";
+    }
+    rows.Add($"| {size} | {wordsRecall:0.000} | {twoLookRecall:0.000} | {Median(wordsTimes):0.0} | {Percentile(wordsTimes, 0.9):0.0} | {wordsIndex.MemoryBytes / 1e6:0} | " +
+             $"{distractors.Length - wordsEmptyOneLook}, {distractors.Length - wordsEmpty} |{lshCells}{bruteCells}");
+    GC.KeepAlive(wordsIndex);
 }
 
-Console.WriteLine("\n| targets | index recall@1 | with second look | index median ms | brute-force recall@1 | brute-force median ms | speed-up | distractors empty, first look | both looks |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("\n| targets | words recall@1 | with second look | median ms | p90 ms | postings MB | distractors matched (of 30: first look, both) | LSH recall@1 | LSH median ms | LSH heap MB | LSH distractors | brute recall@1 | brute median ms |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var row in rows) Console.WriteLine(row);
-Console.WriteLine("\nGoals: recall@1 ≥ 0.95; at 10 000 targets the index at least 10× faster than brute force with the same recall.");
+if (args.Contains("--startup"))
+    StartupBench.Run(features, Arg("--postgres", ""), PosterSeed, Math.Min(queryCount, 100));
 return 0;
+
+static long Memory()
+{
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    return GC.GetTotalMemory(forceFullCollection: true);
+}
+
+// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours]]", for tuning.
+static WordSettings WordSettingsOf(string v)
+{
+    var p = v.Split(',').Select(int.Parse).ToArray();
+    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2], MinVotes: p[3], Ratio: p.Length > 4 ? p[4] / 100.0 : 0.9,
+        Neighbours: p.Length > 5 ? p[5] : 1);
+}
 
 static int PosterSeed(int i) => 10_000 + i * 31;
 

@@ -8,7 +8,8 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Framelink.Server;
 
 /// <summary>
-/// The companion backend running in this process: Kestrel on loopback, SQLite under the data folder.
+/// The companion backend running in this process: Kestrel on loopback, SQLite under the data folder
+/// (or PostgreSQL, see <see cref="CompanionServerOptions.PostgresConnectionString"/>).
 /// Start it with <see cref="StartAsync"/>, stop it with <see cref="StopAsync"/> or by disposing it.
 /// </summary>
 public sealed class CompanionServer : IAsyncDisposable
@@ -29,6 +30,9 @@ public sealed class CompanionServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
     public string BaseUrl { get; }
     public string OutboxDirectory { get; }
+
+    /// <summary>Where the state is kept: the SQLite file's path, or the PostgreSQL host and database (never the password).</summary>
+    public string StoreDescription { get; private init; } = "";
 
     /// <summary>The demo poster pictures as PNG files (empty when demo content is off).</summary>
     public string DemoPosterDirectory { get; }
@@ -51,14 +55,17 @@ public sealed class CompanionServer : IAsyncDisposable
     {
         var paths = ServerPaths.Create(options.DataDirectory);
         // The schema check (and SQLite's first load) runs while ASP.NET Core builds the host.
-        var database = new Data.Database(paths.Database);
+        var database = Data.Database.Create(paths.Database, options.PostgresConnectionString);
         var migrated = Task.Run(database.Migrate, ct);
         var app = ServerHost.Build(options, paths, database, configureServices);
         await migrated;
         await ServerHost.InitializeAsync(app, options, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new CompanionServer(app, NormalizeBaseUrl(address), paths);
+        return new CompanionServer(app, NormalizeBaseUrl(address), paths)
+        {
+            StoreDescription = database is Data.PostgresDatabase pg ? pg.Description : paths.Database,
+        };
     }
 
     private static string NormalizeBaseUrl(string address)

@@ -6,6 +6,13 @@ public sealed class CompanionServerOptions
     /// <summary>Folder of the database, the stored files, the outbox and the demo posters; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…;Username=…;Password=…"): the state lives there
+    /// instead of the data folder's SQLite file, and several servers given the same string and the same
+    /// data folder (for the stored files) answer alike. Null or empty: SQLite.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>Where Kestrel listens, as ASP.NET Core reads <c>--urls</c>; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 

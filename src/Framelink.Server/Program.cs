@@ -12,15 +12,18 @@ internal static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        var migrate = args.Length > 0 && args[0] == "migrate-to-postgres";
+        if (migrate) args = args[1..];
         var config = new ConfigurationBuilder()
             .AddEnvironmentVariables("FRAMELINK_SERVER_")
             .AddCommandLine(args, new Dictionary<string, string>
             {
                 ["--data"] = "Data", ["--urls"] = "Urls", ["--client-id"] = "ClientId", ["--client-secret"] = "ClientSecret",
-                ["--no-demo"] = "NoDemo", ["--smtp-host"] = "Smtp:Host", ["--smtp-port"] = "Smtp:Port", ["--smtp-from"] = "Smtp:From",
+                ["--no-demo"] = "NoDemo", ["--postgres"] = "Postgres", ["--smtp-host"] = "Smtp:Host", ["--smtp-port"] = "Smtp:Port", ["--smtp-from"] = "Smtp:From",
                 ["--max-targets-per-user"] = "MaxTargetsPerUser", ["--max-megabytes-per-user"] = "MaxMegabytesPerUser",
             })
             .Build();
+        if (migrate) return MigrateToPostgres(config);
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
             .SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         var smtpHost = config["Smtp:Host"];
@@ -30,6 +33,7 @@ internal static class Program
             Urls = config["Urls"] ?? "http://127.0.0.1:5080",
             ClientId = config["ClientId"] ?? "urebpcnpaa",
             ClientSecret = config["ClientSecret"] ?? "vrdqlomx",
+            PostgresConnectionString = config["Postgres"],
             SeedDemoContent = config["NoDemo"] is null,
             LoggerFactory = loggers,
             ConsoleLifetime = true,
@@ -47,7 +51,7 @@ internal static class Program
         await using var server = await CompanionServer.StartAsync(options);
         Console.WriteLine($"""
             Framelink companion backend on {server.BaseUrl} (started in {watch.ElapsedMilliseconds} ms)
-              data folder: {Path.GetFullPath(options.DataDirectory)}
+              data folder: {Path.GetFullPath(options.DataDirectory)}{(string.IsNullOrWhiteSpace(options.PostgresConnectionString) ? "" : " (files; the state is in PostgreSQL " + server.StoreDescription + ")")}
               outbox:      {(options.Smtp is null ? server.OutboxDirectory + " (one .eml file per mail)" : "SMTP " + smtpHost)}
               posters:     {server.DemoPosterDirectory}
             Sign in: POST {server.BaseUrl}/signup/request with email and device_id; read the 6-digit code in the newest
@@ -60,5 +64,28 @@ internal static class Program
             """);
         await server.WaitForShutdownAsync();
         return 0;
+    }
+
+    /// <summary><c>migrate-to-postgres --data DIR --postgres "Host=…;Database=…"</c> (or FRAMELINK_SERVER_Postgres, which keeps the password off the command line).</summary>
+    private static int MigrateToPostgres(IConfiguration config)
+    {
+        var postgres = config["Postgres"];
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            Console.Error.WriteLine("Give the PostgreSQL database: --postgres \"Host=…;Database=…;Username=…\" or FRAMELINK_SERVER_Postgres.");
+            return 2;
+        }
+        var paths = Hosting.ServerPaths.Create(config["Data"] ?? Path.Combine(Environment.CurrentDirectory, "framelink-data"));
+        try
+        {
+            var counts = Data.PostgresMigration.Run(paths.Database, postgres, line => Console.WriteLine("  " + line));
+            Console.WriteLine($"Copied {counts.Sum(c => c.Rows)} rows from {paths.Database}. Start the server with the same --data folder (its files stay there) and --postgres.");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("Migration failed, nothing was copied: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -71,7 +71,7 @@ internal static class AccountApi
         var row = c.One("""
             SELECT id, salt, code_hash, expires_at, attempts, confirmed_at FROM signup_codes
             WHERE email = @e AND device_id = @d AND consumed_at IS NULL ORDER BY id DESC LIMIT 1;
-            """, r => (Id: r.GetInt64(0), Salt: (byte[])r[1], Hash: (byte[])r[2], Expires: r.GetInt64(3), Attempts: r.GetInt32(4), Confirmed: r.NullableLong(5)),
+            """, r => (Id: r.GetInt64(0), Salt: (byte[])r[1], Hash: (byte[])r[2], Expires: r.GetInt64(3), Attempts: r.Int(4), Confirmed: r.NullableLong(5)),
             tx, ("@e", email), ("@d", device));
         if (row == default) return Answers.Refused("No code was requested for this address on this device; request a new code.");
         if (row.Attempts >= limits.MaxCodeAttempts) return Answers.Refused("Too many wrong codes; request a new code.");

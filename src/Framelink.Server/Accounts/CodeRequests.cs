@@ -1,6 +1,6 @@
 using Framelink.Server.Data;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Accounts;
 
@@ -19,7 +19,7 @@ internal static class CodeRequests
     public static string Requester(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
 
     /// <summary>Why a new code may not be sent now, or null when it may.</summary>
-    public static string? Refusal(SqliteConnection c, string email, string requester, long now, Limits limits)
+    public static string? Refusal(DbConnection c, string email, string requester, long now, Limits limits)
     {
         var since = now - (long)limits.CodeWindow.TotalSeconds;
         long Count(string where, params (string, object?)[] args)

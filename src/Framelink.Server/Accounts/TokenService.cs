@@ -1,5 +1,5 @@
 using Framelink.Server.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Accounts;
 
@@ -14,7 +14,7 @@ internal sealed class TokenService(Database db, TimeProvider time, Limits limits
 {
     private long Now => time.GetUtcNow().ToUnixTimeSeconds();
 
-    public TokenPair Issue(SqliteConnection c, SqliteTransaction tx, long userId, string deviceId, string? family = null)
+    public TokenPair Issue(DbConnection c, DbTransaction tx, long userId, string deviceId, string? family = null)
     {
         family ??= Guid.NewGuid().ToString("N");
         var access = Secrets.NewToken();

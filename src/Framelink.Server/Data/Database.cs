@@ -1,51 +1,38 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Data;
 
-/// <summary>The SQLite file. Every command goes through <see cref="Sql"/> with parameters, never with text pasted in.</summary>
-internal sealed class Database
+/// <summary>
+/// Where the server's state lives: one SQLite file under the data folder (<see cref="SqliteDatabase"/>,
+/// the default) or a PostgreSQL database that several servers share (<see cref="PostgresDatabase"/>).
+/// Everything else speaks to it through <see cref="Open"/> and the parameterised helpers in <see cref="Sql"/>;
+/// the SQL is written once for both.
+/// </summary>
+internal abstract class Database
 {
-    private readonly string connectionString;
+    /// <summary>"SQLite" or "PostgreSQL", for the log and the start-up banner.</summary>
+    public abstract string Kind { get; }
 
-    private readonly string path;
+    /// <summary>An open connection; dispose it to give it back to the pool.</summary>
+    public abstract DbConnection Open();
 
-    public Database(string path)
+    /// <summary>Creates or upgrades the schema to <see cref="Schema.Version"/>; safe when several servers start at once.</summary>
+    public abstract void Migrate();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction that no other server runs at the same time under the
+    /// same <paramref name="lockId"/> (the demo seeding of an empty database, a vocabulary's training).
+    /// </summary>
+    public abstract void Exclusive(long lockId, Action<DbConnection, DbTransaction> work);
+
+    public static Database Create(string sqlitePath, string? postgresConnectionString)
+        => string.IsNullOrWhiteSpace(postgresConnectionString) ? new SqliteDatabase(sqlitePath) : new PostgresDatabase(postgresConnectionString);
+
+    /// <summary>Names of the locks of <see cref="Exclusive"/>.</summary>
+    public static class Locks
     {
-        this.path = path;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        connection.Exec("PRAGMA foreign_keys = ON;");
-        return connection;
-    }
-
-    /// <summary>Creates or upgrades the schema to <see cref="Schema.Version"/> (PRAGMA user_version).</summary>
-    public void Migrate()
-    {
-        if (!OperatingSystem.IsWindows() && !File.Exists(path))
-            Common.PrivateFiles.Create(path).Dispose(); // SQLite keeps the mode of the file it opens, and gives its -wal and -shm files the same
-        using var c = Open();
-        c.Exec("PRAGMA journal_mode = WAL;");
-        var version = Convert.ToInt32(c.Scalar("PRAGMA user_version;"));
-        if (version > Schema.Version)
-            throw new InvalidOperationException(
-                $"The database was made by a newer server (schema {version}, this one knows {Schema.Version}); use a newer server or another data folder.");
-        for (var v = version; v < Schema.Version; v++)
-        {
-            using var tx = c.BeginTransaction();
-            c.Exec(Schema.Migrations[v], tx);
-            c.Exec($"PRAGMA user_version = {v + 1};", tx); // a constant of ours, not input
-            tx.Commit();
-        }
+        public const long Migration = 0x46_4c_00_01;
+        public const long DemoSeed = 0x46_4c_00_02;
+        public const long Vocabulary = 0x46_4c_00_03;
     }
 }

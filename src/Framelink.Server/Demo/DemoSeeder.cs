@@ -4,7 +4,7 @@ using Framelink.Server.Data;
 using Framelink.Server.Files;
 using Framelink.Server.Hosting;
 using Framelink.Server.Search;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
@@ -59,9 +59,11 @@ internal static class DemoSeeder
             models[i] = (shape.ToString(), shape, ModelArchive.Zip(shape, texture), PosterPainter.Encode(preview, SKEncodedImageFormat.Png));
         });
 
-        using (var c = db.Open())
-        using (var tx = c.BeginTransaction())
+        var seeded = false;
+        // Servers starting together on an empty database take turns: the later one finds the content made.
+        db.Exclusive(Database.Locks.DemoSeed, (c, tx) =>
         {
+            if (c.Scalar("SELECT value FROM meta WHERE key = @k;", tx, ("@k", SeededKey)) is not null) return;
             var demo = Accounts.Users.Ensure(c, tx, DemoEmail, now);
             c.Exec("UPDATE users SET confirmed = 1 WHERE id = @id;", tx, ("@id", demo));
             var modelIds = models.Select(m => c.Insert("INSERT INTO models(name, archive_file, preview_file) VALUES(@n, @a, @p);", tx,
@@ -73,9 +75,10 @@ internal static class DemoSeeder
 
             SeedStores(c, tx, files, made, targetIds);
             c.Exec("INSERT INTO meta(key, value) VALUES(@k, @v);", tx, ("@k", SeededKey), ("@v", now.ToString()));
-            tx.Commit();
-        }
+            seeded = true;
+        });
         foreach (var m in made) m.Thumb.Dispose();
+        if (!seeded) return;
         services.GetRequiredService<ILoggerFactory>().CreateLogger("Framelink.Server.Demo")
             .LogInformation("Demo content made in {Ms} ms: {Posters} posters in {Dir}", watch.ElapsedMilliseconds, made.Length, paths.DemoPosters);
     }
@@ -142,7 +145,7 @@ internal static class DemoSeeder
         return GifEncoder.Encode(size, size, list);
     }
 
-    private static long InsertTarget(SqliteConnection c, SqliteTransaction tx, FileStore files, long demo, Made m, int index, long modelId, long now)
+    private static long InsertTarget(DbConnection c, DbTransaction tx, FileStore files, long demo, Made m, int index, long modelId, long now)
     {
         var shared = index == SharedPoster;
         var id = c.Insert("""
@@ -153,6 +156,7 @@ internal static class DemoSeeder
             ("@f", files.Save(c, tx, m.Jpeg, FileKind.Jpeg, id)), ("@p", files.Save(c, tx, m.Preview, FileKind.Jpeg, id)), ("@t", id));
         c.Exec("INSERT INTO target_features(target_id, width, height, keypoints, descriptors) VALUES(@t, @w, @h, @k, @d);", tx,
             ("@t", id), ("@w", m.Features.Width), ("@h", m.Features.Height), ("@k", m.Features.PointBytes()), ("@d", m.Features.DescriptorBytes()));
+        SearchChanges.Record(c, tx, id, now);
         string? file = m.Content is null ? null : files.Save(c, tx, m.Content, FileKinds.Sniff(m.Content), id);
         c.Exec("INSERT INTO target_objects(target_id, type, file_name, model_id, created_at) VALUES(@t, @type, @f, @m, @now);", tx,
             ("@t", id), ("@type", m.Design.Type), ("@f", file), ("@m", m.Design.Type == "3d" ? modelId : null), ("@now", now));
@@ -161,7 +165,7 @@ internal static class DemoSeeder
 
     private static string Title(string upper) => upper[0] + upper[1..].ToLowerInvariant();
 
-    private static void SeedStores(SqliteConnection c, SqliteTransaction tx, FileStore files, Made[] made, long[] targetIds)
+    private static void SeedStores(DbConnection c, DbTransaction tx, FileStore files, Made[] made, long[] targetIds)
     {
         var stores = new[]
         {

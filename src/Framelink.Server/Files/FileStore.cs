@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Framelink.Server.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Files;
 
@@ -13,7 +13,7 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     public string Directory { get; } = directory;
 
     /// <summary>Writes the bytes and records the file; <paramref name="targetId"/> ties it to a target's permissions (null: any signed-in user).</summary>
-    public string Save(SqliteConnection c, SqliteTransaction? tx, ReadOnlySpan<byte> bytes, FileKind kind, long? targetId)
+    public string Save(DbConnection c, DbTransaction? tx, ReadOnlySpan<byte> bytes, FileKind kind, long? targetId)
     {
         var name = Guid.NewGuid().ToString("N") + kind.Extension();
         var path = Path.Combine(Directory, name);
@@ -25,7 +25,7 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     }
 
     /// <summary>Moves a spooled upload into place under a name of ours and records it, as <see cref="Save"/> does for bytes.</summary>
-    public string Keep(SqliteConnection c, SqliteTransaction? tx, Common.SpooledUpload upload, long? targetId)
+    public string Keep(DbConnection c, DbTransaction? tx, Common.SpooledUpload upload, long? targetId)
     {
         var name = Guid.NewGuid().ToString("N") + upload.Kind.Extension();
         File.Move(upload.Path, Path.Combine(Directory, name));
@@ -38,7 +38,7 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     public string? PathOf(string name) => NamePattern().IsMatch(name) ? Path.Combine(Directory, name) : null;
 
     /// <summary>Drops the rows of a target's files; delete the returned files with <see cref="Purge"/> once the transaction is committed.</summary>
-    public List<string> ForgetFilesOf(SqliteConnection c, SqliteTransaction tx, long targetId)
+    public List<string> ForgetFilesOf(DbConnection c, DbTransaction tx, long targetId)
     {
         var names = c.Query("SELECT name FROM files WHERE target_id = @t;", r => r.GetString(0), tx, ("@t", targetId));
         c.Exec("DELETE FROM files WHERE target_id = @t;", tx, ("@t", targetId));
@@ -46,7 +46,7 @@ internal sealed partial class FileStore(string directory, TimeProvider time)
     }
 
     /// <summary>Drops the row of one file; delete it with <see cref="Purge"/> after the commit.</summary>
-    public string Forget(SqliteConnection c, SqliteTransaction tx, string name)
+    public string Forget(DbConnection c, DbTransaction tx, string name)
     {
         c.Exec("DELETE FROM files WHERE name = @n;", tx, ("@n", name));
         return name;

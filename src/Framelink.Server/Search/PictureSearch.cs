@@ -1,4 +1,5 @@
 using Framelink.Server.Data;
+using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 
 namespace Framelink.Server.Search;
@@ -6,45 +7,206 @@ namespace Framelink.Server.Search;
 internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
 
 /// <summary>
-/// Picture search over the stored target pictures: the LSH index proposes candidates, and each is
-/// verified geometrically before it counts as a match.
+/// Picture search over the stored target pictures: the index of visual words proposes candidates, and
+/// each is verified geometrically (with its whole stored features, read for the few candidates) before it
+/// counts as a match. The index follows the database's
+/// <see cref="SearchChanges"/>, so a picture added or removed through another server sharing the
+/// database is found (or no longer found) here within <see cref="FollowInterval"/> or so.
 /// </summary>
-internal sealed class PictureSearch(Database db)
+internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<PictureSearch> log) : IDisposable
 {
-    // Made on first use (tens of megabytes of hash tables), so that start-up does not pay for it.
-    private readonly Lazy<BinaryLshIndex> lazyIndex = new(() => new BinaryLshIndex());
-    private BinaryLshIndex Index => lazyIndex.Value;
-    private Task loading = Task.CompletedTask;
+    public static readonly TimeSpan FollowInterval = TimeSpan.FromMilliseconds(200);
 
-    public int Count => Index.Count;
+    /// <summary>Changes may commit out of id order (two servers' transactions); ids this far behind the newest seen are read again.</summary>
+    private const long ReorderWindow = 256;
+
+    /// <summary>The vocabulary is trained on at most this many pictures; it is retrained while the collection is below that and grows fourfold.</summary>
+    public const int SampleTargets = 2000;
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly HashSet<long> applied = [];
+    private readonly Lock training = new();
+    private volatile VocabularyIndex? index;
+    private volatile VocabularyIndex? building; // the index a retraining is filling, which takes this server's changes too
+    private long newestApplied;
+    private Task loading = Task.CompletedTask;
+    private Task following = Task.CompletedTask;
+
+    public int Count => index?.Count ?? 0;
 
     /// <summary>
     /// Fills the index from the stored features in the background (no picture is decoded), so a start
-    /// with many targets is not held up; searches wait for it. Targets added or changed meanwhile keep
-    /// their newer features.
+    /// with many targets is not held up; searches wait for it. Then follows the change log.
     /// </summary>
-    public void StartLoading() => loading = Task.Run(Load);
+    public void StartLoading()
+    {
+        loading = Task.Run(Load);
+        following = loading.ContinueWith(_ => FollowAsync(stopping.Token), TaskScheduler.Default).Unwrap();
+    }
 
     public void Load()
     {
         using var c = db.Open();
-        using var cmd = c.Command("SELECT target_id, width, height, keypoints, descriptors FROM target_features;", null);
+        var vocabulary = SearchStore.LatestVocabulary(c);
+        var count = SearchStore.FeatureCount(c);
+        if (count == 0 && vocabulary is null) return; // the first upload trains one
+        if (vocabulary is null || Outgrown(vocabulary, count)) Rebuild(c);
+        else index = Fill(c, new VocabularyIndex(vocabulary), out newestApplied);
+    }
+
+    private static bool Outgrown(Vocabulary vocabulary, long targets)
+        => vocabulary.TrainedOn < SampleTargets && targets >= 4L * Math.Max(1, vocabulary.TrainedOn);
+
+    /// <summary>Trains a vocabulary on a sample of the stored pictures, stores it and indexes every picture with it.</summary>
+    private void Rebuild(System.Data.Common.DbConnection c)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (sample, targets) = SearchStore.Sample(c, SampleTargets);
+        var vocabulary = Vocabulary.Train(sample, targets);
+        SearchStore.SaveVocabulary(c, vocabulary, time.GetUtcNow().ToUnixTimeSeconds());
+        var fresh = new VocabularyIndex(vocabulary);
+        // This server's own changes go to both indexes until the swap; other servers' changes since the read
+        // began are applied again from the log.
+        building = fresh;
+        long from;
+        try { Fill(c, fresh, out from); }
+        catch { building = null; throw; }
+        lock (training)
+        {
+            index = fresh;
+            building = null;
+            newestApplied = from;
+            applied.Clear();
+        }
+        log.LogInformation("Search vocabulary of {Words} words trained on {Targets} pictures; {Count} indexed in {Ms} ms",
+            vocabulary.Words, targets, fresh.Count, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>Every stored picture into <paramref name="target"/>; <paramref name="from"/> is the newest change before the read.</summary>
+    private static VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
+    {
+        // Changes committed while the features are read are applied again by the follower: harmless, a change
+        // is "index what the database holds now".
+        from = SearchChanges.Newest(c);
+        // Only the descriptors: the index keeps no keypoints (the verification reads a candidate's whole features).
+        using var cmd = c.Command("SELECT target_id, descriptors FROM target_features;", null);
         using var r = cmd.ExecuteReader();
+        // Reading and indexing overlap: while one batch is sorted into words on every core, the next is read.
+        const int batchSize = 2048;
+        var batch = new List<(long Id, Features Features)>(batchSize);
+        var indexing = Task.CompletedTask;
+        void Index(List<(long Id, Features Features)> rows)
+        {
+            var words = new int[rows.Count][];
+            Parallel.For(0, rows.Count, i => words[i] = target.WordsOf(rows[i].Features));
+            for (var i = 0; i < rows.Count; i++) target.AddIfAbsent(rows[i].Id, rows[i].Features, words[i]);
+        }
         while (r.Read())
-            Index.AddIfAbsent(r.GetInt64(0), Features.FromBytes((byte[])r[3], (byte[])r[4], r.GetInt32(1), r.GetInt32(2)));
+        {
+            batch.Add((r.GetInt64(0), Features.FromBytes([], (byte[])r[1], 0, 0)));
+            if (batch.Count < batchSize) continue;
+            var full = batch;
+            batch = new(batchSize);
+            indexing.GetAwaiter().GetResult();
+            indexing = Task.Run(() => Index(full));
+        }
+        indexing.GetAwaiter().GetResult();
+        Index(batch);
+        target.TrimExcess();
+        return target;
     }
 
     /// <summary>Waits until the stored features are in the index.</summary>
     public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();
 
-    public void Add(long targetId, Features features) => Index.Add(targetId, features);
-    public void Remove(long targetId) => Index.Remove(targetId);
+    public void Add(long targetId, Features features)
+    {
+        var current = index;
+        if (current is null)
+        {
+            lock (training)
+                // The very first picture: a vocabulary of its own descriptors until there are more to train on.
+                current = index ??= new VocabularyIndex(Vocabulary.Train(features.Descriptors, 1));
+        }
+        current.Add(targetId, features);
+        building?.Add(targetId, features);
+    }
+
+    public void Remove(long targetId)
+    {
+        index?.Remove(targetId);
+        building?.Remove(targetId);
+    }
+
+    private async Task FollowAsync(CancellationToken ct)
+    {
+        var pruned = DateTimeOffset.MinValue;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(FollowInterval, ct);
+                ApplyNewChanges();
+                if (index is { } current && current.Count > 0 && Outgrown(current.Vocabulary, current.Count))
+                {
+                    using var c = db.Open();
+                    Rebuild(c);
+                }
+                var now = time.GetUtcNow();
+                if (now - pruned > TimeSpan.FromHours(1))
+                {
+                    using var c = db.Open();
+                    SearchChanges.Prune(c, (now - TimeSpan.FromDays(1)).ToUnixTimeSeconds());
+                    pruned = now;
+                }
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e)
+            {
+                // The database may be restarting; the next round tries again.
+                log.LogWarning(e, "Following the search change log failed");
+            }
+        }
+    }
+
+    /// <summary>Applies the changes committed since the last round (another server's uploads and deletions).</summary>
+    internal void ApplyNewChanges()
+    {
+        using var c = db.Open();
+        long from;
+        lock (training) from = newestApplied - ReorderWindow;
+        foreach (var (id, targetId) in SearchChanges.Since(c, from))
+        {
+            lock (training)
+            {
+                if (!applied.Add(id)) continue;
+                newestApplied = Math.Max(newestApplied, id);
+            }
+            var features = SearchStore.FeaturesOf(c, targetId);
+            if (features is null) Remove(targetId);
+            else Add(targetId, features);
+        }
+        lock (training) applied.RemoveWhere(id => id < newestApplied - ReorderWindow);
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        try { following.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        stopping.Dispose();
+    }
 
     /// <summary>Verified matches, best first; <paramref name="visible"/> keeps the targets the caller may find.</summary>
     public List<SearchHit> Search(Features query, Func<IReadOnlyList<long>, IReadOnlySet<long>>? visible = null)
     {
         WaitUntilLoaded();
-        return Rank(Index.Candidates(query, visible), query);
+        if (index is not { } current) return [];
+        var found = current.Candidates(query, visible);
+        if (found.Count == 0) return [];
+        Dictionary<long, Features> features;
+        using (var c = db.Open()) features = SearchStore.FeaturesOf(c, found.Select(f => f.TargetId).ToList());
+        // A target deleted since it was indexed has no features any more: it is no candidate.
+        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query);
     }
 
     /// <summary>Verified matches for the picture's bytes, best first; null when they are not a picture.</summary>

@@ -32,8 +32,8 @@ internal static class SearchApi
         if (hits is null) return Answers.Status(StatusCodes.Status415UnsupportedMediaType, "The search picture could not be decoded.");
         if (hits.Count == 0) return Answers.Ok(Array.Empty<object>());
         using var c = db.Open();
-        var names = c.Query("SELECT id, name FROM targets WHERE id IN (SELECT value FROM json_each(@ids));",
-            r => (Id: r.GetInt64(0), Name: r.NullableString(1)), null, ("@ids", System.Text.Json.JsonSerializer.Serialize(hits.Select(h => h.TargetId))))
+        var names = c.Query($"SELECT id, name FROM targets WHERE id IN ({Sql.List("@id", hits.Select(h => h.TargetId), out var ids)});",
+            r => (Id: r.GetInt64(0), Name: r.NullableString(1)), null, ids)
             .ToDictionary(r => r.Id, r => r.Name);
         return Answers.Ok(hits.Where(h => names.ContainsKey(h.TargetId))
             .Select(h => new { id = h.TargetId, similarity = h.Similarity, name = names[h.TargetId], inliers = h.Inliers }));
@@ -43,8 +43,9 @@ internal static class SearchApi
     private static IReadOnlySet<long> Searchable(Database db, long user, IReadOnlyList<long> ids)
     {
         using var c = db.Open();
-        return c.Query($"SELECT t.id FROM targets t WHERE t.id IN (SELECT value FROM json_each(@ids)) AND t.status = 1 AND {TargetAccess.Visible};",
-            r => r.GetInt64(0), null, ("@ids", System.Text.Json.JsonSerializer.Serialize(ids)), ("@user", user)).ToHashSet();
+        var list = Sql.List("@id", ids, out var p);
+        return c.Query($"SELECT t.id FROM targets t WHERE t.id IN ({list}) AND t.status = 1 AND {TargetAccess.Visible};",
+            r => r.GetInt64(0), null, [.. p, ("@user", user)]).ToHashSet();
     }
 
     internal static async Task<IResult> Info(HttpContext http, Database db, FileStore files)

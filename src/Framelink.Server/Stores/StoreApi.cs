@@ -30,12 +30,13 @@ internal static class StoreApi
         var query = (form.Text("query") ?? "").Trim();
         if (query.Length > 200) query = query[..200];
         // LIKE with the wildcards of the query escaped, so "%" and "_" are searched for as they are.
-        var pattern = "%" + query.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
+        // Lower case on both sides: case does not matter, in either store.
+        var pattern = "%" + query.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
         var links = Links.Of(request);
         using var c = db.Open();
         var stores = c.Query("""
             SELECT id, name, address, photo_file, tags FROM branches
-            WHERE name LIKE @p ESCAPE '\' OR address LIKE @p ESCAPE '\' OR description LIKE @p ESCAPE '\' OR tags LIKE @p ESCAPE '\'
+            WHERE lower(name) LIKE @p ESCAPE '\' OR lower(address) LIKE @p ESCAPE '\' OR lower(description) LIKE @p ESCAPE '\' OR lower(tags) LIKE @p ESCAPE '\'
             ORDER BY name, id;
             """, r => new
         {

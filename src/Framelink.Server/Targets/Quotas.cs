@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Framelink.Server.Common;
 using Framelink.Server.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Targets;
 
@@ -22,7 +22,7 @@ internal sealed class Quotas(Limits limits)
     }
 
     /// <summary>Why the upload may not be kept, or null; <paramref name="replacedBytes"/> are files the upload replaces.</summary>
-    public string? Refusal(SqliteConnection c, SqliteTransaction? tx, long user, bool newTarget, long incomingBytes, long replacedBytes = 0)
+    public string? Refusal(DbConnection c, DbTransaction? tx, long user, bool newTarget, long incomingBytes, long replacedBytes = 0)
     {
         if (newTarget)
         {

@@ -1,5 +1,5 @@
 using Framelink.Server.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Framelink.Server.Targets;
 
@@ -17,7 +17,7 @@ internal static class TargetAccess
         """;
 
     /// <summary>The user's role; a stranger to a target they may not see gets <see cref="Role.Missing"/>, as for an id that does not exist.</summary>
-    public static (Role Role, TargetRow? Target) RoleOf(SqliteConnection c, long targetId, long userId, SqliteTransaction? tx = null)
+    public static (Role Role, TargetRow? Target) RoleOf(DbConnection c, long targetId, long userId, DbTransaction? tx = null)
     {
         var target = c.One("SELECT id, owner_id, name, target_file, preview_file, status, access_type FROM targets WHERE id = @id;",
             Read, tx, ("@id", targetId));
@@ -32,6 +32,6 @@ internal static class TargetAccess
     public static bool CanView(Role role, TargetRow target)
         => role is Role.Owner or Role.Shared || (role == Role.Stranger && target.AccessType == 0 && target.Status == 1);
 
-    public static TargetRow Read(SqliteDataReader r)
-        => new(r.GetInt64(0), r.GetInt64(1), r.NullableString(2), r.GetString(3), r.GetString(4), r.GetInt32(5), r.GetInt32(6));
+    public static TargetRow Read(DbDataReader r)
+        => new(r.GetInt64(0), r.GetInt64(1), r.NullableString(2), r.GetString(3), r.GetString(4), r.Int(5), r.Int(6));
 }

@@ -76,7 +76,7 @@ internal static class TargetApi
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         var other = Users.Ensure(c, tx, email, now);
         if (other == user) return Answers.Refused("This is your own address; share the target with someone else.");
-        c.Exec("INSERT OR IGNORE INTO shares(target_id, user_id, created_at) VALUES(@t, @u, @now);", tx,
+        c.Exec("INSERT INTO shares(target_id, user_id, created_at) VALUES(@t, @u, @now) ON CONFLICT DO NOTHING;", tx,
             ("@t", id), ("@u", other), ("@now", now));
         tx.Commit();
         return Answers.Ok(new { target_id = id, email });
@@ -132,7 +132,7 @@ internal static class TargetApi
         return Answers.Ok(new { target_id = id });
     }
 
-    internal static async Task<IResult> Delete(HttpContext http, Database db, FileStore files, PictureSearch search)
+    internal static async Task<IResult> Delete(HttpContext http, Database db, FileStore files, PictureSearch search, TimeProvider time)
     {
         var (_, id, refusal) = await ReadAsync(http.Request, envelope: true);
         if (refusal is not null) return refusal;
@@ -143,6 +143,7 @@ internal static class TargetApi
         if (role != Role.Owner) return Answers.Refused("Only the owner can delete this target.");
         c.Exec("DELETE FROM targets WHERE id = @t;", tx, ("@t", id));
         var gone = files.ForgetFilesOf(c, tx, id);
+        SearchChanges.Record(c, tx, id, time.GetUtcNow().ToUnixTimeSeconds());
         tx.Commit();
         files.Purge(gone);
         search.Remove(id);

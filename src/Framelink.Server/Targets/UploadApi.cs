@@ -91,7 +91,7 @@ internal static class UploadApi
                 INSERT INTO targets(owner_id, name, target_file, preview_file, status, access_type, created_at, updated_at)
                 VALUES(@owner, @name, '', '', 1, 0, @now, @now);
                 """, tx, ("@owner", user), ("@name", name), ("@now", now));
-            StorePictures(c, tx, files, id, target, preview!.Value);
+            StorePictures(c, tx, files, id, target, preview!.Value, now);
             tx.Commit();
         }
         search.Add(id, target.Features);
@@ -128,7 +128,7 @@ internal static class UploadApi
             {
                 gone.Add(files.Forget(c, tx, row!.TargetFile));
                 gone.Add(files.Forget(c, tx, row.PreviewFile));
-                StorePictures(c, tx, files, id, target, preview!.Value);
+                StorePictures(c, tx, files, id, target, preview!.Value, time.GetUtcNow().ToUnixTimeSeconds());
             }
             else if (preview is not null)
             {
@@ -144,7 +144,7 @@ internal static class UploadApi
         return Answers.Ok(new { id });
     }
 
-    private static void StorePictures(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, FileStore files, long id, Picture target, Upload preview)
+    private static void StorePictures(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, FileStore files, long id, Picture target, Upload preview, long now)
     {
         var targetName = files.Save(c, tx, target.File.Bytes, target.File.Kind, id);
         var previewName = files.Save(c, tx, preview.Bytes, preview.Kind, id);
@@ -154,6 +154,7 @@ internal static class UploadApi
             ON CONFLICT(target_id) DO UPDATE SET width = @w, height = @h, keypoints = @k, descriptors = @d;
             """, tx, ("@t", id), ("@w", target.Features.Width), ("@h", target.Features.Height),
             ("@k", target.Features.PointBytes()), ("@d", target.Features.DescriptorBytes()));
+        SearchChanges.Record(c, tx, id, now);
     }
 
     /// <summary>Both content endpoints: the content replaces whatever the target had. Their caller reads only the status.</summary>

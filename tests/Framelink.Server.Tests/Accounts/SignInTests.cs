@@ -137,19 +137,21 @@ public sealed class SignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     public async Task Tokens_are_stored_hashed()
     {
         var user = await fixture.SignInAsync();
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.DataDirectory, "framelink.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
+        using var c = fixture.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT typeof(hash), length(hash) FROM access_tokens UNION ALL SELECT typeof(hash), length(hash) FROM refresh_tokens;";
+        cmd.CommandText = "SELECT hash FROM access_tokens UNION ALL SELECT hash FROM refresh_tokens;";
         using var r = cmd.ExecuteReader();
         var rows = 0;
+        var tokenBytes = System.Text.Encoding.ASCII.GetBytes(user.AccessToken!);
         while (r.Read())
         {
-            Assert.Equal("blob", r.GetString(0));
-            Assert.Equal(32, r.GetInt32(1));
+            var hash = Assert.IsType<byte[]>(r.GetValue(0));
+            Assert.Equal(32, hash.Length);
+            Assert.NotEqual(tokenBytes[..32], hash);
             rows++;
         }
         Assert.True(rows >= 2);
+        if (TestStore.IsPostgres) return;
         var raw = File.ReadAllBytes(Path.Combine(fixture.DataDirectory, "framelink.db"));
         Assert.DoesNotContain(user.AccessToken!, System.Text.Encoding.ASCII.GetString(raw));
     }

@@ -58,12 +58,12 @@ public sealed class SmtpTests
     public async Task The_code_goes_to_the_smtp_server_and_a_dead_server_is_a_clear_refusal()
     {
         using var smtp = new FakeSmtp();
-        using var temp = new TempFolder();
-        using var temp2 = new TempFolder();
+        using var temp = new ServerData();
+        using var temp2 = new ServerData();
         var dir = temp.Path;
         await using (var server = await CompanionServer.StartAsync(new CompanionServerOptions
                {
-                   DataDirectory = dir, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", smtp.Port, "Framelink <codes@example.com>"),
+                   DataDirectory = dir, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", smtp.Port, "Framelink <codes@example.com>"),
                }, null, CancellationToken.None))
         {
             (await new Api(server.BaseUrl, null).PostAsync("/signup/request", ("email", "mailed@example.com"), ("device_id", "d"))).AssertSuccess();
@@ -79,7 +79,7 @@ public sealed class SmtpTests
         closed.Stop();
         await using var broken = await CompanionServer.StartAsync(new CompanionServerOptions
         {
-            DataDirectory = temp2.Path, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", deadPort, "codes@example.com"),
+            DataDirectory = temp2.Path, PostgresConnectionString = temp2.Postgres, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", deadPort, "codes@example.com"),
         }, null, CancellationToken.None);
         (await new Api(broken.BaseUrl, null).PostAsync("/signup/request", ("email", "mailed@example.com"), ("device_id", "d"))).AssertRefused("could not be mailed");
     }

@@ -7,10 +7,9 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_fast_on_a_seeded_folder()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new ServerData();
         {
-            var options = new CompanionServerOptions { DataDirectory = dir };
+            var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres };
             var watch = Stopwatch.StartNew();
             await using (var first = await CompanionServer.StartAsync(options))
             {
@@ -43,20 +42,15 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
             await second.StopAsync();
             await second.StopAsync(); // twice is harmless
         }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
     }
 
     [Fact]
     public async Task Client_id_and_secret_come_from_the_options()
     {
-        using var temp = new TempFolder();
+        using var temp = new ServerData();
         await using var server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
-            DataDirectory = temp.Path, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",
+            DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",
         });
         var api = new Api(server.BaseUrl, null);
         var answer = await api.PostAsync("/oauth2/token", ("email", "x@example.com"), ("device_id", "d"), ("grant_type", "password"),

@@ -45,8 +45,8 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task The_index_is_rebuilt_from_the_database_at_start()
     {
-        using var temp = new TempFolder();
-        var options = new CompanionServerOptions { DataDirectory = temp.Path, SeedDemoContent = false, Time = fixture.Time };
+        using var temp = new ServerData();
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
         long id;
         string email;
         await using (var first = await CompanionServer.StartAsync(options, null, CancellationToken.None))
@@ -59,6 +59,49 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
         var again = await SignIn(second, email);
         var hits = (await again.PostAsync(second.SearchUrl, [], TestPictures.Jpeg("target_file", TestPictures.Photo(TestPictures.Poster(700))))).AssertSuccess();
         Assert.Equal(id, hits.Data[0].GetProperty("id").GetInt64());
+    }
+
+    [Fact]
+    public async Task The_vocabulary_is_retrained_as_the_collection_grows_kept_across_a_restart_and_every_picture_stays_findable()
+    {
+        using var temp = new ServerData();
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
+        var ids = new long[17];
+        string email;
+        (long Id, long TrainedOn) vocabulary;
+        await using (var first = await CompanionServer.StartAsync(options, null, CancellationToken.None))
+        {
+            var api = await SignIn(first, "grower@example.com");
+            email = api.Email;
+            for (var i = 0; i < ids.Length; i++) ids[i] = await TargetFlow.UploadAsync(api, 720 + i, $"G{i}");
+            // Trained on the first picture alone, then in the background again each time the collection has grown
+            // fourfold since: until it was trained on more than a quarter of the 17.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while ((vocabulary = StoredVocabulary(temp)).TrainedOn * 4 <= ids.Length)
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"the vocabulary was trained on {vocabulary.TrainedOn} pictures only");
+                await Task.Delay(100);
+            }
+            foreach (var i in new[] { 0, 5, 16 })
+                Assert.Equal(ids[i], await TopHit(first, api, 720 + i));
+        }
+        await using var second = await CompanionServer.StartAsync(options, null, CancellationToken.None);
+        var again = await SignIn(second, email);
+        foreach (var i in new[] { 3, 11 })
+            Assert.Equal(ids[i], await TopHit(second, again, 720 + i));
+        Assert.Equal(vocabulary, StoredVocabulary(temp)); // read back, not trained again
+    }
+
+    private static (long Id, long TrainedOn) StoredVocabulary(ServerData temp)
+    {
+        using var c = TestStore.Open(temp.Path, temp.Postgres);
+        return Data.Sql.One(c, "SELECT id, trained_on FROM search_vocabulary ORDER BY id DESC LIMIT 1;", r => (r.GetInt64(0), r.GetInt64(1)));
+    }
+
+    private static async Task<long> TopHit(CompanionServer server, Api api, int seed)
+    {
+        var hits = (await api.PostAsync(server.SearchUrl, [], TestPictures.Jpeg("target_file", TestPictures.Photo(TestPictures.Poster(seed))))).AssertSuccess();
+        return hits.Data.GetArrayLength() > 0 ? hits.Data[0].GetProperty("id").GetInt64() : -1;
     }
 
     private static async Task<Api> SignIn(CompanionServer server, string email)

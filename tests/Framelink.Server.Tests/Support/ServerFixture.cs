@@ -10,6 +10,9 @@ public class ServerFixture : IAsyncLifetime
 {
     public ManualTime Time { get; } = new();
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "framelink-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>The server's PostgreSQL database when the tests run on PostgreSQL; null on SQLite.</summary>
+    public string? Postgres { get; } = TestStore.CreateDatabase();
     public CompanionServer Server { get; private set; } = null!;
     protected virtual bool Seed => false;
 
@@ -27,6 +30,7 @@ public class ServerFixture : IAsyncLifetime
         Server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
             DataDirectory = DataDirectory,
+            PostgresConnectionString = Postgres,
             SeedDemoContent = Seed,
             Time = Time,
             Limits = Limits,
@@ -37,6 +41,7 @@ public class ServerFixture : IAsyncLifetime
     {
         await Server.StopAsync();
         SqliteConnection.ClearAllPools();
+        TestStore.DropDatabase(Postgres);
         try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 
@@ -59,14 +64,16 @@ public class ServerFixture : IAsyncLifetime
         return new Api(Server.BaseUrl, token.Json.GetProperty("access_token").GetString()) { Email = email, DeviceId = device, RefreshToken = token.Json.GetProperty("refresh_token").GetString() };
     }
 
-    /// <summary>Row count of a table, read straight from the database file.</summary>
+    /// <summary>A connection straight to the server's store, beside the server.</summary>
+    internal System.Data.Common.DbConnection Open() => TestStore.Open(DataDirectory, Postgres);
+
+    /// <summary>Row count of a table, read straight from the store.</summary>
     public long Count(string table)
     {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "framelink.db")};Mode=ReadOnly;Pooling=False");
-        c.Open();
+        using var c = Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT COUNT(*) FROM {table};"; // table names are the tests' own constants
-        return (long)cmd.ExecuteScalar()!;
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 }
 

@@ -78,14 +78,11 @@ public sealed class TargetTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         // This class runs without demo content; add one model row and file for the 3D content test.
         await Task.Yield();
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(fixture.DataDirectory, "framelink.db")}");
-        c.Open();
-        using var cmd = c.CreateCommand();
+        using var c = fixture.Open();
         var name = Guid.NewGuid().ToString("N") + ".zip";
         File.WriteAllBytes(Path.Combine(fixture.DataDirectory, "files", name), [0x50, 0x4B, 0x03, 0x04, 0, 0]);
-        cmd.CommandText = "INSERT OR IGNORE INTO models(id, name, archive_file, preview_file) VALUES(1, 'Box', @a, NULL); INSERT INTO files(name, content_type, size, target_id, created_at) VALUES(@a, 'application/zip', 6, NULL, 0);";
-        cmd.Parameters.AddWithValue("@a", name);
-        cmd.ExecuteNonQuery();
+        Data.Sql.Exec(c, "INSERT INTO models(id, name, archive_file, preview_file) VALUES(1, 'Box', @a, NULL) ON CONFLICT DO NOTHING;", null, ("@a", name));
+        Data.Sql.Exec(c, "INSERT INTO files(name, content_type, size, target_id, created_at) VALUES(@a, 'application/zip', 6, NULL, 0);", null, ("@a", name));
     }
 
 

@@ -1,13 +1,14 @@
-namespace Framelink.Server.Search;
+using Framelink.Server.Search;
+
+namespace Framelink.Server.Bench;
 
 /// <param name="BucketCap">Buckets holding more than this many times the mean are skipped: they hold
 /// generic descriptors (flat corners, specks) that many pictures share and that vote for none.</param>
 internal sealed record LshSettings(int Tables = 12, int KeyBits = 18, int MaxDistance = 64, double Ratio = 0.9, int Candidates = 6,
     double BucketCap = 12, int Seed = 20261223);
 
-internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
-
 /// <summary>
+/// The server's index before the vocabulary, kept as the benchmark's baseline.
 /// Locality-sensitive hashing of 256-bit descriptors: each of <c>Tables</c> hash tables keys a
 /// descriptor by <c>KeyBits</c> bits picked at random, so near descriptors often share a bucket. A query
 /// descriptor is compared only with the descriptors in its buckets, and votes for the picture of

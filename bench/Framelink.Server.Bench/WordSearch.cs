@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+using Framelink.Server.Search;
+
+namespace Framelink.Server.Bench;
+
+/// <summary>
+/// The server's index of visual words over pictures held in memory: the vocabulary trained as the server
+/// trains it (a sample of up to <see cref="PictureSearch.SampleTargets"/> pictures), candidates verified
+/// with the pictures' whole features as the server does after reading them from its store.
+/// </summary>
+internal sealed class WordSearch
+{
+    private readonly ConcurrentDictionary<long, Features> features = new();
+
+    public WordSearch(IReadOnlyList<(long Id, Features Features)> pictures, WordSettings? settings = null)
+    {
+        var sample = pictures.OrderBy(p => (p.Id * 2654435761L) % 1_000_003).Take(PictureSearch.SampleTargets).ToArray();
+        Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length), settings);
+        var words = new int[pictures.Count][];
+        Parallel.For(0, pictures.Count, i => words[i] = Index.WordsOf(pictures[i].Features));
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            Index.AddIfAbsent(pictures[i].Id, pictures[i].Features, words[i]);
+            features[pictures[i].Id] = pictures[i].Features;
+        }
+        Index.TrimExcess();
+    }
+
+    public VocabularyIndex Index { get; }
+
+    public List<Candidate> Candidates(Features query)
+        => Index.Candidates(query).Select(c => new Candidate(c.TargetId, features[c.TargetId], c.Votes)).ToList();
+
+    public List<SearchHit> Search(Features query) => PictureSearch.Rank(Candidates(query), query);
+}

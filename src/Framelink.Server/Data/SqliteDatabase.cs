@@ -1,0 +1,58 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Framelink.Server.Data;
+
+/// <summary>The SQLite file of a data folder, in write-ahead-log mode.</summary>
+internal sealed class SqliteDatabase : Database
+{
+    private readonly string connectionString;
+
+    public SqliteDatabase(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+    public override string Kind => "SQLite";
+
+    public override DbConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        connection.Exec("PRAGMA foreign_keys = ON;");
+        return connection;
+    }
+
+    public override void Migrate()
+    {
+        if (!OperatingSystem.IsWindows() && !File.Exists(Path))
+            Common.PrivateFiles.Create(Path).Dispose(); // SQLite keeps the mode of the file it opens, and gives its -wal and -shm files the same
+        using var c = Open();
+        c.Exec("PRAGMA journal_mode = WAL;");
+        // BEGIN IMMEDIATE: a second server starting on the same file waits here instead of migrating twice.
+        using var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
+        var version = Convert.ToInt32(c.Scalar("PRAGMA user_version;", tx));
+        Schema.CheckNotNewer(version);
+        for (var v = version; v < Schema.Version; v++)
+            c.Exec(Schema.Migrations[v], tx);
+        c.Exec($"PRAGMA user_version = {Schema.Version};", tx); // a constant of ours, not input
+        tx.Commit();
+    }
+
+    /// <summary>SQLite has one writer at a time: an immediate transaction holds the file's write lock throughout.</summary>
+    public override void Exclusive(long lockId, Action<DbConnection, DbTransaction> work)
+    {
+        using var c = Open();
+        using var tx = ((SqliteConnection)c).BeginTransaction(deferred: false);
+        work(c, tx);
+        tx.Commit();
+    }
+}

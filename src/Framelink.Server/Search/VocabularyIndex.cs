@@ -1,0 +1,276 @@
+using System.Numerics;
+
+namespace Framelink.Server.Search;
+
+/// <param name="Probes">Words a query descriptor looks into (its nearest leaves), under its <paramref name="ProbeBranches"/> nearest top centres.</param>
+/// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: the first 128 of 256 bits).</param>
+/// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
+/// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
+/// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
+/// pictures), the nearest 1, the second ½, …, with no ratio test.</param>
+internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
+    int Candidates = 6, int MinVotes = 4, int Neighbours = 3);
+
+internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
+
+/// <summary>
+/// An inverted file over visual words (<see cref="Vocabulary"/>): each word lists the stored descriptors
+/// that fall into it, as the picture they belong to and their first bits. A query descriptor is compared
+/// only with the postings of its nearest few words and votes for the picture of its nearest one (when that
+/// one is clearly nearer than the nearest of any other picture); the pictures with most votes are the
+/// candidates. The cost of a query is the length of the lists it reads: the stored descriptors over the
+/// number of words. Adding is incremental; removal leaves a tombstone until a quarter of the postings are
+/// dead, then the lists are compacted. Thread-safe: searches share a read lock, changes take the write lock.
+/// </summary>
+internal sealed class VocabularyIndex
+{
+    private readonly WordSettings settings;
+    private readonly int[][] owners;  // per word: the entry of each posting
+    private readonly ulong[][] bits;  // per word: PostingWords ulongs of each posting
+    private readonly int[] lengths;
+    private readonly ReaderWriterLockSlim gate = new();
+    private readonly List<Entry> entries = [];
+    private readonly Dictionary<long, int> entryOf = [];
+    private long postings;
+    private long deadPostings;
+
+    private sealed class Entry(long targetId, int postings)
+    {
+        public long TargetId { get; } = targetId;
+        public int Postings { get; } = postings;
+        public bool Removed { get; set; }
+    }
+
+    public VocabularyIndex(Vocabulary vocabulary, WordSettings? settings = null)
+    {
+        Vocabulary = vocabulary;
+        this.settings = settings ?? new WordSettings();
+        owners = new int[vocabulary.Words][];
+        bits = new ulong[vocabulary.Words][];
+        lengths = new int[vocabulary.Words];
+        for (var w = 0; w < vocabulary.Words; w++) { owners[w] = []; bits[w] = []; }
+    }
+
+    public Vocabulary Vocabulary { get; }
+
+    public int Count
+    {
+        get { gate.EnterReadLock(); try { return entryOf.Count; } finally { gate.ExitReadLock(); } }
+    }
+
+    /// <summary>Bytes the postings take (their arrays' capacity), for the benchmark.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            gate.EnterReadLock();
+            try { return owners.Sum(o => (long)o.Length * 4) + bits.Sum(b => (long)b.Length * 8) + entries.Count * 48L + entryOf.Count * 24L; }
+            finally { gate.ExitReadLock(); }
+        }
+    }
+
+    /// <summary>The words of a picture's descriptors (no lock: the vocabulary never changes).</summary>
+    public int[] WordsOf(Features features)
+    {
+        var words = new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
+        for (var i = 0; i < words.Length; i++) words[i] = Vocabulary.Word(features.Descriptor(i));
+        return words;
+    }
+
+    /// <summary>Adds or replaces the picture of a target.</summary>
+    public void Add(long targetId, Features features) => Add(targetId, features, WordsOf(features), replace: true);
+
+    /// <summary>Adds the picture unless the target is indexed already (a newer picture wins over a stored one).</summary>
+    public void AddIfAbsent(long targetId, Features features, int[] words) => Add(targetId, features, words, replace: false);
+
+    private void Add(long targetId, Features features, int[] words, bool replace)
+    {
+        gate.EnterWriteLock();
+        try
+        {
+            if (entryOf.ContainsKey(targetId))
+            {
+                if (!replace) return;
+                RemoveLocked(targetId);
+            }
+            var entry = entries.Count;
+            entries.Add(new Entry(targetId, words.Length));
+            entryOf[targetId] = entry;
+            var pw = settings.PostingWords;
+            for (var i = 0; i < words.Length; i++)
+            {
+                var w = words[i];
+                var n = lengths[w];
+                if (n == owners[w].Length)
+                {
+                    var capacity = Math.Max(8, n + n / 2);
+                    Array.Resize(ref owners[w], capacity);
+                    Array.Resize(ref bits[w], capacity * pw);
+                }
+                owners[w][n] = entry;
+                features.Descriptors.AsSpan(i * Features.Words, pw).CopyTo(bits[w].AsSpan(n * pw));
+                lengths[w] = n + 1;
+            }
+            postings += words.Length;
+            if (deadPostings > 4096 && deadPostings * 4 > postings) CompactLocked();
+        }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    /// <summary>Gives back the room the lists grew into beyond a sixteenth more than they hold (after a bulk load).</summary>
+    public void TrimExcess()
+    {
+        gate.EnterWriteLock();
+        try
+        {
+            var pw = settings.PostingWords;
+            for (var w = 0; w < lengths.Length; w++)
+            {
+                var capacity = lengths[w] + lengths[w] / 16 + 4;
+                if (owners[w].Length <= capacity) continue;
+                Array.Resize(ref owners[w], capacity);
+                Array.Resize(ref bits[w], capacity * pw);
+            }
+        }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    public void Remove(long targetId)
+    {
+        gate.EnterWriteLock();
+        try { RemoveLocked(targetId); }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    private void RemoveLocked(long targetId)
+    {
+        if (!entryOf.Remove(targetId, out var entry)) return;
+        entries[entry].Removed = true;
+        deadPostings += entries[entry].Postings;
+    }
+
+    /// <summary>Drops the postings of removed pictures from every list (entry numbers stay as they are).</summary>
+    private void CompactLocked()
+    {
+        var pw = settings.PostingWords;
+        for (var w = 0; w < lengths.Length; w++)
+        {
+            var kept = 0;
+            for (var i = 0; i < lengths[w]; i++)
+            {
+                if (entries[owners[w][i]].Removed) continue;
+                owners[w][kept] = owners[w][i];
+                bits[w].AsSpan(i * pw, pw).CopyTo(bits[w].AsSpan(kept * pw));
+                kept++;
+            }
+            lengths[w] = kept;
+        }
+        postings -= deadPostings;
+        deadPostings = 0;
+    }
+
+    /// <summary>
+    /// The pictures most query descriptors point to, most votes first, with their votes; <paramref name="accept"/>
+    /// (may be null) drops targets the caller may not see before the cut to <c>Candidates</c>.
+    /// </summary>
+    public List<(long TargetId, float Votes)> Candidates(Features query, Func<IReadOnlyList<long>, IReadOnlySet<long>>? accept = null)
+    {
+        gate.EnterReadLock();
+        try
+        {
+            var pw = settings.PostingWords;
+            var maxDistance = settings.MaxDistance * pw / Features.Words;
+            var votes = new Dictionary<int, float>();
+            Span<int> words = stackalloc int[settings.Probes];
+            Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
+            Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
+            for (var i = 0; i < query.Count; i++)
+            {
+                var q = query.Descriptor(i);
+                var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+                if (settings.Neighbours > 1)
+                {
+                    VoteNearest(q, words[..found], maxDistance, votes, nearDistance, nearEntry);
+                    continue;
+                }
+
+                int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
+                for (var k = 0; k < found; k++)
+                {
+                    var w = words[k];
+                    var n = lengths[w];
+                    var list = owners[w];
+                    var b = bits[w];
+                    for (var j = 0; j < n; j++)
+                    {
+                        var d = pw == 2
+                            ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
+                            : Distance(q, b.AsSpan(j * pw, pw));
+                        if (d >= second) continue;
+                        var e = list[j];
+                        if (entries[e].Removed) continue;
+                        if (d < best)
+                        {
+                            if (e != bestEntry) second = best;
+                            best = d; bestEntry = e;
+                        }
+                        else if (e != bestEntry) second = d;
+                    }
+                }
+                if (bestEntry < 0 || best > maxDistance) continue;
+                if (second != int.MaxValue && best > settings.Ratio * second) continue;
+                votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
+            }
+            var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
+                .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
+            if (accept is not null && ranked.Count > 0)
+            {
+                var allowed = accept(ranked.Select(c => c.TargetId).ToList());
+                ranked = ranked.Where(c => allowed.Contains(c.TargetId)).ToList();
+            }
+            return ranked.Take(settings.Candidates).ToList();
+        }
+        finally { gate.ExitReadLock(); }
+    }
+
+    private void VoteNearest(ReadOnlySpan<ulong> q, ReadOnlySpan<int> words, int maxDistance, Dictionary<int, float> votes, Span<int> nd, Span<int> ne)
+    {
+        var pw = settings.PostingWords;
+        var k = nd.Length;
+        var filled = 0;
+        foreach (var w in words)
+        {
+            var n = lengths[w];
+            var list = owners[w];
+            var b = bits[w];
+            for (var j = 0; j < n; j++)
+            {
+                var d = pw == 2
+                    ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
+                    : Distance(q, b.AsSpan(j * pw, pw));
+                if (d > maxDistance || (filled == k && d >= nd[k - 1])) continue;
+                var e = list[j];
+                if (entries[e].Removed) continue;
+                var at = ne[..filled].IndexOf(e);
+                if (at >= 0)
+                {
+                    if (d >= nd[at]) continue;
+                    for (var m = at; m < filled - 1; m++) { nd[m] = nd[m + 1]; ne[m] = ne[m + 1]; }
+                    filled--;
+                }
+                var pos = Math.Min(filled, k - 1);
+                while (pos > 0 && nd[pos - 1] > d) { if (pos < k) { nd[pos] = nd[pos - 1]; ne[pos] = ne[pos - 1]; } pos--; }
+                nd[pos] = d; ne[pos] = e;
+                if (filled < k) filled++;
+            }
+        }
+        for (var r = 0; r < filled; r++) votes[ne[r]] = votes.GetValueOrDefault(ne[r]) + 1f / (r + 1);
+    }
+
+    private static int Distance(ReadOnlySpan<ulong> q, ReadOnlySpan<ulong> posting)
+    {
+        var d = 0;
+        for (var k = 0; k < posting.Length; k++) d += BitOperations.PopCount(q[k] ^ posting[k]);
+        return d;
+    }
+}
