@@ -19,7 +19,8 @@ public sealed class PrivateFilesTests(ServerFixture fixture) : IClassFixture<Ser
             .Concat(Directory.GetFiles(Path.Combine(root, "outbox")))
             .Concat(Directory.GetFiles(Path.Combine(root, "files")))
             .Where(System.IO.File.Exists).ToList();
-        Assert.True(files.Count >= 5, string.Join(", ", files));
+        // A mail, the target picture and its preview at least (and the database with its log, on SQLite).
+        Assert.True(files.Count >= 3, string.Join(", ", files));
         Assert.All(files, f => Assert.Equal(File, System.IO.File.GetUnixFileMode(f)));
     }
 
