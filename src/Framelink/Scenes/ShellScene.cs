@@ -20,6 +20,8 @@ public static class ShellScene
         CameraScreen.Build(canvas, uic, scene);
         FooterScreen.Build(canvas, uic);
         ProfileScreen.Build(canvas, uic);
+        SharingScreens.Build(canvas, uic);
+        uic.uiTargetPrefab = TargetTile.Build();
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         SignInScreens.Build(canvas, uic, walkthrough, latestCode);
         PopupScreens.Build(canvas, uic);
