@@ -50,7 +50,7 @@ public static class SharingScreens
     static Node SharedUserRow()
     {
         var row = new Node("UiSharedUserItem");
-        row.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(856, RowHeight), TopLeft);
+        row.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(856, RowHeight), TopLeft).ContainsChildren = true;
         var avatar = Box(row, "Avatar", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
         Fill(avatar, Palette.AccentTint, 40);
         avatar.AddChild("Icon").AddComponent<RectTransform>().Place(Center, Vector2.Zero, new Vector2(44, 44));

@@ -20,7 +20,7 @@ public static class TargetTile
     public static Node Build()
     {
         var tile = new Node("UiTargetItem");
-        tile.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(Width, Height), TopLeft);
+        tile.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(Width, Height), TopLeft).ContainsChildren = true;
         Fill(tile, Color.Clear, 0, catchesInput: true);
 
         var card = Card(tile, "Card", Top, Vector2.Zero, new Vector2(Width, Width), Top);
