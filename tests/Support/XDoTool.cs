@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Framelink.Platform.Tests.TestSupport;
+namespace Framelink.Tests.Support;
 
 /// <summary>Drives a real window on the test display with xdotool (XTEST events, as a user's).</summary>
 public static class XDoTool
