@@ -121,6 +121,9 @@ public sealed class WebRequest
     /// <summary>The part received, 0 to 1; 0 while the length is unknown.</summary>
     public float Progress => ExpectedBytes is > 0 and var total ? Math.Clamp((float)ReceivedBytes / total, 0, 1) : 0;
 
+    /// <summary>The body of an answer with an error status, as text; "" otherwise.</summary>
+    public string ErrorBody { get; private set; } = "";
+
     public bool Succeeded => Result == WebResult.Success;
 
     /// <summary>A routine wait that resumes in the first routine phase after the request ended.</summary>
@@ -190,6 +193,8 @@ public sealed class WebRequest
                 int status = (int)response.StatusCode;
                 if (status >= 400)
                 {
+                    // Kept apart from the answer: an error's body is not the answer, but servers say there why they refused.
+                    ErrorBody = await ReadErrorBodyAsync(response).ConfigureAwait(false);
                     Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
                     return;
                 }
@@ -231,6 +236,27 @@ public sealed class WebRequest
             Finish(WebResult.ConnectionError, 0, e.Message);
         }
     }
+
+    /// <summary>An error answer's body as text, at most <see cref="MaxErrorBodyBytes"/> of it; "" when it cannot be read.</summary>
+    static async Task<string> ReadErrorBodyAsync(HttpResponseMessage response)
+    {
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[MaxErrorBodyBytes];
+            int filled = 0, read;
+            while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled)).ConfigureAwait(false)) > 0)
+                filled += read;
+            return DecodeText(buffer[..filled], response.Content.Headers.ContentType);
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>How much of an error answer's body is kept (it says why a request was refused; more is never needed).</summary>
+    public const int MaxErrorBodyBytes = 64 * 1024;
 
     /// <summary>Copies the body within the limit, counting what arrived; false (and the request ended) when it is too large.</summary>
     async Task<bool> CopyAsync(Stream body, Stream into)

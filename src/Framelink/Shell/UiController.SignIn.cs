@@ -86,6 +86,7 @@ public sealed partial class UiController
         refresh_token = "";
         // The code of this sign-in is spent; the next sign-in gets a new one.
         codeField.Text = "";
+        ClearTargetPages();
         Hide(mainPanel); Hide(profilePanel); Hide(footerPanel);
         Show(walktrough);
     }

@@ -13,4 +13,6 @@ public sealed record ScriptedAnswer(int Status, string Body, string ContentType 
     public static ScriptedAnswer Reset => new(0, "");
 
     public static ScriptedAnswer Json(string body) => new(200, body);
+
+    public static ScriptedAnswer Binary(byte[] bytes, string contentType = "image/jpeg") => new(200, "", contentType) { Bytes = bytes };
 }

@@ -46,7 +46,7 @@ public sealed class ScreenshotTests
             f.Uic.preferences.SetString("Email", "ann@example.org");
             f.Uic.OpenUI();
         }),
-        ("profile", "ShareAppClick", Palette.AccentTint, f => f.Uic.OpenProfile()),
+        ("profile", "ShareApp", Palette.AccentTint, f => f.Uic.OpenProfile()),
         ("camera", "OnOpenMainPanelClick", new Color(0.04f, 0.05f, 0.06f, 1), f =>
         {
             f.Uic.OpenMainPanel();

@@ -8,7 +8,7 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// The screens in drawing order, back to front: backdrop, main panel, camera, footer, profile,
-/// walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
+/// the send panel, walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
 /// the one screen shown at first.
 /// </summary>
 public static class ShellScene
@@ -21,12 +21,14 @@ public static class ShellScene
         var camera = CameraScreen.Build(canvas, uic, scene);
         var footer = FooterScreen.Build(canvas, uic);
         var profile = ProfileScreen.Build(canvas, uic);
+        var sharing = SharingScreens.Build(canvas, uic);
+        uic.uiTargetPrefab = TargetTile.Build();
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         var signIn = SignInScreens.Build(canvas, uic, walkthrough.Controller, latestCode);
         var popups = PopupScreens.Build(canvas, uic);
 
         var overlay = Full(canvas, "Overlay").AddComponent(new Image { Color = Color.TransparentWhite255, RaycastTarget = false });
         uic.Overlay = overlay;
-        return new ShellNodes(background, mainPanel, camera, footer, profile, walkthrough, signIn, popups, overlay);
+        return new ShellNodes(background, mainPanel, camera, footer, profile, walkthrough, signIn, popups, overlay, sharing);
     }
 }

@@ -38,6 +38,9 @@ public static class Artwork
         DrawPath(c, path, p);
     });
 
+    /// <summary>Three quarters of a ring: the spinner of a list that is loading.</summary>
+    public static Texture Arc => Icon("arc", (c, p) => c.DrawArc(new SKRect(20, 20, 108, 108), 0, 270, false, p));
+
     public static Texture Back => Icon("back", (c, p) =>
     {
         c.DrawLine(76, 28, 40, 64, p);
