@@ -89,6 +89,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         bool embedded = !backend.IsCompleted;
         Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
         ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
+        uic.native = Platform.Native.NativeServices.Create(canvasNode, directories, log: log);
 
         if (embedded)
         {

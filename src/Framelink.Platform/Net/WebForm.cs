@@ -33,7 +33,7 @@ public sealed class WebForm
     /// <summary>A file part whose bytes are read from <paramref name="path"/> while the request is sent, byte for byte.</summary>
     public WebForm AddFile(string name, string path, string fileName, string contentType)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(path);
         fields.Add(new WebFormField(name, null, null, fileName, contentType, path));
         return this;
     }

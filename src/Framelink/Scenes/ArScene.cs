@@ -51,6 +51,10 @@ public static class ArScene
             {
                 ar.Files.url_search = backend.SearchUrl;
                 ar.Files.url_info = backend.InfoUrl;
+                ar.Files.url_upload = backend.UploadUrl;
+                ar.Files.url_update = backend.UpdateUrl;
+                ar.Files.url_file_upload = backend.FileUploadUrl;
+                ar.Files.url_obj_update = backend.ObjectUpdateUrl;
             });
         }, TaskScheduler.Default);
         return ar;
@@ -73,6 +77,10 @@ public static class ArScene
         files.newTargetPanel ??= uic.newTargetPanel;
         files.background = uic.background;
 
+        files.uiController = uic;
+        files.uploadProgress = scene.FindComponent<Authoring.UploadProgressView>();
+        if (uic.targetConstructor is { } constructor) ConstructorScreen.AttachCapture(constructor, files, ar.Watcher);
+        if (uic.native is { } native) native.Camera = ar.Session.Camera;
         uic.CameraRecorderChanged += on => ar.Watcher.isRecorderActive = on;
         uic.SurfaceCharacterRemoved += () => ar.TargetManager.character = false;
         uic.MainPanelReset += () =>

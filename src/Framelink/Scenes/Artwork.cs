@@ -66,6 +66,15 @@ public static class Artwork
         DrawPath(c, path, p);
     });
 
+    public static Texture Cube => Icon("cube", (c, p) =>
+    {
+        using var path = new SKPathBuilder();
+        path.MoveTo(64, 20); path.LineTo(104, 42); path.LineTo(104, 86); path.LineTo(64, 108); path.LineTo(24, 86); path.LineTo(24, 42); path.Close();
+        path.MoveTo(24, 42); path.LineTo(64, 64); path.LineTo(104, 42);
+        path.MoveTo(64, 64); path.LineTo(64, 108);
+        DrawPath(c, path, p);
+    });
+
     public static Texture Swap => Icon("swap", (c, p) =>
     {
         c.DrawLine(30, 48, 96, 48, p); c.DrawLine(80, 32, 96, 48, p);

@@ -47,7 +47,7 @@ public static class CameraScreen
         Fill(shutter, Color.White, 98, catchesInput: true);
         var shutterCore = Box(shutter, "Core", Center, Vector2.Zero, new Vector2(164, 164));
         Fill(shutterCore, Palette.Accent, 82);
-        Control(capture, "GalleryButton", Artwork.Gallery, () => { }, new Vector2(0.2f, 0), new Vector2(0, 42));
+        Control(capture, "PickFromGalleryOnCamera", Artwork.Gallery, uic.PickFromGalleryOnCamera, new Vector2(0.2f, 0), new Vector2(0, 42));
         TextAt(capture, "Label", uic.T("Take a photo of the picture"), Palette.Label, Color.White, Bottom, new Vector2(0, -76), new Vector2(700, 60), TextAlign.MiddleCenter, bold: true);
 
         uic.cameraButtons = [scan.GetComponent<RectTransform>()!, capture.GetComponent<RectTransform>()!];

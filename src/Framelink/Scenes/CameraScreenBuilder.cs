@@ -64,7 +64,7 @@ public static class CameraScreenBuilder
         var shutterRect = (scene.Find("captureButtons") ?? shutter.Node).GetComponent<RectTransform>()!;
 
         // Back, gallery and the mode switch are the screen controller's; without it they are made here.
-        if (scene.Find("GalleryButton") is null)
+        if (scene.Find("PickFromGalleryOnCamera") is null)
         {
             var gallery = PillButton(cameraUi, "OpenGalleryButton", "Gallery", fonts, new Vector2(0, 0), new Vector2(150, 150), new Vector2(220, 110));
             if (actions.Gallery is { } onGallery) gallery.OnClick.Add(onGallery);

@@ -18,11 +18,15 @@ public static class ShellScene
         uic.background = Full(canvas, "background", Palette.Background, active: false);
         MainPanelScreen.Build(canvas, uic);
         CameraScreen.Build(canvas, uic, scene);
+        var constructor = ConstructorScreen.Build(canvas, uic);
+        ConstructorScreen.AttachFitting(constructor, PreviewScreen.Build(canvas, uic, constructor));
+        ModelListScreen.Build(canvas, uic);
         FooterScreen.Build(canvas, uic);
         ProfileScreen.Build(canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         SignInScreens.Build(canvas, uic, walkthrough, latestCode);
         PopupScreens.Build(canvas, uic);
+        ConstructorScreen.BuildUploadProgress(uic);
 
         var overlay = Full(canvas, "Overlay");
         uic.Overlay = overlay.AddComponent(new Image { Color = Color.TransparentWhite255, RaycastTarget = false });
