@@ -7,7 +7,8 @@ using static Framelink.Scenes.UiKit;
 namespace Framelink.Scenes;
 
 /// <summary>
-/// The screens in drawing order, back to front: backdrop, main panel, camera, footer, profile,
+/// The screens in drawing order, back to front: backdrop, main panel, camera, footer, the
+/// target constructor with its preview panel and model list, profile,
 /// walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
 /// the one screen shown at first.
 /// </summary>
@@ -18,10 +19,10 @@ public static class ShellScene
         uic.background = Full(canvas, "background", Palette.Background, active: false);
         MainPanelScreen.Build(canvas, uic);
         CameraScreen.Build(canvas, uic, scene);
+        FooterScreen.Build(canvas, uic);
         var constructor = ConstructorScreen.Build(canvas, uic);
         ConstructorScreen.AttachFitting(constructor, PreviewScreen.Build(canvas, uic, constructor));
         ModelListScreen.Build(canvas, uic);
-        FooterScreen.Build(canvas, uic);
         ProfileScreen.Build(canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         SignInScreens.Build(canvas, uic, walkthrough, latestCode);
