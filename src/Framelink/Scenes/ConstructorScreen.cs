@@ -146,7 +146,6 @@ public static class ConstructorScreen
         tc.fm = files;
         tc.tf = watcher;
         tc.shorRect = files.shorRect;
-        tc.LayOutAlignmentFrame();
     }
 
     /// <summary>The loading sheet's progress bar for uploads, under its label.</summary>

@@ -33,8 +33,11 @@ public static class PreviewScreen
         uic.previewImage = pictureNode.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
 
         var align = Full(panel, "alignPanel", active: false);
-        var photoNode = align.AddChild("photo");
-        photoNode.AddComponent<RectTransform>().Place(Vector2.Zero, at, new Vector2(512, 512), Center);
+        // The picture's origin (anchored position zero) is the frame's centre: recentring puts it back there.
+        var holder = align.AddChild("photoHolder");
+        holder.AddComponent<RectTransform>().Place(Vector2.Zero, at, Vector2.Zero, Center);
+        var photoNode = holder.AddChild("photo");
+        photoNode.AddComponent<RectTransform>().Place(Center, Vector2.Zero, new Vector2(512, 512), Center);
         var photo = photoNode.AddComponent(new Image { RaycastTarget = true });
         var photoX = new[] { Marker(photoNode, "curImageX0", new Vector2(0, 0.5f)), Marker(photoNode, "curImageX1", new Vector2(1, 0.5f)) };
         var photoY = new[] { Marker(photoNode, "curImageY0", new Vector2(0.5f, 0)), Marker(photoNode, "curImageY1", new Vector2(0.5f, 1)) };
