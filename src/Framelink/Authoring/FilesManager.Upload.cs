@@ -95,7 +95,7 @@ public sealed partial class FilesManager
         uiController?.CloseNewTargetPanelClick();
         if (ui is not null) ui.StartShowMessage = true;
         isWriting = false;
-        if (uiController is { mainPanel.ActiveInHierarchy: true }) uiController.MainPanelPageReload?.Invoke();
+        if (uiController is { mainPanel.ActiveInHierarchy: true }) uiController.UpdateCurrentMainPanelTab();
     }
 
     // Every failed end: the flag cleared, the message in the error popup (whose opening closes the loading popup).

@@ -86,8 +86,9 @@ public sealed partial class TargetConstructor
         }
         if (mode == ConstructorMode.UploadedEdit && toggles.Length >= 2)
         {
-            toggles[0].SetIsOnWithoutNotify(Active);
-            toggles[1].SetIsOnWithoutNotify(Cached);
+            toggles[0].setOn(Active);
+            toggles[1].setOn(Cached);
+            privacyToggle?.setOn(Private);
         }
     }
 

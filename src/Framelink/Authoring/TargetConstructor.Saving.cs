@@ -31,7 +31,7 @@ public sealed partial class TargetConstructor
     {
         yield return Wait.EndOfFrame;
         // The tile opened last holds the very record of the local list.
-        var record = uiController.selectedTargetObj;
+        var record = uiController.selectedTargetGameobj?.GetComponent<UiTargetItem>()?.targetObj ?? uiController.selectedTargetObj;
         if (record is null) yield break;
         uiController.ReplaceLocalTarget(record, inputName.Text, Values);
         uiController.OnOpenMainPanelClick();

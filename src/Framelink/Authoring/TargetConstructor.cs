@@ -18,7 +18,7 @@ namespace Framelink.Authoring;
 /// component joins the scene; everything runs on the main thread. Split by concern: opening,
 /// fitting a gallery picture, pickers, toggles, saving.
 /// </summary>
-public sealed partial class TargetConstructor : Component
+public sealed partial class TargetConstructor : Component, Library.ITargetEditor
 {
     // Mode, set from outside (the tile, the create entry, "OpenMainPanel").
     public bool editMode;
@@ -57,7 +57,11 @@ public sealed partial class TargetConstructor : Component
     public Node alignPanel = null!;
     public UiController uiController = null!;
     public Node[] objectsToDisableWhenLocal = [];
-    public Toggle[] toggles = [];
+    /// <summary>The switches of the settings page: [0] active, [1] cached.</summary>
+    public UiGraphicToggle[] toggles = [];
+
+    /// <summary>The privacy row's switch, beside <see cref="PrivateText"/>.</summary>
+    public UiGraphicToggle? privacyToggle;
     public Node gifPreview = null!;
     public Node videoPreview = null!;
     public Image imagePreview = null!;
@@ -78,6 +82,25 @@ public sealed partial class TargetConstructor : Component
     public ILogger log = NullLogger.Instance;
 
     bool frameLaidOut;
+
+    // What a tile hands the panel, and the switches the access requests set back when refused.
+    string Library.ITargetEditor.targetPath { get => targetPath ?? ""; set => targetPath = value; }
+    bool Library.ITargetEditor.Private
+    {
+        get => Private;
+        set
+        {
+            Private = value;
+            PrivateText.Text = T(value ? "Private" : "Public");
+        }
+    }
+    bool Library.ITargetEditor.Active { get => Active; set => Active = value; }
+    bool Library.ITargetEditor.shared { get => shared; set => shared = value; }
+    bool Library.ITargetEditor.local { get => local; set => local = value; }
+    bool Library.ITargetEditor.editMode { get => editMode; set => editMode = value; }
+    int Library.ITargetEditor.targetid { get; set; } = Library.TargetObj.NotUploaded;
+    UiGraphicToggle? Library.ITargetEditor.activeToggle => toggles.Length > 0 ? toggles[0] : null;
+    UiGraphicToggle? Library.ITargetEditor.privateToggle => privacyToggle;
 
     protected override void OnStart()
     {

@@ -24,10 +24,6 @@ public sealed partial class UiController
     public Node? modelListParent;
     public Node? uiModelPrefab;
     public TargetConstructor? targetConstructor;
-    public NativeServices? native;
-
-    /// <summary>Reloads the main panel's current page; set by the main panel's owner.</summary>
-    public Action? MainPanelPageReload;
 
     public const int ModelPreviewSize = 240;
 
@@ -95,7 +91,7 @@ public sealed partial class UiController
     /// <summary>The camera screen's gallery button: a picture at most 2048 to fit into the frame on the preview panel.</summary>
     public void PickFromGalleryOnCamera()
     {
-        if (native is null) return;
+        if (nativeServices is not { } native) return;
         var permission = native.PickImage(TargetConstructor.ChooseImageTitle, TargetConstructor.PictureFilter, path =>
         {
             if (string.IsNullOrEmpty(path)) return;

@@ -80,7 +80,7 @@ public static class ArScene
         files.uiController = uic;
         files.uploadProgress = scene.FindComponent<Authoring.UploadProgressView>();
         if (uic.targetConstructor is { } constructor) ConstructorScreen.AttachCapture(constructor, files, ar.Watcher);
-        if (uic.native is { } native) native.Camera = ar.Session.Camera;
+        if (uic.nativeServices is { } native) native.Camera = ar.Session.Camera;
         uic.CameraRecorderChanged += on => ar.Watcher.isRecorderActive = on;
         uic.SurfaceCharacterRemoved += () => ar.TargetManager.character = false;
         uic.MainPanelReset += () =>

@@ -112,11 +112,13 @@ public static class ConstructorScreen
         var (cachedRow, cachedToggle) = SwitchRow(settings, "ChangeCached", uic.T("Keep on this device"), -540, tc.ChangeCached);
         var privacy = Box(settings, "ChangePrivaTe", Top, new Vector2(0, -720), new Vector2(Width, 150));
         Fill(privacy, Palette.Surface, Palette.CardRadius, catchesInput: true);
-        TextAt(privacy, "Caption", uic.T("Who can scan it"), Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(260, 0), new Vector2(460, 80));
-        tc.PrivateText = TextAt(privacy, "PrivateText", "", Palette.Body, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(320, 80), TextAlign.MiddleRight, bold: true);
+        TextAt(privacy, "Caption", uic.T("Who can scan it"), Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(600, 80));
+        tc.PrivateText = TextAt(privacy, "PrivateText", "", Palette.Body, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(300, 80), TextAlign.MiddleRight, bold: true);
         Bind(privacy, tc.ChangePrivaTe);
+        tc.privacyToggle = Switch(privacy);
         tc.toggles = [activeToggle, cachedToggle];
-        tc.objectsToDisableWhenLocal = [activeRow, cachedRow, privacy, upload];
+        var share = Secondary(settings, "OpenPanelSendTarget", uic.T("Share with someone"), () => uic.OpenPanelSendTarget(uic.selectedTargetId), Top, new Vector2(0, -930), Width).Node;
+        tc.objectsToDisableWhenLocal = [activeRow, cachedRow, privacy, share, upload];
 
         tc.Overlay = uic.Overlay;
         uic.MainPanelReset += () =>
@@ -174,21 +176,30 @@ public static class ConstructorScreen
         return node.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, CornerRadius = 24 });
     }
 
-    static (Node Row, Toggle Toggle) SwitchRow(Node page, string name, string caption, float y, Action onClick)
+    static (Node Row, UiGraphicToggle Toggle) SwitchRow(Node page, string name, string caption, float y, Action onClick)
     {
         var row = Box(page, name, Top, new Vector2(0, y), new Vector2(Width, 150));
         Fill(row, Palette.Surface, Palette.CardRadius, catchesInput: true);
         TextAt(row, "Caption", caption, Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(600, 80));
-        var track = Box(row, "Track", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(132, 72));
-        Fill(track, Palette.Divider, 36);
-        var on = Box(track, "On", Center, Vector2.Zero, new Vector2(132, 72));
-        var onFill = Fill(on, Palette.Accent, 36);
-        var knobOn = Box(on, "Knob", new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(56, 56));
-        Fill(knobOn, Color.White, 28);
-        var knobOff = Box(track, "KnobOff", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 56));
-        Fill(knobOff, Color.White, 28);
-        var toggle = track.AddComponent(new Toggle { Checkmark = onFill, Interactable = false });
         Bind(row, onClick);
-        return (row, toggle);
+        return (row, Switch(row));
+    }
+
+    /// <summary>A knob on a track at the right of a row, off at first.</summary>
+    static UiGraphicToggle Switch(Node row)
+    {
+        var track = Box(row, "Track", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(132, 72));
+        var background = Fill(track, Palette.Divider, 36);
+        var knob = Box(track, "Knob", new Vector2(0.5f, 0.5f), new Vector2(-30, 0), new Vector2(52, 52));
+        var toggle = track.AddComponent(new UiGraphicToggle
+        {
+            knob = Fill(knob, Color.White, 30),
+            background = background,
+            xPosesKnob = [-30, 30],
+            sizeKnob = [52, 60],
+            activeColors = [Palette.Accent, Color.White],
+            inactiveColors = [Palette.Divider, Color.White],
+        });
+        return toggle;
     }
 }

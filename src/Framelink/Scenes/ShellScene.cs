@@ -24,6 +24,8 @@ public static class ShellScene
         ConstructorScreen.AttachFitting(constructor, PreviewScreen.Build(canvas, uic, constructor));
         ModelListScreen.Build(canvas, uic);
         ProfileScreen.Build(canvas, uic);
+        SharingScreens.Build(canvas, uic);
+        uic.uiTargetPrefab = TargetTile.Build();
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         SignInScreens.Build(canvas, uic, walkthrough, latestCode);
         PopupScreens.Build(canvas, uic);

@@ -70,9 +70,9 @@ public sealed class ConstructorModesTests : IAsyncLifetime
 
     public static TheoryData<bool, string, string, bool[], bool> EditModes => new()
     {
-        // local, objType, header, settings shown (active, cached, privacy, upload), paths kept
-        { true, "video", "Swipe up to continue", [false, false, false, true], true },
-        { false, "3d", "Share:", [true, true, true, false], false },
+        // local, objType, header, settings shown (active, cached, privacy, share, upload), paths kept
+        { true, "video", "Swipe up to continue", [false, false, false, false, true], true },
+        { false, "3d", "Share:", [true, true, true, true, false], false },
     };
 
     [Theory]
@@ -199,8 +199,8 @@ public sealed class ConstructorModesTests : IAsyncLifetime
         rig.Click("ChooseFromCameraButtonClick");
         rig.RunSeconds(0.6);
 
-        Assert.False(rig.Uic.native!.Gallery.IsOpen);
-        Assert.False(rig.Uic.native.Recorder.IsRecording);
+        Assert.False(rig.Uic.nativeServices!.Gallery.IsOpen);
+        Assert.False(rig.Uic.nativeServices.Recorder.IsRecording);
         Assert.True(rig.Shown("chooseFromGalleryOrCamPopup"));
         Assert.True(rig.Shown("newTargetPanel"));
     }

@@ -65,7 +65,7 @@ public sealed class FittingAndModelsTests : IAsyncLifetime
         rig.Click("OpenPanelCreateTarget");
         rig.Shell.Host.Step();
         Tc.ChooseTargetFromGallery();
-        Assert.True(rig.Uic.native!.Gallery.Choose(PictureFile("poster.png", 900, 1200)));
+        Assert.True(rig.Uic.nativeServices!.Gallery.Choose(PictureFile("poster.png", 900, 1200)));
         rig.RunSeconds(0.7);
 
         // Loaded at most 512 on its longer side, shown at that size on the preview panel.
@@ -111,7 +111,7 @@ public sealed class FittingAndModelsTests : IAsyncLifetime
     {
         rig.Click("OpenPanelCreateTarget");
         rig.Shell.Host.Step();
-        var gallery = rig.Uic.native!.Gallery;
+        var gallery = rig.Uic.nativeServices!.Gallery;
 
         Tc.ChooseImageFromGallery();
         Assert.True(gallery.Choose(PictureFile("content.png", 40, 30)));

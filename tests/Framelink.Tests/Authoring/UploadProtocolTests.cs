@@ -27,10 +27,15 @@ public sealed class UploadProtocolTests : IAsyncLifetime
 
     bool Ended() => !rig.Files.isWriting;
 
+    static readonly string[] UploadPaths = ["/target/upload", "/target/update", "/target/object/upload", "/target/object/update"];
+
+    /// <summary>The upload's requests, in order (the main panel's list loads left out).</summary>
+    IReadOnlyList<RecordedRequest> Uploads => server.Requests.Where(r => UploadPaths.Contains(r.Path)).ToList();
+
     void UploadAndWait(Action start, int requests)
     {
         start();
-        Assert.True(rig.Pump(() => server.Requests.Count >= requests && Ended()), $"the upload did not end; {server.Requests.Count} requests");
+        Assert.True(rig.Pump(() => Uploads.Count >= requests && Ended()), $"the upload did not end; {Uploads.Count} requests");
         rig.RunSeconds(2);
     }
 
@@ -80,7 +85,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         var record = LocalRecord(objType, ContentFile(picked, content));
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 2);
 
-        var (target, obj) = (server.Requests[0], server.Requests[1]);
+        var (target, obj) = (Uploads[0], Uploads[1]);
         Assert.Equal("/target/upload", target.Path);
         Assert.Equal("Bearer test-token", target.Header("Authorization"));
         var t = FormPart.Of(target);
@@ -116,7 +121,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         var record = LocalRecord("3d", null, modelId: 7);
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 2);
 
-        var o = FormPart.Of(server.Requests[1]);
+        var o = FormPart.Of(Uploads[1]);
         Assert.Equal([("target_id", "41"), ("type_object", "3d"), ("object_data", """{"id":7}""")], o.Select(p => (p.Name, p.Text)));
         Assert.All(o, p => Assert.Null(p.FileName));
     }
@@ -136,7 +141,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
 
         UploadAndWait(() => rig.Click("SaveLocalTarget"), 2);
 
-        var (target, obj) = (server.Requests[0], server.Requests[1]);
+        var (target, obj) = (Uploads[0], Uploads[1]);
         Assert.Equal("/target/update", target.Path);
         Assert.Equal("application/x-www-form-urlencoded", target.Header("Content-Type"));
         Assert.Equal([("target_id", "12"), ("name", "Poster")], target.FormFields);
@@ -151,7 +156,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         var record = LocalRecord("gif", ContentFile("a.gif", [1, 2, 3]));
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 1);
 
-        Assert.Single(server.Requests);
+        Assert.Single(Uploads);
         Assert.Contains(record, rig.Uic.localTargets);
         Assert.Equal("The picture is too small.", rig.Uic.errorText.Text);
         Assert.True(rig.Shown("errorPopup"));
@@ -173,10 +178,10 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         answer = r => ScriptedAnswer.Json(r.Path.StartsWith("/target/object", StringComparison.Ordinal) ? "{}" : TargetAccepted);
         rig.Uic.CloseError();
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 4);
-        Assert.Equal("/target/update", server.Requests[2].Path);
-        Assert.Equal(["target_id", "name", "target_file", "target_preview"], FormPart.Of(server.Requests[2]).Select(p => p.Name));
-        Assert.Equal("41", FormPart.Of(server.Requests[2])[0].Text);
-        Assert.Equal("/target/object/update", server.Requests[3].Path);
+        Assert.Equal("/target/update", Uploads[2].Path);
+        Assert.Equal(["target_id", "name", "target_file", "target_preview"], FormPart.Of(Uploads[2]).Select(p => p.Name));
+        Assert.Equal("41", FormPart.Of(Uploads[2])[0].Text);
+        Assert.Equal("/target/object/update", Uploads[3].Path);
         Assert.DoesNotContain(record, rig.Uic.localTargets);
     }
 
@@ -187,15 +192,15 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         rig.Uic.selectedTargetObj = record;
         rig.Tc.UploadTargetFirstTime();
         rig.Tc.UploadTargetFirstTime();
-        Assert.True(rig.Pump(() => server.Requests.Count >= 2 && Ended()));
+        Assert.True(rig.Pump(() => Uploads.Count >= 2 && Ended()));
         rig.RunSeconds(2);
-        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(2, Uploads.Count);
 
         var other = LocalRecord("3d", null, modelId: 4);
         rig.Files.isWriting = true;
         rig.Tc.UploadTarget(other, null);
         rig.RunSeconds(1);
-        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(2, Uploads.Count);
         Assert.True(rig.Files.isWriting);
     }
 
@@ -213,7 +218,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         var record = LocalRecord("3d", null, modelId: 3);
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 1);
 
-        Assert.Single(server.Requests);
+        Assert.Single(Uploads);
         Assert.Contains(told, rig.Uic.errorText.Text);
         Assert.True(rig.Shown("errorPopup"));
         Assert.False(rig.Shown("loadingPopup"));
@@ -226,7 +231,7 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         var record = LocalRecord("video", Path.Combine(rig.Persistent, "deleted.mp4"));
         UploadAndWait(() => rig.Tc.UploadTarget(record, null), 1);
 
-        Assert.Single(server.Requests);
+        Assert.Single(Uploads);
         Assert.Contains("deleted.mp4", rig.Uic.errorText.Text);
         Assert.True(rig.Shown("errorPopup"));
         Assert.False(rig.Files.isWriting);
