@@ -117,6 +117,20 @@ public sealed partial class TargetConstructor
         if (index < textHolder.Length) textHolder[index].Text = text;
     }
 
+    /// <summary>
+    /// The name field gains focus: the default name goes, so typing gives the name rather than
+    /// adding to "NAME OF TARGET"; left empty, it comes back (an unnamed target keeps the default).
+    /// </summary>
+    public void OnNameSelected()
+    {
+        if (inputName.Text == T(TargetObj.DefaultName)) inputName.SetTextWithoutNotify("");
+    }
+
+    public void OnNameDeselected()
+    {
+        if (inputName.Text.Trim().Length == 0) inputName.SetTextWithoutNotify(T(TargetObj.DefaultName));
+    }
+
     /// <summary>The status label's text, for the scene's own use and for tests.</summary>
     public string LabelText(int index) => index < textHolder.Length ? textHolder[index].Text : "";
 }

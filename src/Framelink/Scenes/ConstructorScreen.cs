@@ -63,6 +63,8 @@ public static class ConstructorScreen
 
         tc.inputName = Field(first, "inputName", uic.T("Name of the target"), Top, new Vector2(0, -748), Width);
         tc.inputName.Node.GetComponent<Image>()!.Color = Palette.Surface;
+        tc.inputName.OnSelect.Add(tc.OnNameSelected);
+        tc.inputName.OnDeselect.Add(tc.OnNameDeselected);
 
         // Content choices, two by two.
         for (int i = 0; i < ContentChoices.Length; i++)

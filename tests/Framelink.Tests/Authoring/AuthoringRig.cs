@@ -17,7 +17,7 @@ namespace Framelink.Tests.Authoring;
 /// </summary>
 public sealed class AuthoringRig : IAsyncDisposable
 {
-    public AuthoringRig(string baseUrl, bool render = false)
+    public AuthoringRig(string baseUrl, bool render = false, string? token = null)
     {
         ArSceneRig.ResetStatics();
         TargetConstructor.canTransform = true;
@@ -31,7 +31,7 @@ public sealed class AuthoringRig : IAsyncDisposable
         Files.url_update = baseUrl + "/target/update";
         Files.url_file_upload = baseUrl + "/target/object/upload";
         Files.url_obj_update = baseUrl + "/target/object/update";
-        UiController.access_token = "test-token";
+        UiController.access_token = token ?? "test-token";
         Shell.Host.Step();
     }
 
@@ -53,6 +53,11 @@ public sealed class AuthoringRig : IAsyncDisposable
     public bool Pump(Func<bool> condition, double realSeconds = 15) => Shell.Pump(condition, realSeconds);
 
     public void RunSeconds(double seconds) => Shell.RunSeconds(seconds);
+
+    PacedFrames? paced;
+
+    /// <summary>Frames at the pace of real time until the condition holds (tracking and decoding take real time).</summary>
+    public bool PacedUntil(Func<bool> condition, double seconds) => (paced ??= new PacedFrames(Shell.Host)).Until(condition, seconds);
 
     /// <summary>A real JPEG under the persistent data directory, as the shutter writes one.</summary>
     public string SavedPicture(byte shade = 128)
