@@ -69,6 +69,8 @@ public sealed partial class TargetConstructor
                 break;
         }
         DeleteTargetButton.SetActive(editMode);
+        // An own target's picture is rated; one shared by someone else cannot be changed here.
+        qualityView?.Rate(mode == ConstructorMode.SharedView ? null : targetPath);
     }
 
     void ShowSettings(ConstructorMode mode)

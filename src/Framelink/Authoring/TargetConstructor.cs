@@ -76,6 +76,9 @@ public sealed partial class TargetConstructor : Component, Library.ITargetEditor
     public Node DeleteTargetButton = null!;
     public Node ShowOnSurfaceButton = null!;
 
+    /// <summary>The stars and advice under the target picture.</summary>
+    public TargetQualityView? qualityView;
+
     /// <summary>The desktop's pickers and camera recorder.</summary>
     public NativeServices? native;
 

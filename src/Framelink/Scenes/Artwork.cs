@@ -66,6 +66,21 @@ public static class Artwork
         DrawPath(c, path, p);
     });
 
+    /// <summary>A filled five-pointed star, white, to be tinted.</summary>
+    public static Texture Star => Icon("star", (c, p) =>
+    {
+        using var path = new SKPathBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            double a = -Math.PI / 2 + i * Math.PI / 5;
+            float r = i % 2 == 0 ? 58 : 24;
+            float x = 64 + (float)(r * Math.Cos(a)), y = 68 + (float)(r * Math.Sin(a));
+            if (i == 0) path.MoveTo(x, y); else path.LineTo(x, y);
+        }
+        path.Close();
+        DrawPath(c, path, Filled(SKColors.White));
+    });
+
     public static Texture Cube => Icon("cube", (c, p) =>
     {
         using var path = new SKPathBuilder();

@@ -59,6 +59,8 @@ public static class ConstructorScreen
         tc.miniature = miniPicture.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, CornerRadius = 24, Color = Color.Clear });
         TextAt(card, "Title", uic.T("Target picture"), Palette.Heading, Palette.Text, TopLeft, new Vector2(660, -80), new Vector2(480, 70), bold: true);
         labels[TargetConstructor.TargetLabel] = TextAt(card, "TargetStatus", "", Palette.Label, Palette.Secondary, TopLeft, new Vector2(660, -150), new Vector2(480, 60));
+        var quality = Box(card, "targetQuality", TopLeft, new Vector2(660, -270), new Vector2(480, 150));
+        tc.qualityView = BuildQualityView(quality, uic);
         Secondary(card, "ChooseFromGalleryPopup", uic.T("Change picture"), () => tc.ChooseFromGalleryPopup(0), Bottom, new Vector2(192, 32), 480);
 
         tc.inputName = Field(first, "inputName", uic.T("Name of the target"), Top, new Vector2(0, -748), Width);
@@ -203,5 +205,17 @@ public static class ConstructorScreen
             inactiveColors = [Palette.Divider, Color.White],
         });
         return toggle;
+    }
+
+    static TargetQualityView BuildQualityView(Node box, UiController uic)
+    {
+        var stars = new Image[5];
+        for (int i = 0; i < stars.Length; i++)
+            stars[i] = Picture(box, $"Star{i}", Artwork.Star, TopLeft, new Vector2(32 + i * 64, -32), new Vector2(56, 56));
+        var advice = TextAt(box, "Advice", "", Palette.Caption, Palette.Secondary, TopLeft, new Vector2(240, -108), new Vector2(480, 84), TextAlign.UpperLeft);
+        advice.Wrap = true;
+        var view = box.AddComponent(new TargetQualityView { stars = stars, advice = advice, translate = uic.T, log = uic.log });
+        box.SetActive(false);
+        return view;
     }
 }
