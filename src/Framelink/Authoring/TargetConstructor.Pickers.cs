@@ -106,7 +106,8 @@ public sealed partial class TargetConstructor
     /// <summary>Shows the chosen model's preview picture.</summary>
     public void SelectModelTexture()
     {
-        modelPreview.Sprite = modelTexture;
+        modelPreview.Sprite = modelTexture ?? modelPlaceholder;
+        modelPreview.Color = modelTexture is null ? Color.FromHex("#4C4DF5") : Color.White;
         ShowOnly(modelPreview.Node);
     }
 

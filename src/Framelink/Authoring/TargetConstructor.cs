@@ -40,6 +40,9 @@ public sealed partial class TargetConstructor : Component, Library.ITargetEditor
     public string modelUrl = "";
     public Texture? modelTexture;
 
+    /// <summary>What the model preview shows for a model without a preview picture.</summary>
+    public Texture? modelPlaceholder;
+
     /// <summary>Whether the gallery picture still covers the whole alignment frame (last pinch's check).</summary>
     public static bool canTransform = true;
 

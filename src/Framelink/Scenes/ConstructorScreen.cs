@@ -54,12 +54,12 @@ public static class ConstructorScreen
         var card = Card(first, "TargetCard", Top, new Vector2(0, -200), new Vector2(Width, 520));
         var mini = Box(card, "miniature", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(360, 472), new Vector2(0, 0.5f));
         Fill(mini, Palette.AccentTint, 24);
-        var miniPicture = Box(mini, "Picture", Center, Vector2.Zero, new Vector2(360, 472));
         Picture(mini, "Placeholder", Artwork.Gallery, Center, Vector2.Zero, new Vector2(120, 120)).Color = Palette.Accent;
+        var miniPicture = Box(mini, "Picture", Center, Vector2.Zero, new Vector2(360, 472));
         tc.miniature = miniPicture.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, CornerRadius = 24, Color = Color.Clear });
-        TextAt(card, "Title", uic.T("Target picture"), Palette.Heading, Palette.Text, TopLeft, new Vector2(660, -80), new Vector2(480, 70), bold: true);
-        labels[TargetConstructor.TargetLabel] = TextAt(card, "TargetStatus", "", Palette.Label, Palette.Secondary, TopLeft, new Vector2(660, -150), new Vector2(480, 60));
-        var quality = Box(card, "targetQuality", TopLeft, new Vector2(660, -270), new Vector2(480, 150));
+        TextAt(card, "Title", uic.T("Target picture"), Palette.Heading, Palette.Text, TopLeft, new Vector2(420, -44), new Vector2(490, 70), bold: true);
+        labels[TargetConstructor.TargetLabel] = TextAt(card, "TargetStatus", "", Palette.Label, Palette.Secondary, TopLeft, new Vector2(420, -114), new Vector2(490, 60));
+        var quality = Box(card, "targetQuality", TopLeft, new Vector2(420, -180), new Vector2(490, 150));
         tc.qualityView = BuildQualityView(quality, uic);
         Secondary(card, "ChooseFromGalleryPopup", uic.T("Change picture"), () => tc.ChooseFromGalleryPopup(0), Bottom, new Vector2(192, 32), 480);
 
@@ -97,6 +97,7 @@ public static class ConstructorScreen
         TextAt(previewBox, "Empty", uic.T("Pick the content to show on the picture"), Palette.Caption, Palette.Secondary, Center, Vector2.Zero, new Vector2(800, 60), TextAlign.MiddleCenter);
         tc.imagePreview = PreviewImage(previewBox, "imagePreview");
         tc.modelPreview = PreviewImage(previewBox, "modelPreview");
+        tc.modelPlaceholder = Artwork.Cube;
         var gif = Box(previewBox, "gifPreview", Center, Vector2.Zero, new Vector2(Width - 32, 268));
         var gifClip = Box(gif, "Clip", Center, Vector2.Zero, new Vector2(Width - 32, 268)).AddComponent(new GifClipPlayer());
         gif.AddComponent(new GifDecodeAndPlay { clipPlayer = gifClip, log = uic.log });
@@ -111,13 +112,15 @@ public static class ConstructorScreen
         TextAt(first, "SwipeHint", uic.T("Swipe up for settings"), Palette.Caption, Palette.Secondary, Bottom, new Vector2(0, 40), new Vector2(800, 50), TextAlign.MiddleCenter);
 
         // Settings page.
-        TextAt(settings, "Title", uic.T("Settings"), Palette.Title, Palette.Text, TopLeft, new Vector2(72 + 300, -230), new Vector2(600, 90), bold: true);
+        // The settings pages are dark, so the back control turns white there.
+        Fill(settings, Palette.Text);
+        TextAt(settings, "Title", uic.T("Settings"), Palette.Title, Color.White, Top, new Vector2(0, -230), new Vector2(936, 90), TextAlign.MiddleLeft, bold: true);
         var (activeRow, activeToggle) = SwitchRow(settings, "ChangeActive", uic.T("Active"), -360, tc.ChangeActive);
         var (cachedRow, cachedToggle) = SwitchRow(settings, "ChangeCached", uic.T("Keep on this device"), -540, tc.ChangeCached);
         var privacy = Box(settings, "ChangePrivaTe", Top, new Vector2(0, -720), new Vector2(Width, 150));
         Fill(privacy, Palette.Surface, Palette.CardRadius, catchesInput: true);
-        TextAt(privacy, "Caption", uic.T("Who can scan it"), Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(600, 80));
-        tc.PrivateText = TextAt(privacy, "PrivateText", "", Palette.Body, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-400, 0), new Vector2(300, 80), TextAlign.MiddleRight, bold: true);
+        TextAt(privacy, "Caption", uic.T("Who can scan it"), Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(460, 80));
+        tc.PrivateText = TextAt(privacy, "PrivateText", "", Palette.Body, Palette.Accent, new Vector2(1, 0.5f), new Vector2(-270, 0), new Vector2(260, 80), TextAlign.MiddleRight, bold: true);
         Bind(privacy, tc.ChangePrivaTe);
         tc.privacyToggle = Switch(privacy);
         tc.toggles = [activeToggle, cachedToggle];
@@ -184,7 +187,7 @@ public static class ConstructorScreen
     {
         var row = Box(page, name, Top, new Vector2(0, y), new Vector2(Width, 150));
         Fill(row, Palette.Surface, Palette.CardRadius, catchesInput: true);
-        TextAt(row, "Caption", caption, Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(600, 80));
+        TextAt(row, "Caption", caption, Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(640, 80));
         Bind(row, onClick);
         return (row, Switch(row));
     }
@@ -211,8 +214,8 @@ public static class ConstructorScreen
     {
         var stars = new Image[5];
         for (int i = 0; i < stars.Length; i++)
-            stars[i] = Picture(box, $"Star{i}", Artwork.Star, TopLeft, new Vector2(32 + i * 64, -32), new Vector2(56, 56));
-        var advice = TextAt(box, "Advice", "", Palette.Caption, Palette.Secondary, TopLeft, new Vector2(240, -108), new Vector2(480, 84), TextAlign.UpperLeft);
+            stars[i] = Picture(box, $"Star{i}", Artwork.Star, TopLeft, new Vector2(i * 64, 0), new Vector2(56, 56));
+        var advice = TextAt(box, "Advice", "", Palette.Caption, Palette.Secondary, TopLeft, new Vector2(0, -68), new Vector2(490, 84), TextAlign.UpperLeft);
         advice.Wrap = true;
         var view = box.AddComponent(new TargetQualityView { stars = stars, advice = advice, translate = uic.T, log = uic.log });
         box.SetActive(false);
