@@ -136,6 +136,24 @@ public sealed class FittingAndModelsTests : IAsyncLifetime
         Assert.False(Tc.imagePreview.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void A_chosen_model_writes_its_labels_untranslated_while_the_other_pickers_translate_theirs()
+    {
+        rig.Uic.localizer = new Framelink.Platform.Localization.Localizer("ru");
+        rig.Click("OpenPanelCreateTarget");
+        rig.Shell.Host.Step();
+
+        Tc.SelectModel(5, "http://h/m.zip", null);
+        Assert.Equal(["None", "None", "None", "In preview"], Enumerable.Range(1, 4).Select(Tc.LabelText));
+
+        var gif = Path.Combine(rig.Persistent, "dance.gif");
+        File.WriteAllBytes(gif, Convert.FromBase64String("R0lGODlhAgACAPAAAP8AAP///yH5BAAAAAAALAAAAAACAAIAAAIChFEAOw=="));
+        Tc.ChooseGif();
+        Assert.True(rig.Uic.nativeServices!.Gallery.Choose(gif));
+        Assert.Equal(["В просмотре", "Нет", "Нет", "Нет"], Enumerable.Range(1, 4).Select(Tc.LabelText));
+        Assert.Equal((gif, -1), (Tc.gifPath, Tc.modelId));
+    }
+
     const string Png1x1 = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
 
     [Fact]
