@@ -5,7 +5,7 @@ using Framelink.Library;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Media;
 using Framelink.Scenes;
@@ -40,7 +40,7 @@ public static class UploadBench
             var room = VirtualRoom.Create(NullLogger.Instance);
             using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance);
             var dirs = app.Directories;
-            var ar = ArScene.Attach(host.Scene, app.Controller, camera, new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, server.SearchUrl, server.InfoUrl), NullLoggerFactory.Instance);
+            var ar = ArScene.Attach(host.Scene, app, camera, new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, server.SearchUrl, server.InfoUrl), NullLoggerFactory.Instance);
             (ar.Files.url_upload, ar.Files.url_update, ar.Files.url_file_upload, ar.Files.url_obj_update) = (server.UploadUrl, server.UpdateUrl, server.FileUploadUrl, server.ObjectUpdateUrl);
             UiController.access_token = token;
             var uic = app.Controller;

@@ -30,6 +30,9 @@ public sealed partial class UiController
     /// <summary>The target tile template; carries a <see cref="UiTargetItem"/>.</summary>
     public Node? uiTargetPrefab;
 
+    /// <summary>Per target page, the spinner shown while its list loads.</summary>
+    public Node[] targetListSpinners = [];
+
     readonly Routine?[] targetListLoads = new Routine?[LocalPage + 1];
 
     /// <summary>
@@ -52,6 +55,21 @@ public sealed partial class UiController
     public bool IsLoadingTargetList(int tab) => targetListLoads[tab] is { IsRunning: true };
 
     IEnumerator LoadTargetListEnum(int tab, Node parent)
+    {
+        var spinner = tab < targetListSpinners.Length ? targetListSpinners[tab] : null;
+        spinner?.SetActive(true);
+        try
+        {
+            var steps = FillTargetPage(tab, parent);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            spinner?.SetActive(false);
+        }
+    }
+
+    IEnumerator FillTargetPage(int tab, Node parent)
     {
         yield return Wait.EndOfFrame;
         if (tab == LocalPage)

@@ -111,7 +111,7 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
         {
             uic.selectedTargetObj = record;
             uic.selectedTargetId = record.targetId;
-            uic.BeginOverlay("ShowOnSurface", 0, true);
+            uic.BeginOverlay(nameof(UiController.ShowOnSurface), 0, true);
             return;
         }
 
@@ -136,6 +136,6 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
         if (fileManager is not null) fileManager.curPreview = target_image.Sprite?.ToTexture2D();
         if (!record.local && !record.shared) uic.LoadTargetSharedUsersList();
         if (tc is not null) tc.editMode = true;
-        uic.BeginOverlay("OpenNewTargetPanel", 0, true);
+        uic.BeginOverlay(nameof(UiController.OpenNewTargetPanel), 0, true);
     }
 }

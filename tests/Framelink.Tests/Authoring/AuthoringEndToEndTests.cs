@@ -42,7 +42,7 @@ public sealed class AuthoringEndToEndTests(DemoServerFixture demo) : IClassFixtu
             rig.Click("ChooseFromCameraButtonClick");
             Assert.True(rig.PacedUntil(() => rig.Shown("cameraPanel") && !rig.Shown("newTargetPanel") && rig.Ar.Session.DisplayedFrame is not null, 5));
             rig.RunSeconds(0.3);
-            rig.Click("ShutterButton");
+            rig.Click("CaptureNewAndOpenWindows");
             Assert.True(rig.PacedUntil(() => rig.Shown("targetPreviewPanel"), 5));
             rig.Click("DoNewPhoto");
             Assert.True(rig.PacedUntil(() => rig.Shown("newTargetPanel") && rig.Tc.targetPath is not null, 5));

@@ -26,7 +26,7 @@ public sealed class AuthoringRig : IAsyncDisposable
         Room = VirtualRoom.Create(NullLogger.Instance);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions { NoiseSigma = 1.0 }, NullLogger.Instance);
         var dirs = Shell.App.Directories;
-        Ar = ArScene.Attach(Shell.Host.Scene, Shell.Uic, Camera, new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, baseUrl + "/search", baseUrl + "/info"), NullLoggerFactory.Instance);
+        Ar = ArScene.Attach(Shell.Host.Scene, Shell.App, Camera, new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, baseUrl + "/search", baseUrl + "/info"), NullLoggerFactory.Instance);
         Files.url_upload = baseUrl + "/target/upload";
         Files.url_update = baseUrl + "/target/update";
         Files.url_file_upload = baseUrl + "/target/object/upload";
