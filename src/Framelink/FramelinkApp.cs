@@ -1,6 +1,5 @@
 using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Native;
 using Framelink.Platform.Scene;
@@ -8,6 +7,7 @@ using Framelink.Platform.Storage;
 using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Camera;
 

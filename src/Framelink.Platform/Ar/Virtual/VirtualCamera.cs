@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
-using Microsoft.Extensions.Logging;
 using Framelink.Platform.Threading;
+using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Ar.Virtual;
 
