@@ -51,6 +51,26 @@ public sealed partial class UiController
         targetListLoads[tab] = StartRoutine(LoadTargetListEnum(tab, parent));
     }
 
+    /// <summary>
+    /// At logout: stops every page's load and removes the tiles and the selection, so whoever
+    /// signs in next never glimpses the last account's targets before their own pages load.
+    /// </summary>
+    public void ClearTargetPages()
+    {
+        for (int tab = 0; tab <= LocalPage && tab < uiTargetsListMotherParents.Length; tab++)
+        {
+            StopRoutine(targetListLoads[tab]);
+            foreach (var column in uiTargetsListMotherParents[tab].Children)
+                foreach (var tile in column.Children.ToArray())
+                    tile.Destroy();
+        }
+        selectedTargetObj = null;
+        selectedTargetGameobj = null;
+        selectedTargetId = 0;
+        if (sharedUsersListParent is not null)
+            foreach (var row in sharedUsersListParent.Children.ToArray()) row.Destroy();
+    }
+
     /// <summary>True while page <paramref name="tab"/> is still loading.</summary>
     public bool IsLoadingTargetList(int tab) => targetListLoads[tab] is { IsRunning: true };
 

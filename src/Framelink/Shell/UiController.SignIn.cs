@@ -83,6 +83,7 @@ public sealed partial class UiController
         }
         access_token = null;
         refresh_token = "";
+        ClearTargetPages();
         Hide(mainPanel); Hide(profilePanel); Hide(footerPanel);
         Show(walktrough);
     }

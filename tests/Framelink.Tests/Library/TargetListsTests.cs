@@ -68,14 +68,20 @@ public sealed class TargetListsTests : IAsyncLifetime
     [InlineData(1)]
     public void Columns_alternate_per_item_even_when_a_picture_fails(int page)
     {
-        Answers(Item(11, null, ""), Item(12, "Second", """{"type":"video"}""", target: "broken"), Item(13, "", """{"type":"gif"},{"type":"image"}"""));
+        Answers(Item(11, null, ""), Item(12, "Second", """{"type":"video"}""", target: "broken"), Item(13, "", """{"type":"gif"},{"type":"image"}"""),
+            Item(14, "A name far too long to stand on one line under its tile", ""));
         Load(page);
 
         var left = Tiles(page, 0);
         var right = Tiles(page, 1);
         Assert.Equal([11, 13], left.Select(t => t.targetObj!.targetId));
+        var longName = right[1];
+        Assert.Equal("A name far too long to stand on one line under its tile", longName.targetObj!.targetName);
+        Assert.EndsWith("…", longName.nameText!.Text);
+        Assert.InRange(longName.nameText.PreferredWidth, 1, longName.nameText.Rect.Width);
         Assert.All(left, t => Assert.True(t.Node.ActiveSelf));
-        var failed = Assert.Single(right);
+        var failed = right[0];
+        Assert.Equal(2, right.Count);
         Assert.False(failed.Node.ActiveSelf);
         Assert.Null(failed.targetObj);
 
@@ -88,7 +94,7 @@ public sealed class TargetListsTests : IAsyncLifetime
 
         // Every picture came one after the other, with the bearer token.
         var gets = server.Requests.Where(r => r.Method == "GET").ToList();
-        Assert.Equal(["/files/t11.jpg", "/files/p11.jpg", "/files/broken12.jpg", "/files/t13.jpg", "/files/p13.jpg"], gets.Select(r => r.Path));
+        Assert.Equal(["/files/t11.jpg", "/files/p11.jpg", "/files/broken12.jpg", "/files/t13.jpg", "/files/p13.jpg", "/files/t14.jpg", "/files/p14.jpg"], gets.Select(r => r.Path));
         Assert.All(server.Requests, r => Assert.Equal("Bearer token-1", r.Header("Authorization")));
     }
 
@@ -197,5 +203,21 @@ public sealed class TargetListsTests : IAsyncLifetime
         editor.editMode = false;
         direct.EditTarget();
         Assert.Equal(("ShowOnSurface", false, -99), (f.Uic.methodName, editor.editMode, f.Uic.selectedTargetId));
+    }
+
+    [Fact]
+    public void Logging_out_leaves_no_tile_or_selection_for_the_next_account()
+    {
+        Answers(Item(51, "Mine", ""), Item(52, "Also mine", ""));
+        Load(0);
+        Tiles(0, 0)[0].EditTarget();
+        Answers(Item(53, "Still coming", ""));
+        f.Uic.LoadTargetList(1, f.Uic.uiTargetsListMotherParents[1]);
+
+        f.Uic.Logout();
+        f.Pump(() => false, realSeconds: 0.3);
+        Assert.Empty(Tiles(0, 0).Concat(Tiles(0, 1)).Concat(Tiles(1, 0)));
+        Assert.Null(f.Uic.selectedTargetObj);
+        Assert.False(f.Uic.IsLoadingTargetList(1));
     }
 }
