@@ -21,6 +21,7 @@ public sealed class AuthoringEndToEndTests(DemoServerFixture demo) : IClassFixtu
     [Theory]
     [InlineData("gif")]
     [InlineData("3d")]
+    [InlineData("video")]
     public async Task A_photographed_poster_with_new_content_is_saved_uploaded_and_then_shows_that_content_when_scanned(string type)
     {
         var server = demo.Server;
@@ -54,6 +55,18 @@ public sealed class AuthoringEndToEndTests(DemoServerFixture demo) : IClassFixtu
                 rig.Tc.ChooseGif();
                 Assert.True(rig.Uic.nativeServices!.Gallery.Choose(gif));
             }
+            else if (type == "video")
+            {
+                // "Video", then "Use the camera": a short clip recorded from the camera, the room behind it.
+                rig.Uic.nativeServices!.Recorder.Duration = 1.5f;
+                rig.Click("ChooseVideo");
+                rig.RunSeconds(0.6);
+                rig.Click("ChooseFromCameraButtonClick");
+                Assert.True(rig.PacedUntil(() => rig.Tc.videoPath is not null, 15), "no video was recorded");
+                Assert.True(File.Exists(rig.Tc.videoPath));
+                rig.Click("OnCancelChooseFromPopup");
+                rig.RunSeconds(0.6);
+            }
             else
             {
                 rig.Click("OpenModelPanel");
@@ -62,7 +75,7 @@ public sealed class AuthoringEndToEndTests(DemoServerFixture demo) : IClassFixtu
                 var r = tile.GetComponent<Framelink.Platform.Ui.RectTransform>()!.WorldRect;
                 rig.Shell.Harness.ClickAt(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
             }
-            Assert.Equal("In preview", rig.Tc.LabelText(type == "gif" ? 1 : 4));
+            Assert.Equal("In preview", rig.Tc.LabelText(type switch { "gif" => 1, "video" => 2, _ => 4 }));
             rig.Shell.Harness.Type("inputName", "My " + type);
             rig.Click("SaveLocalTarget");
             Assert.True(rig.PacedUntil(() => rig.Shown("mainPanel") && rig.Uic.localTargets.Count == 1, 5));
