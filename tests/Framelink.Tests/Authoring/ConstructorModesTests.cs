@@ -204,4 +204,15 @@ public sealed class ConstructorModesTests : IAsyncLifetime
         Assert.True(rig.Shown("chooseFromGalleryOrCamPopup"));
         Assert.True(rig.Shown("newTargetPanel"));
     }
+
+    [Fact]
+    public void The_camera_hint_lies_outside_the_region_the_shutter_captures()
+    {
+        rig.Uic.OnOpenCameraClick();
+        rig.RunSeconds(1.2);
+        var (x, y, w, h) = Framelink.Ar.FilesManager.CaptureRegionOf(rig.Files.shorRect!);
+        var hint = rig.Shell.Harness.Find("Hint").GetComponent<Framelink.Platform.Ui.RectTransform>()!.WorldRect;
+        Assert.True(rig.Shown("Hint"));
+        Assert.True(hint.YMax < y || hint.Y > y + h || hint.X > x + w || hint.X + hint.Width < x, $"the hint {hint} lies in the captured region ({x}, {y}, {w} × {h})");
+    }
 }

@@ -33,7 +33,8 @@ public static class CameraScreen
         var torch = Control(ui, "TorchButton", Artwork.Torch, () => { }, TopRight, new Vector2(-48, -64));
         Control(ui, "OnCameraModeClick", Artwork.Swap, uic.OnCameraModeClick, TopRight, new Vector2(-48, -208));
 
-        var hint = Box(ui, "Hint", Center, new Vector2(0, -330), new Vector2(720, 84));
+        // Below the region the shutter and the scan capture (at any window size), so it is never photographed.
+        var hint = Box(ui, "Hint", Center, new Vector2(0, -580), new Vector2(720, 84));
         Fill(hint, Palette.CameraControl, 42);
         Text(hint, "Label", uic.T("Point the camera at a picture"), Palette.Caption, Color.White, TextAlign.MiddleCenter);
 
