@@ -29,6 +29,16 @@ public sealed partial class TargetConstructor
     public void ChooseTargetFromGallery() => Pick(ChooseImageTitle, PictureFilter, path =>
     {
         if (Load(path, TargetPictureMaxSize) is not { } picture) return;
+        ShowForFitting(picture);
+        if (fm is null) return;
+        fm.isFromGallery = true;
+        fm.Overlay = Overlay;
+        fm.FadeOverlayIn(0, fm.OpenPreviewTargetPanel);
+    });
+
+    /// <summary>Puts a picture into the fitting view at its own size, centred on the frame, for the user to drag and pinch.</summary>
+    public void ShowForFitting(Texture picture)
+    {
         photo.Sprite = picture;
         photo.Color = Color.White;
         photo.Rect.Size = new Vector2(picture.Width, picture.Height);
@@ -36,11 +46,7 @@ public sealed partial class TargetConstructor
         photo.Node.LocalScale = Vector3.One;
         canTransform = true;
         alignPanel.SetActive(true);
-        if (fm is null) return;
-        fm.isFromGallery = true;
-        fm.Overlay = Overlay;
-        fm.FadeOverlayIn(0, fm.OpenPreviewTargetPanel);
-    });
+    }
 
     /// <summary>A content picture, at most 2048 on its longer side.</summary>
     public void ChooseImageFromGallery() => Pick(ChooseImageTitle, PictureFilter, path =>

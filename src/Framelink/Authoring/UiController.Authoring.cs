@@ -107,6 +107,8 @@ public sealed partial class UiController
                 previewImage.Rect.Size = new System.Numerics.Vector2(picture.Width, picture.Height);
                 previewImage.RaycastTarget = true;
             }
+            // The picture is fitted into the frame and taken from there, as one picked in the constructor is.
+            Constructor?.ShowForFitting(picture);
             BeginOverlay("OpenPreviewPanel", 0, true);
         });
         log.LogInformation("Permission result: {Permission}", permission);

@@ -107,6 +107,28 @@ public sealed class FittingAndModelsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_picture_from_the_camera_screens_gallery_button_is_fitted_and_taken_as_the_target_picture()
+    {
+        rig.Uic.OnOpenCameraClick();
+        rig.RunSeconds(1.2);
+        rig.Click("PickFromGalleryOnCamera");
+        Assert.True(rig.Uic.nativeServices!.Gallery.Choose(PictureFile("wall.jpg", 3000, 2000)));
+        Assert.Equal(new Vector2(2048, 1365), rig.Uic.previewImage!.Rect.Size);
+        Assert.True(rig.Uic.previewImage.RaycastTarget);
+        rig.RunSeconds(1.2);
+        Assert.True(rig.Shown("targetPreviewPanel"));
+        Assert.True(rig.Shown("alignPanel"));
+
+        rig.Click("SavePhoto");
+        rig.Shell.Host.Step(2);
+        Assert.True(File.Exists(rig.Files.curTexturePath));
+        rig.Click("DoNewPhoto");
+        rig.RunSeconds(1.2);
+        Assert.True(rig.Shown("newTargetPanel"));
+        Assert.Equal(rig.Files.curTexturePath, Tc.targetPath);
+    }
+
+    [Fact]
     public void Each_pick_replaces_the_whole_content_choice_and_a_cancelled_or_broken_pick_changes_nothing()
     {
         rig.Click("OpenPanelCreateTarget");
