@@ -30,7 +30,7 @@ public sealed class AuthoringEndToEndTests(DemoServerFixture demo) : IClassFixtu
             var files = rig.Files;
             (files.url_search, files.url_info) = (server.SearchUrl, server.InfoUrl);
             (files.url_upload, files.url_update, files.url_file_upload, files.url_obj_update) = (server.UploadUrl, server.UpdateUrl, server.FileUploadUrl, server.ObjectUpdateUrl);
-            var plane = rig.Room.HangPicture(Poster(rig.Persistent, type == "gif" ? 11 : 23)) ?? throw new InvalidOperationException("no wall for the poster");
+            var plane = rig.Room.HangPicture(Poster(rig.Persistent, type switch { "gif" => 11, "3d" => 23, _ => 37 })) ?? throw new InvalidOperationException("no wall for the poster");
             rig.Camera.Device.Face(plane, 2.2f);
             rig.Camera.Start();
             rig.Uic.OpenUI();

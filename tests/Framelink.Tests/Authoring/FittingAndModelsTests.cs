@@ -112,7 +112,7 @@ public sealed class FittingAndModelsTests : IAsyncLifetime
         rig.Uic.OnOpenCameraClick();
         rig.RunSeconds(1.2);
         rig.Click("PickFromGalleryOnCamera");
-        Assert.True(rig.Uic.nativeServices!.Gallery.Choose(PictureFile("wall.jpg", 3000, 2000)));
+        Assert.True(rig.Uic.nativeServices!.Gallery.Choose(PictureFile("wall.png", 3000, 2000)));
         Assert.Equal(new Vector2(2048, 1365), rig.Uic.previewImage!.Rect.Size);
         Assert.True(rig.Uic.previewImage.RaycastTarget);
         rig.RunSeconds(1.2);
