@@ -1,6 +1,7 @@
 using Framelink.Platform.Ar.Quality;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -49,8 +50,7 @@ public sealed class TargetQualityView : Component
         Paint(0, secondary);
         advice.Text = translate("Checking how well it tracks…");
         advice.Color = secondary;
-        var dispatcher = Scene.Dispatcher;
-        Task.Run(() => TargetQualityAnalyzer.Rate(File.ReadAllBytes(path))).ContinueWith(t => dispatcher.Post(() =>
+        BackgroundWork.Run("target rating", () => TargetQualityAnalyzer.Rate(File.ReadAllBytes(path))).ThenOnMainThread(Scene.Dispatcher, t =>
         {
             if (mine != generation || IsDestroyed) return;
             IsRating = false;
@@ -61,7 +61,7 @@ public sealed class TargetQualityView : Component
                 return;
             }
             Show(t.Result);
-        }), TaskScheduler.Default);
+        });
     }
 
     void Show(TargetQuality quality)
