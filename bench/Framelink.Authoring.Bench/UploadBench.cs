@@ -85,7 +85,7 @@ public static class UploadBench
             report.AppendLine();
             report.AppendLine($"During the upload against the baseline: median {Pct(uploading, 0.5) / Pct(underPopup, 0.5):0.00}×, p99 {Pct(uploading, 0.99) / Pct(underPopup, 0.99):0.00}×; " +
                 $"against the idle constructor: median {Pct(uploading, 0.5) / Pct(constructorOnly, 0.5):0.00}×.");
-            report.AppendLine($"Slowest frame: {slowest + 1} of {uploading.Count} ({uploading[slowest]:0.0} ms); the last one is the success step, which rewrites the local list.");
+            report.AppendLine($"Slowest frame: {slowest + 1} of {uploading.Count} ({uploading[slowest]:0.0} ms); the last one is the success step (the local list rewritten in the object store, the panel closed, the main panel's page reloaded).");
             report.AppendLine($"Upload {(uploaded ? "succeeded" : "FAILED: " + uic.errorText.Text)} in {seconds:0.0} s; progress shown at {progress.Count} distinct percentages, last {(progress.Count > 0 ? progress.Max : -1)} %.");
             report.AppendLine();
             await app.DisposeAsync();
