@@ -69,6 +69,7 @@ public sealed partial class TargetConstructor
                 break;
         }
         DeleteTargetButton.SetActive(editMode);
+        swipeHint?.SetActive(mode != ConstructorMode.SharedView);
         // An own target's picture is rated; one shared by someone else cannot be changed here.
         qualityView?.Rate(mode == ConstructorMode.SharedView ? null : targetPath);
     }

@@ -79,6 +79,9 @@ public sealed partial class TargetConstructor : Component, Library.ITargetEditor
     public Node DeleteTargetButton = null!;
     public Node ShowOnSurfaceButton = null!;
 
+    /// <summary>The hint at the foot of the first page; a shared target has no settings to swipe to.</summary>
+    public Node? swipeHint;
+
     /// <summary>The stars and advice under the target picture.</summary>
     public TargetQualityView? qualityView;
 

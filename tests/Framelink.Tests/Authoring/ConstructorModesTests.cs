@@ -59,6 +59,7 @@ public sealed class ConstructorModesTests : IAsyncLifetime
         Assert.True(rig.Shown("RemoveTarget"));
         Assert.True(rig.Shown("ShowOnSurface"));
         Assert.False(Tc.vertSnap.Background.RaycastTarget);
+        Assert.False(rig.Shown("SwipeHint"));
         Assert.Equal("Gift", Tc.inputName.Text);
         Assert.Equal(["Selected", "Uploaded", "None", "None", "None"], Labels());
 

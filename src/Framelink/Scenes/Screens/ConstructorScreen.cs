@@ -109,7 +109,7 @@ public static class ConstructorScreen
         Primary(first, "SaveLocalTarget", uic.T("Save"), tc.SaveLocalTarget, Top, new Vector2(-320, -1676), 296);
         var upload = Primary(first, "UploadTargetFirstTime", uic.T("Upload"), tc.UploadTargetFirstTime, Top, new Vector2(0, -1676), 296, Palette.Success).Node;
         tc.ShowOnSurfaceButton = Secondary(first, "ShowOnSurface", uic.T("On a surface"), () => uic.BeginOverlay("ShowOnSurface", 0, true), Top, new Vector2(320, -1676), 296).Node;
-        TextAt(first, "SwipeHint", uic.T("Swipe up for settings"), Palette.Caption, Palette.Secondary, Bottom, new Vector2(0, 40), new Vector2(800, 50), TextAlign.MiddleCenter);
+        tc.swipeHint = TextAt(first, "SwipeHint", uic.T("Swipe up for settings"), Palette.Caption, Palette.Secondary, Bottom, new Vector2(0, 40), new Vector2(800, 50), TextAlign.MiddleCenter).Node;
 
         // Settings page.
         // The settings pages are dark, so the back control turns white there.
