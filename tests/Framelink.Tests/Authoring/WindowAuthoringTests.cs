@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Ui;
@@ -12,7 +13,8 @@ namespace Framelink.Tests.Authoring;
 
 /// <summary>
 /// The constructor in a real window under Xvfb, driven with xdotool as a person would: create,
-/// photograph the poster in front of the camera, see it rated, pick a GIF in the file picker, save.
+/// photograph a poster in the room, see it rated, pick a GIF in the file picker, save, open the
+/// target from the device page, upload it, find it on the active page, and scan the poster.
 /// </summary>
 [Collection(SignInState.Name)]
 public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
@@ -21,7 +23,7 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
     const string TinyGif = "R0lGODlhAgACAPAAAP8AAP///yH5BAAAAAAALAAAAAACAAIAAAIChFEAOw==";
 
     [Fact]
-    public void A_new_user_photographs_a_poster_picks_a_gif_in_the_file_picker_and_saves_the_target()
+    public void A_new_user_photographs_a_poster_picks_a_gif_saves_uploads_and_scans_it()
     {
         using var display = new XvfbDisplay();
         string title = $"framelink authoring test {Guid.NewGuid():N}";
@@ -42,6 +44,11 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             id = id.Split('\n')[0];
             XDoTool.Run("windowfocus", "--sync", id);
             Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null || uic.mainPanel.ActiveInHierarchy, 10));
+
+            // A poster of the user's own on a wall of the room (a backend set by address hangs no demo posters).
+            var room = (VirtualCamera)scene.Ar.Session.Camera;
+            var poster = room.Room.HangPicture(Poster(storage)) ?? throw new InvalidOperationException("no wall for the poster");
+            room.Device.Face(poster, 2.2f);
 
             Tap(window, id, "OpenPanelCreateTarget");
             Assert.True(Frames(window, () => uic.newTargetPanel!.ActiveInHierarchy, 3));
@@ -73,6 +80,38 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             Assert.True(Frames(window, () => uic.mainPanel.ActiveInHierarchy && uic.localTargets.Count == 1, 5), "the target was not saved");
             Assert.Equal(("gif", Framelink.Library.TargetObj.DefaultName), (uic.localTargets[0].objType, uic.localTargets[0].targetName));
             Assert.True(File.Exists(uic.localTargets[0].targetImagePath));
+
+            // The device page shows it; its tile opens it, and "Upload" sends it.
+            Tap(window, id, "SelectTabButton3");
+            Framelink.Library.UiTargetItem? tile = null;
+            Assert.True(Frames(window, () => (tile = Tiles(uic, 3).FirstOrDefault()) is not null, 5), "no tile on the device page");
+            Frames(window, () => false, 1.2);
+            TapAt(window, id, tile!.Node.GetComponent<RectTransform>()!.WorldRect.Center);
+            Assert.True(Frames(window, () => window.Scene.Find("UploadTargetFirstTime") is { ActiveInHierarchy: true } && uic.Overlay.Color.A == 0, 5), "the tile did not open the target");
+            Tap(window, id, "UploadTargetFirstTime");
+            Assert.True(Frames(window, () => !scene.Ar.Files.isWriting && uic.localTargets.Count == 0 && !uic.newTargetPanel!.ActiveInHierarchy, 30), $"the upload did not end: '{uic.errorText.Text}'");
+            Assert.False(uic.errorPopup.ActiveInHierarchy, uic.errorText.Text);
+            Tap(window, id, "SelectTabButton0");
+            Assert.True(Frames(window, () => Tiles(uic, 0).Any(t => t.targetObj?.objType == "gif"), 10), "the active page does not list it");
+
+            // Scanning the poster shows the GIF on it.
+            Frames(window, () => false, 1);
+            Tap(window, id, "OnOpenCameraClick");
+            Assert.True(Frames(window, () => uic.cameraPanel.ActiveInHierarchy && uic.Overlay.Color.A == 0, 5), "the camera did not open");
+            // The camera was last used to photograph: the mode switch brings the scan button up.
+            if (!uic.curCameraMode)
+            {
+                Tap(window, id, "OnCameraModeClick");
+                Frames(window, () => false, 0.5);
+            }
+            var scan = window.Scene.Find("ScanButton")!.GetComponent<RectTransform>()!.WorldRect.Center;
+            XDoTool.Run("mousemove", "--window", id, ((int)scan.X).ToString(), (H - (int)scan.Y).ToString());
+            Frames(window, () => false, 0.05);
+            XDoTool.Run("mousedown", "1");
+            bool shown = Frames(window, () => scene.Ar.Presenter.IsContentShown && Framelink.Ar.FilesManager.curType == "gif", 40);
+            XDoTool.Run("mouseup", "1");
+            Frames(window, () => false, 0.1);
+            Assert.True(shown, $"no GIF on the poster: type {Framelink.Ar.FilesManager.curType}, attempts {scene.Ar.Files.AttemptsStarted}, error '{uic.errorText.Text}'");
         }
         finally
         {
@@ -84,13 +123,38 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
     static void Tap(WindowHost window, string id, string node)
     {
         var target = window.Scene.Find(node) ?? throw new InvalidOperationException($"no node '{node}'");
-        var c = target.GetComponent<RectTransform>()!.WorldRect.Center;
+        TapAt(window, id, target.GetComponent<RectTransform>()!.WorldRect.Center);
+    }
+
+    static void TapAt(WindowHost window, string id, System.Numerics.Vector2 c)
+    {
         XDoTool.Run("mousemove", "--window", id, ((int)c.X).ToString(), (H - (int)c.Y).ToString());
         Frames(window, () => false, 0.05);
         XDoTool.Run("mousedown", "1");
         Frames(window, () => false, 0.1);
         XDoTool.Run("mouseup", "1");
         Frames(window, () => false, 0.1);
+    }
+
+    static List<Framelink.Library.UiTargetItem> Tiles(UiController uic, int page) => uic.uiTargetsListMotherParents[page].Children
+        .SelectMany(c => c.Children).Where(n => !n.IsDestroyed && n.ActiveInHierarchy).Select(n => n.GetComponent<Framelink.Library.UiTargetItem>()).OfType<Framelink.Library.UiTargetItem>().ToList();
+
+    /// <summary>A poster of seeded coloured blocks, unlike the demo's, as a PNG file.</summary>
+    static string Poster(string folder)
+    {
+        var random = new Random(61);
+        var t = new Texture(480, 640);
+        t.Fill(new Color(0.95f, 0.93f, 0.88f, 1));
+        for (int k = 0; k < 90; k++)
+        {
+            int x0 = random.Next(480), y0 = random.Next(640), w = random.Next(20, 140), h = random.Next(20, 140);
+            var c = new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble(), 1);
+            for (int y = y0; y < Math.Min(640, y0 + h); y++)
+                for (int x = x0; x < Math.Min(480, x0 + w); x++) t.SetPixel(x, y, c);
+        }
+        var path = Path.Combine(folder, "my-poster.png");
+        File.WriteAllBytes(path, Framelink.Platform.Media.ImageCodec.EncodePng(t));
+        return path;
     }
 
     static bool Near(Color a, Color b, float d) => Math.Abs(a.R - b.R) < d && Math.Abs(a.G - b.G) < d && Math.Abs(a.B - b.B) < d;
