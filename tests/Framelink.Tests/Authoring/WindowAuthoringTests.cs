@@ -25,10 +25,16 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
     [Fact]
     public void A_new_user_photographs_a_poster_picks_a_gif_saves_uploads_and_scans_it()
     {
+        var storage = Directory.CreateTempSubdirectory("framelink-window-authoring-").FullName;
+        try { Journey(storage); }
+        finally { Framelink.Tests.Shell.ShellFixture.DeleteFolder(storage); }
+    }
+
+    void Journey(string storage)
+    {
         using var display = new XvfbDisplay();
         string title = $"framelink authoring test {Guid.NewGuid():N}";
         using var window = new WindowHost(W, H, hidden: false, title: title);
-        var storage = Directory.CreateTempSubdirectory("framelink-window-authoring-").FullName;
         using var scene = AppScene.Build(window.Scene, new FramelinkSettings { ApiHost = demo.Server.BaseUrl, StorageRoot = storage }, NullLoggerFactory.Instance);
         var uic = scene.App.Controller;
         var pictures = Directory.CreateDirectory(Path.Combine(storage, "Pictures")).FullName;
