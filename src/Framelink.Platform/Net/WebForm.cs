@@ -12,7 +12,7 @@ public sealed class WebForm
 
     public IReadOnlyList<WebFormField> Fields => fields;
 
-    public bool HasFiles => fields.Exists(static f => f.File is not null);
+    public bool HasFiles => fields.Exists(static f => f.IsFile);
 
     public WebForm AddField(string name, string value)
     {
@@ -29,4 +29,15 @@ public sealed class WebForm
         fields.Add(new WebFormField(name, null, contents, fileName, contentType));
         return this;
     }
+
+    /// <summary>A file part whose bytes are read from <paramref name="path"/> while the request is sent, byte for byte.</summary>
+    public WebForm AddFile(string name, string path, string fileName, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        fields.Add(new WebFormField(name, null, null, fileName, contentType, path));
+        return this;
+    }
+
+    /// <summary>The bytes the file parts read from disk will send: their files' lengths as they are now.</summary>
+    public long DiskFileBytes() => fields.Sum(static f => f.FilePath is { } p && System.IO.File.Exists(p) ? new FileInfo(p).Length : 0);
 }

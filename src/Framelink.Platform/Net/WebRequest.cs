@@ -126,6 +126,21 @@ public sealed class WebRequest
 
     public bool Succeeded => Result == WebResult.Success;
 
+    long uploadSent, uploadTotal;
+
+    /// <summary>
+    /// How much of the file parts read from disk has gone out, 0 to 1 (any thread may ask);
+    /// 0 before the request starts and for a form without such parts.
+    /// </summary>
+    public float UploadProgress
+    {
+        get
+        {
+            long total = Interlocked.Read(ref uploadTotal);
+            return total <= 0 ? 0 : Math.Clamp((float)((double)Interlocked.Read(ref uploadSent) / total), 0, 1);
+        }
+    }
+
     /// <summary>A routine wait that resumes in the first routine phase after the request ended.</summary>
     public Wait Wait() => Routines.Wait.ForTask(Task);
 
@@ -151,7 +166,11 @@ public sealed class WebRequest
     HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(Method, new Uri(Url, UriKind.Absolute));
-        if (Form is not null) message.Content = WebContent.For(Form);
+        if (Form is not null)
+        {
+            uploadTotal = Form.DiskFileBytes();
+            message.Content = WebContent.For(Form, n => Interlocked.Add(ref uploadSent, n));
+        }
         foreach (var (name, value) in headers)
         {
             // Content headers belong to the body; everything else to the request.

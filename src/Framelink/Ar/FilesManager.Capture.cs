@@ -91,7 +91,7 @@ public sealed partial class FilesManager
     }
 
     /// <summary>JPEG quality 75 under the persistent data directory's "/SavedTargets/"; null (logged) when it cannot be written.</summary>
-    string? WriteSavedTarget(Texture picture)
+    public string? WriteSavedTarget(Texture picture)
     {
         try
         {

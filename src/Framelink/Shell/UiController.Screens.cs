@@ -111,7 +111,14 @@ public sealed partial class UiController
 
     public void OpenNewTargetPanel() => Show(newTargetPanel);
 
-    public void ClosePreviewTargetPanel() => Hide(targetPreviewPanel);
+    /// <summary>Action: back from the preview panel; over the camera screen (a retake) the constructor goes too and the outline boxes come back.</summary>
+    public void ClosePreviewTargetPanel()
+    {
+        bool overCamera = cameraPanel.ActiveSelf;
+        if (overCamera && newTargetPanel is { ActiveSelf: true }) newTargetPanel.SetActive(false);
+        CameraRecorderChanged?.Invoke(overCamera);
+        Hide(targetPreviewPanel);
+    }
 
     public void CloseChooseFromPopup() => Hide(chooseFromGalleryOrCamPopup);
 

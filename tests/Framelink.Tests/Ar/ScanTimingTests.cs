@@ -103,7 +103,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.Matches(@"photo\d+\.jpg$", first);
         var search = ScanRequests.First(r => r.Path == "/search");
         Assert.StartsWith("multipart/form-data", search.Header("Content-Type"));
-        Assert.Matches("name=\"?target_file\"?; filename=\"?[0-9a-f-]{36}\\.jpeg", search.BodyText);
+        Assert.Matches("\r\nContent-Disposition: form-data; name=\"target_file\"; filename=\"[0-9a-f-]{36}\\.jpeg\"\r\n", search.BodyText);
+        Assert.DoesNotContain("filename*", search.BodyText);
         Assert.Equal("Bearer test-token", search.Header("Authorization"));
         var info = ScanRequests.First(r => r.Path == "/info");
         Assert.Equal([("target_id", "5")], info.FormFields);

@@ -88,14 +88,49 @@ public sealed class RequestKindsTests : IAsyncLifetime
         var text = Encoding.Latin1.GetString(r.Body);
         var parts = text.Split("--" + boundary).Skip(1).SkipLast(1).ToArray();
         Assert.Equal(3, parts.Length);
-        Assert.Contains("name=target_id", parts[0].Replace("\"", ""));
+        Assert.Contains("\r\nContent-Disposition: form-data; name=\"target_id\"\r\n", parts[0]);
         Assert.EndsWith("\r\n\r\n5\r\n", parts[0]);
-        Assert.Contains("name=name", parts[1].Replace("\"", ""));
-        Assert.Contains("name=target_file", parts[2].Replace("\"", ""));
-        Assert.Contains("filename=0b8f1e64-3c2a-4f7e-9a51-7d2c6a1b9e30.jpeg", parts[2].Replace("\"", ""));
+        Assert.Contains("\r\nContent-Disposition: form-data; name=\"name\"\r\n", parts[1]);
+        Assert.Contains("\r\nContent-Disposition: form-data; name=\"target_file\"; filename=\"0b8f1e64-3c2a-4f7e-9a51-7d2c6a1b9e30.jpeg\"\r\n", parts[2]);
+        Assert.DoesNotContain("filename*", text);
         Assert.Contains("Content-Type: image/jpeg", parts[2]);
         Assert.EndsWith("\r\n\r\n" + Encoding.Latin1.GetString(jpeg) + "\r\n", parts[2]);
         Assert.EndsWith("--" + boundary + "--\r\n", text);
+    }
+
+    [Fact]
+    public async Task A_file_part_from_disk_is_sent_byte_for_byte_with_its_length_and_progress_reaches_the_end()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "framelink-part-" + Guid.NewGuid().ToString("N"));
+        var bytes = new byte[300_000];
+        new Random(7).NextBytes(bytes);
+        await File.WriteAllBytesAsync(path, bytes);
+        try
+        {
+            var form = new WebForm().AddField("target_id", 9).AddFile("object_file", path, "a\"b.mp4", "video/mp4");
+            var request = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + "/up", form)));
+
+            Assert.True(request.Succeeded, request.Error);
+            Assert.Equal(1f, request.UploadProgress);
+            var r = Assert.Single(server.Requests);
+            Assert.Equal(r.Body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Header("Content-Length"));
+            var text = Encoding.Latin1.GetString(r.Body);
+            // A quote in a file name is percent-encoded and cannot end the quoted string early.
+            Assert.Contains("\r\nContent-Disposition: form-data; name=\"object_file\"; filename=\"a%22b.mp4\"\r\n", text);
+            Assert.Contains("\r\nContent-Type: video/mp4\r\n", text);
+            Assert.Contains(Encoding.Latin1.GetString(bytes) + "\r\n--", text);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public async Task A_file_part_whose_file_is_gone_ends_as_a_connection_error()
+    {
+        var form = new WebForm().AddFile("object_file", Path.Combine(Path.GetTempPath(), "missing-" + Guid.NewGuid().ToString("N")), "x.mp4", "video/mp4");
+        var r = await Finish(BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(server.BaseUrl + "/up", form)));
+
+        Assert.Equal(WebResult.ConnectionError, r.Result);
+        Assert.False(string.IsNullOrEmpty(r.Error));
     }
 
     [Fact]

@@ -19,13 +19,14 @@ public sealed class SharingJourneyTests(DemoServerFixture demo) : IClassFixture<
     sealed class Session : IAsyncDisposable
     {
         public readonly ShellFixture F;
-        public readonly FakeTargetEditor Editor;
+        public readonly ITargetEditor Editor;
 
         public Session(string baseUrl, string token)
         {
             F = new ShellFixture(baseUrl);
             UiController.access_token = token;
-            Editor = F.Host.Scene.CreateNode("editor").AddComponent<FakeTargetEditor>();
+            // The app's own constructor, which the tiles find; a stand-in only in a scene without one.
+            Editor = F.Host.Scene.FindComponent<ITargetEditor>() ?? F.Host.Scene.CreateNode("editor").AddComponent<FakeTargetEditor>();
             F.Uic.OpenUI();
             Assert.True(Settle(0));
         }

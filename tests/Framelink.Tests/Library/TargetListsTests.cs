@@ -170,7 +170,8 @@ public sealed class TargetListsTests : IAsyncLifetime
     [Fact]
     public void Tapping_a_tile_selects_it_and_opens_the_editor_or_the_surface()
     {
-        var editor = f.Host.Scene.CreateNode("editor").AddComponent<FakeTargetEditor>();
+        // The app's own constructor when the scene has one; the tile finds the first editor.
+        ITargetEditor editor = f.Host.Scene.FindComponent<ITargetEditor>() ?? f.Host.Scene.CreateNode("editor").AddComponent<FakeTargetEditor>();
         var files = f.Host.Scene.CreateNode("files").AddComponent<Framelink.Ar.FilesManager>();
         Answers(Item(41, "Own", """{"type":"image"}"""));
         Load(0);

@@ -47,6 +47,10 @@ public static class ArScene
             if (!t.IsCompletedSuccessfully) return;
             ar.Files.url_search = t.Result.SearchUrl;
             ar.Files.url_info = t.Result.InfoUrl;
+            ar.Files.url_upload = t.Result.UploadUrl;
+            ar.Files.url_update = t.Result.UpdateUrl;
+            ar.Files.url_file_upload = t.Result.FileUploadUrl;
+            ar.Files.url_obj_update = t.Result.ObjectUpdateUrl;
         });
         BackgroundWork.Wait("Demo posters", async () =>
         {
@@ -114,6 +118,10 @@ public static class ArScene
         watcher.CameraPanel = screen.Panel;
         watcher.scanFrame = screen.ScanningImage;
 
+        files.uiController = uic;
+        files.uploadProgress = scene.FindComponent<Authoring.UploadProgressView>();
+        if (uic.targetConstructor is { } constructor) ConstructorScreen.AttachCapture(constructor, files, ar.Watcher);
+        if (uic.nativeServices is { } native) native.Camera = ar.Session.Camera;
         uic.CameraRecorderChanged += on => ar.Watcher.isRecorderActive = on;
         uic.SurfaceCharacterRemoved += () => ar.TargetManager.character = false;
         uic.MainPanelReset += () =>

@@ -7,7 +7,8 @@ using static Framelink.Scenes.UiKit;
 namespace Framelink.Scenes;
 
 /// <summary>
-/// The screens in drawing order, back to front: backdrop, main panel, camera, footer, profile,
+/// The screens in drawing order, back to front: backdrop, main panel, camera, footer, the target
+/// constructor with its preview panel and model list, profile,
 /// the send panel, walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
 /// the one screen shown at first.
 /// </summary>
@@ -20,12 +21,16 @@ public static class ShellScene
         var mainPanel = MainPanelScreen.Build(canvas, uic);
         var camera = CameraScreen.Build(canvas, uic, scene);
         var footer = FooterScreen.Build(canvas, uic);
+        var constructor = ConstructorScreen.Build(canvas, uic);
+        ConstructorScreen.AttachFitting(constructor, PreviewScreen.Build(canvas, uic, constructor));
+        ModelListScreen.Build(canvas, uic);
         var profile = ProfileScreen.Build(canvas, uic);
         var sharing = SharingScreens.Build(canvas, uic);
         uic.uiTargetPrefab = TargetTile.Build();
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         var signIn = SignInScreens.Build(canvas, uic, walkthrough.Controller, latestCode);
         var popups = PopupScreens.Build(canvas, uic);
+        ConstructorScreen.BuildUploadProgress(uic);
 
         var overlay = Full(canvas, "Overlay").AddComponent(new Image { Color = Color.TransparentWhite255, RaycastTarget = false });
         uic.Overlay = overlay;

@@ -33,7 +33,8 @@ public static class CameraScreen
         var torch = Control(ui, "TorchButton", Artwork.Torch, () => { }, TopRight, new Vector2(-48, -64));
         Control(ui, "OnCameraModeClick", Artwork.Swap, uic.OnCameraModeClick, TopRight, new Vector2(-48, -208));
 
-        var hint = Box(ui, "Hint", Center, new Vector2(0, -330), new Vector2(720, 84));
+        // Below the region the shutter and the scan capture (at any window size), so it is never photographed.
+        var hint = Box(ui, "Hint", Center, new Vector2(0, -580), new Vector2(720, 84));
         Fill(hint, Palette.CameraControl, 42);
         Text(hint, "Label", uic.T("Point the camera at a picture"), Palette.Caption, Color.White, TextAlign.MiddleCenter);
 
@@ -49,7 +50,7 @@ public static class CameraScreen
         Fill(shutterNode, Color.White, 98, catchesInput: true);
         Fill(Box(shutterNode, "Core", Center, Vector2.Zero, new Vector2(164, 164)), Palette.Accent, 82);
         var shutter = shutterNode.AddComponent<Button>();
-        Control(capture, "GalleryButton", Artwork.Gallery, () => { }, new Vector2(0.2f, 0), new Vector2(0, 42));
+        Control(capture, "PickFromGalleryOnCamera", Artwork.Gallery, uic.PickFromGalleryOnCamera, new Vector2(0.2f, 0), new Vector2(0, 42));
         TextAt(capture, "Label", uic.T("Take a photo of the picture"), Palette.Label, Color.White, Bottom, new Vector2(0, -76), new Vector2(700, 60), TextAlign.MiddleCenter, bold: true);
 
         var scanRect = scan.GetComponent<RectTransform>()!;

@@ -69,6 +69,30 @@ public static class Artwork
         DrawPath(c, path, p);
     });
 
+    /// <summary>A filled five-pointed star, white, to be tinted.</summary>
+    public static Texture Star => Icon("star", (c, p) =>
+    {
+        using var path = new SKPathBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            double a = -Math.PI / 2 + i * Math.PI / 5;
+            float r = i % 2 == 0 ? 58 : 24;
+            float x = 64 + (float)(r * Math.Cos(a)), y = 68 + (float)(r * Math.Sin(a));
+            if (i == 0) path.MoveTo(x, y); else path.LineTo(x, y);
+        }
+        path.Close();
+        DrawPath(c, path, Filled(SKColors.White));
+    });
+
+    public static Texture Cube => Icon("cube", (c, p) =>
+    {
+        using var path = new SKPathBuilder();
+        path.MoveTo(64, 20); path.LineTo(104, 42); path.LineTo(104, 86); path.LineTo(64, 108); path.LineTo(24, 86); path.LineTo(24, 42); path.Close();
+        path.MoveTo(24, 42); path.LineTo(64, 64); path.LineTo(104, 42);
+        path.MoveTo(64, 64); path.LineTo(64, 108);
+        DrawPath(c, path, p);
+    });
+
     public static Texture Swap => Icon("swap", (c, p) =>
     {
         c.DrawLine(30, 48, 96, 48, p); c.DrawLine(80, 32, 96, 48, p);
