@@ -35,7 +35,9 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
         using var display = new XvfbDisplay();
         string title = $"framelink authoring test {Guid.NewGuid():N}";
         using var window = new WindowHost(W, H, hidden: false, title: title);
-        using var scene = AppScene.Build(window.Scene, new FramelinkSettings { ApiHost = demo.Server.BaseUrl, StorageRoot = storage }, NullLoggerFactory.Instance);
+        // An empty poster folder: the room hangs no demo posters, so the user's own has a wall.
+        var noPosters = Directory.CreateDirectory(Path.Combine(storage, "no-posters")).FullName;
+        using var scene = AppScene.Build(window.Scene, new FramelinkSettings { ApiHost = demo.Server.BaseUrl, StorageRoot = storage, Posters = noPosters }, NullLoggerFactory.Instance);
         var uic = scene.App.Controller;
         var pictures = Directory.CreateDirectory(Path.Combine(storage, "Pictures")).FullName;
         File.WriteAllBytes(Path.Combine(pictures, "dance.gif"), Convert.FromBase64String(TinyGif));
@@ -51,7 +53,7 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             XDoTool.Run("windowfocus", "--sync", id);
             Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null || uic.mainPanel.ActiveInHierarchy, 10));
 
-            // A poster of the user's own on a wall of the room (a backend set by address hangs no demo posters).
+            // A poster of the user's own on a wall of the room.
             var room = (VirtualCamera)scene.Ar.Session.Camera;
             var poster = room.Room.HangPicture(Poster(storage)) ?? throw new InvalidOperationException("no wall for the poster");
             room.Device.Face(poster, 2.2f);
