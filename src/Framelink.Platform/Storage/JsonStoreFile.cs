@@ -22,10 +22,14 @@ internal sealed class JsonStoreFile<TValue>
 
     public string Path { get; }
 
+    /// <summary>Where the last <see cref="Load"/> moved an unreadable file; null when it read the file or found none.</summary>
+    public string? MovedAside { get; private set; }
+
     /// <summary>The file's entries, or an empty map when the file is absent or was moved aside.</summary>
     /// <exception cref="IOException">The file is unreadable and could not be moved aside either.</exception>
     public Dictionary<string, TValue> Load()
     {
+        MovedAside = null;
         AtomicFile.DeleteLeftovers(Path);
         if (!File.Exists(Path))
             return new Dictionary<string, TValue>();
@@ -69,6 +73,7 @@ internal sealed class JsonStoreFile<TValue>
             throw new IOException(
                 $"Store file '{Path}' is unreadable and could not be moved aside; move or delete it by hand, then start again.", e);
         }
+        MovedAside = aside;
         _logger.LogWarning("Store file {Path} was unreadable ({Reason}); kept it as {Aside} and started empty",
             Path, reason, aside);
     }

@@ -32,6 +32,9 @@ public sealed class ObjectStore
 
     public string FilePath => _file.Path;
 
+    /// <summary>Where an unreadable store file was kept when the store opened; null when it read fine.</summary>
+    public string? SetAsidePath => _file.MovedAside;
+
     public bool Exists(string key)
     {
         lock (_gate)

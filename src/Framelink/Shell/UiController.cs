@@ -107,6 +107,8 @@ public sealed partial class UiController : Component
     public int selectedTargetId;
     public Node? selectedTargetGameobj;
     public bool selectedTargetPrivacy;
+    /// <summary>The record of the tile opened last (the target being edited, shared or switched).</summary>
+    public Library.TargetObj? selectedTargetObj;
     public Node? curSurfaceCharacter;
     public Vector2 defaultRectsOfLoading;
 
@@ -139,7 +141,8 @@ public sealed partial class UiController : Component
 
     /// <summary>
     /// Start, once before the first tick: records the popups' rest position and, when a refresh
-    /// token is stored, shows the login panel (under the loading popup) and renews the sign-in.
+    /// token is stored, shows the login panel (under the loading popup) and renews the sign-in;
+    /// then reads the local target list.
     /// </summary>
     protected override void OnStart()
     {
@@ -151,6 +154,7 @@ public sealed partial class UiController : Component
             refresh_token = preferences.GetString(RefreshTokenKey);
             RefreshToken();
         }
+        LoadLocalTargets();
     }
 
     static void Show(Node? node) => node?.SetActive(true);
