@@ -62,6 +62,7 @@ public static class ArScene
         var ar = ArContentBuilder.Build(scene, camera, paths, loggers);
         var fonts = Fonts.Shared;
         CameraScreenBuilder.Build(scene, ar, fonts, new CameraScreenActions(Back: uic.OnOpenMainPanelClick, ModeClick: uic.OnCameraModeClick));
+        PlacementScreen.Build(scene, uic, ar);
 
         var files = ar.Files;
         files.Overlay = uic.Overlay;

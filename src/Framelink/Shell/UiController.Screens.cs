@@ -31,6 +31,7 @@ public sealed partial class UiController
     /// <summary>Action: back to the main panel from the camera, a store or collection screen, the editor or surface placement, resetting what they left.</summary>
     public void OpenMainPanel()
     {
+        RemovePlacedContent();
         if (curSurfaceCharacter is not null)
         {
             curSurfaceCharacter.Destroy();
