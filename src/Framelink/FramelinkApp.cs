@@ -25,10 +25,11 @@ public sealed class FramelinkApp : IAsyncDisposable
     readonly Task<(BackendAddresses Addresses, IAsyncDisposable? Owner)> backend;
     int disposed;
 
-    FramelinkApp(UiController controller, Task<(BackendAddresses, IAsyncDisposable?)> backend, AppDirectories directories,
+    FramelinkApp(UiController controller, ShellNodes nodes, Task<(BackendAddresses, IAsyncDisposable?)> backend, AppDirectories directories,
         PreferencesStore preferences, ObjectStore objects)
     {
         Controller = controller;
+        Nodes = nodes;
         this.backend = backend;
         Directories = directories;
         Preferences = preferences;
@@ -36,6 +37,7 @@ public sealed class FramelinkApp : IAsyncDisposable
     }
 
     public UiController Controller { get; }
+    public ShellNodes Nodes { get; }
     public AppDirectories Directories { get; }
     public PreferencesStore Preferences { get; }
     public ObjectStore Objects { get; }
@@ -88,7 +90,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         };
         bool embedded = !backend.IsCompleted;
         Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
-        ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
+        var nodes = ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
 
         if (embedded)
         {
@@ -115,7 +117,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         else uic.baseUrl = backend.Result.Item1.BaseUrl;
 
         scene.CreateNode(ControllerNodeName).AddComponent(uic);
-        return new FramelinkApp(uic, backend, directories, preferences, objects);
+        return new FramelinkApp(uic, nodes, backend, directories, preferences, objects);
     }
 
     public async ValueTask DisposeAsync()

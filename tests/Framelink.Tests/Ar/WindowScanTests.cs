@@ -25,7 +25,7 @@ public sealed class WindowScanTests(DemoServerFixture demo) : IClassFixture<Demo
         room.HangPicturesFrom(demo.Server.DemoPosterDirectory);
         using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance);
         var dirs = app.Directories;
-        var ar = ArScene.Attach(window.Scene, app.Controller, camera,
+        var ar = ArScene.Attach(window.Scene, app, camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, app.Backend.SearchUrl, app.Backend.InfoUrl), NullLoggerFactory.Instance);
         ArSceneRig.ResetStatics();
         try

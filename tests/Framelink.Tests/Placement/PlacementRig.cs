@@ -14,7 +14,7 @@ public sealed class PlacementRig : IAsyncDisposable
         Shell = new ShellFixture(baseUrl, start: false);
         Camera = camera;
         var dirs = Shell.App.Directories;
-        Ar = ArScene.Attach(Shell.Host.Scene, Shell.Uic, camera,
+        Ar = ArScene.Attach(Shell.Host.Scene, Shell.App, camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, searchUrl ?? "", infoUrl ?? ""), NullLoggerFactory.Instance);
         ArSceneRig.ResetStatics();
         Shell.Host.Step();

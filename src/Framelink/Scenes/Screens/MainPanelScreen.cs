@@ -24,7 +24,7 @@ public static class MainPanelScreen
         ("Stores", "Search for a store to see its collections."),
     ];
 
-    public static void Build(Node canvas, UiController uic)
+    public static MainPanelNodes Build(Node canvas, UiController uic)
     {
         var panel = Full(canvas, "mainPanel", active: false);
         uic.mainPanel = panel;
@@ -90,6 +90,7 @@ public static class MainPanelScreen
         tabs.navOutline = outline.GetComponent<RectTransform>()!;
         tabs.tabCentres = centres.ToArray();
         panel.AddComponent(tabs);
+        return new MainPanelNodes(panel, tabs, uic.uiTargetsListMotherParents, uic.placeholders);
     }
 
     static void Columns(Node list, float top)

@@ -33,10 +33,10 @@ public static class ArScene
             HorizontalFovDegrees = settings.WebcamFieldOfView,
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
-        var ar = Attach(scene, app.Controller, camera, paths, loggers);
+        var ar = Attach(scene, app, camera, paths, loggers);
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
-            (scene.Find("cameraPanel") ?? ar.Session.Node).AddComponent(new VirtualDeviceControls(virtualCamera));
+            app.Nodes.Camera.Panel.AddComponent(new VirtualDeviceControls(virtualCamera));
         app.BackendReady.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
@@ -56,23 +56,42 @@ public static class ArScene
         return ar;
     }
 
-    /// <summary>Builds the AR side on <paramref name="camera"/> into a scene the shell was built into, and connects it to the controller.</summary>
-    public static ArContent Attach(Scene scene, UiController uic, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
+    /// <summary>
+    /// Builds the AR side on <paramref name="camera"/> into the scene <paramref name="app"/> was
+    /// built into, attaches it to the camera screen's controls and connects it to the controller.
+    /// </summary>
+    public static ArContent Attach(Scene scene, FramelinkApp app, ICameraSource camera, ArContentSettings paths, ILoggerFactory loggers)
     {
-        var ar = ArContentBuilder.Build(scene, camera, paths, loggers);
-        var fonts = Fonts.Shared;
-        CameraScreenBuilder.Build(scene, ar, fonts, new CameraScreenActions(Back: uic.OnOpenMainPanelClick, ModeClick: uic.OnCameraModeClick));
-        PlacementScreen.Build(scene, uic, ar);
-
+        var uic = app.Controller;
+        var nodes = app.Nodes;
+        var screen = nodes.Camera;
+        var ar = ArContentBuilder.Build(scene, screen.ImageTracker, camera, paths, loggers);
         var files = ar.Files;
-        files.Overlay = uic.Overlay;
-        files.errorPopup = uic.errorPopup;
-        files.errorText = uic.errorText;
-        files.chooseFromGalleryOrCamPopup = uic.chooseFromGalleryOrCamPopup;
-        files.previewImage ??= uic.previewImage;
-        files.previewTargetPanel ??= uic.targetPreviewPanel;
-        files.newTargetPanel ??= uic.newTargetPanel;
-        files.background = uic.background;
+        screen.ScanButton.files = files;
+        screen.Shutter.OnClick.Add(files.CaptureNewAndOpenWindows);
+        screen.Torch.OnClick.Add(() => ar.Session.SetTorch(!ar.Session.TorchOn));
+
+        files.shorRect = screen.ShorRect;
+        files.previewRect = screen.PreviewRect;
+        files.scanningImage = screen.ScanningImage;
+        files.cameraPanel = screen.Panel;
+        files.img = screen.RecognizedPicture;
+        files.textPercent = screen.SimilarityLabel;
+        files.Overlay = nodes.Overlay;
+        files.errorPopup = nodes.Popups.ErrorPopup;
+        files.errorText = nodes.Popups.ErrorText;
+        files.chooseFromGalleryOrCamPopup = nodes.Popups.GalleryChoice;
+        files.previewImage = uic.previewImage;
+        files.previewTargetPanel = uic.targetPreviewPanel;
+        files.newTargetPanel = uic.newTargetPanel;
+        files.background = nodes.Background;
+
+        var watcher = ar.Watcher;
+        watcher.shorRect = screen.ShorRect;
+        watcher.previewRect = screen.PreviewRect;
+        watcher.CameraUi = screen.Ui;
+        watcher.CameraPanel = screen.Panel;
+        PlacementScreen.Build(scene, uic, ar);
 
         uic.CameraRecorderChanged += on => ar.Watcher.isRecorderActive = on;
         uic.SurfaceCharacterRemoved += () => ar.TargetManager.character = false;

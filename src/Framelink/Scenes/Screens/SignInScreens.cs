@@ -13,12 +13,13 @@ public static class SignInScreens
     public const float GroupRestY = 40, GroupLiftedY = 380;
 
     /// <param name="latestCode">When the backend runs in this process: reads the newest code mailed to an address (a development aid).</param>
-    public static void Build(Node canvas, UiController uic, WalkthroughController walkthrough, Func<string, string?>? latestCode)
+    public static SignInNodes Build(Node canvas, UiController uic, WalkthroughController walkthrough, Func<string, string?>? latestCode)
     {
         BuildLogin(canvas, uic, walkthrough);
         BuildCode(canvas, uic, latestCode);
         uic.defaultYposInputParents = [GroupRestY, GroupRestY];
         uic.selectedYPosInputParents = [GroupLiftedY, GroupLiftedY];
+        return new SignInNodes(uic.loginPanel, uic.emailField, uic.codePanel, uic.codeField);
     }
 
     static void BuildLogin(Node canvas, UiController uic, WalkthroughController walkthrough)
@@ -27,7 +28,7 @@ public static class SignInScreens
         panel.GetComponent<Image>()!.RaycastTarget = true;
         uic.loginPanel = panel;
         IconButton(panel, "OpenWalkthroughClick", Artwork.Back, walkthrough.OpenWalkthroughClick, TopLeft, new Vector2(48, -64), 112, Palette.Surface, 0.42f, Palette.Text);
-        var group = Heading(panel, "loginGroup", Artwork.Mail, uic.T("Sign in"), uic.T("Enter your e-mail and we will send you a one-time code."));
+        var (group, _) = Heading(panel, "loginGroup", Artwork.Mail, uic.T("Sign in"), uic.T("Enter your e-mail and we will send you a one-time code."));
         var card = Card(group.Node, "loginCard", Top, new Vector2(0, -470), new Vector2(936, 440));
         TextAt(card, "Caption", uic.T("E-mail"), Palette.Caption, Palette.Secondary, TopLeft, new Vector2(48, -36), new Vector2(600, 50));
         uic.emailField = Field(card, "emailField", "you@example.com", Top, new Vector2(0, -96), 840);
@@ -43,8 +44,7 @@ public static class SignInScreens
         panel.GetComponent<Image>()!.RaycastTarget = true;
         uic.codePanel = panel;
         IconButton(panel, "CloseConfirmCodePanelClick", Artwork.Close, uic.CloseConfirmCodePanelClick, TopLeft, new Vector2(48, -64), 112, Palette.Surface, 0.42f, Palette.Text);
-        var group = Heading(panel, "codeGroup", Artwork.Mail, uic.T("Check your inbox"), uic.T("Enter the code we sent to your e-mail."));
-        var hint = group.Node.Find("Subtitle")!.GetComponent<Label>()!;
+        var (group, hint) = Heading(panel, "codeGroup", Artwork.Mail, uic.T("Check your inbox"), uic.T("Enter the code we sent to your e-mail."));
         panel.AddComponent(new PanelShown(() =>
         {
             var email = uic.emailField.Text.Trim();
@@ -78,7 +78,7 @@ public static class SignInScreens
         });
     }
 
-    static RectTransform Heading(Node panel, string name, Texture icon, string title, string subtitle)
+    static (RectTransform Group, Label Subtitle) Heading(Node panel, string name, Texture icon, string title, string subtitle)
     {
         var group = Box(panel, name, Center, new Vector2(0, GroupRestY), new Vector2(936, 1000));
         var badge = Box(group, "Badge", Top, Vector2.Zero, new Vector2(168, 168));
@@ -86,8 +86,8 @@ public static class SignInScreens
         var glyph = Box(badge, "Icon", Center, Vector2.Zero, new Vector2(84, 84));
         glyph.AddComponent(new Image { Sprite = icon, Color = Palette.Accent, RaycastTarget = false });
         FitOneLine(TextAt(group, "Title", title, Palette.Title, Palette.Text, Top, new Vector2(0, -210), new Vector2(936, 96), TextAlign.MiddleCenter, bold: true), 936);
-        TextAt(group, "Subtitle", subtitle, Palette.Body, Palette.Secondary, Top, new Vector2(0, -316), new Vector2(860, 120), TextAlign.UpperCenter);
-        return group.GetComponent<RectTransform>()!;
+        var subtitleLabel = TextAt(group, "Subtitle", subtitle, Palette.Body, Palette.Secondary, Top, new Vector2(0, -316), new Vector2(860, 120), TextAlign.UpperCenter);
+        return (group.GetComponent<RectTransform>()!, subtitleLabel);
     }
 
     static void Lift(UiController uic, InputField field, int id)

@@ -16,12 +16,13 @@ public static class PopupScreens
     /// <summary>Where the sheets rest, out of sight below the window.</summary>
     public static readonly Vector2 SheetRest = new(0, -900);
 
-    public static void Build(Node canvas, UiController uic)
+    public static PopupNodes Build(Node canvas, UiController uic)
     {
         BuildGalleryChoice(canvas, uic);
         BuildContactChoice(canvas, uic);
         BuildLoading(canvas, uic);
         BuildError(canvas, uic);
+        return new PopupNodes(uic.chooseFromGalleryOrCamPopup, uic.chooseContactPopup, uic.loadingPopup, uic.errorPopup, uic.errorText);
     }
 
     static void BuildLoading(Node canvas, UiController uic)
@@ -30,7 +31,7 @@ public static class PopupScreens
         Full(popup, "loadingVeil").AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = false });
         var sheet = Sheet(popup, "loadingPopupElement", 380);
         var spinner = Box(sheet, "Spinner", Top, new Vector2(0, -72), new Vector2(112, 112));
-        spinner.AddComponent(new Spinner { Color = Palette.Accent });
+        spinner.AddComponent(new SpinningDots { Color = Palette.Accent });
         TextAt(sheet, "Label", uic.T("Please wait…"), Palette.Body, Palette.Text, Top, new Vector2(0, -226), new Vector2(880, 70), TextAlign.MiddleCenter, bold: true);
         uic.loadingPopup = popup;
         uic.loadingPopupElement = sheet.GetComponent<RectTransform>()!;

@@ -11,7 +11,7 @@ namespace Framelink.Scenes;
 /// <summary>The profile: a sheet over the main panel with the signed-in e-mail, "share app" and logout.</summary>
 public static class ProfileScreen
 {
-    public static void Build(Node canvas, UiController uic)
+    public static ProfileNodes Build(Node canvas, UiController uic)
     {
         var panel = Full(canvas, "profilePanel", new Color(0.08f, 0.09f, 0.12f, 0.4f), active: false);
         uic.profilePanel = panel;
@@ -31,6 +31,7 @@ public static class ProfileScreen
         var shareNote = TextAt(sheet, "ShareNote", "", Palette.Caption, Palette.Success, Top, new Vector2(0, -620), new Vector2(880, 50), TextAlign.MiddleCenter);
         Secondary(sheet, "ShareAppClick", uic.T("Share Framelink"), () => ShareApp(uic, shareNote), Top, new Vector2(0, -464), 840);
         TextButton(sheet, "LogoutClick", uic.T("Log out"), uic.LogoutClick, Top, new Vector2(0, -700), new Vector2(400, 110), Palette.Danger, Palette.Body);
+        return new ProfileNodes(panel, uic.loginedEmail);
     }
 
     // The desktop's share sheet: the link goes to the clipboard.

@@ -10,7 +10,7 @@ namespace Framelink.Scenes;
 /// <summary>The bottom bar: create (+), the large round scan button, profile.</summary>
 public static class FooterScreen
 {
-    public static void Build(Node canvas, UiController uic)
+    public static FooterNodes Build(Node canvas, UiController uic)
     {
         var footer = Box(canvas, "footerPanel", Bottom, Vector2.Zero, new Vector2(1080, MainPanelScreen.FooterHeight), Bottom);
         footer.SetActive(false);
@@ -25,6 +25,7 @@ public static class FooterScreen
         var ring = Box(footer, "ScanRing", new Vector2(0.5f, 0.5f), new Vector2(0, 46), new Vector2(216, 216));
         Fill(ring, Palette.Background, 108);
         IconButton(footer, "OnOpenCameraClick", Artwork.Camera, uic.OnOpenCameraClick, new Vector2(0.5f, 0.5f), new Vector2(0, 46), 188, Palette.Accent, 0.46f);
+        return new FooterNodes(footer);
     }
 
     static void SmallAction(Node footer, string name, Texture icon, string caption, float x, Action onClick)

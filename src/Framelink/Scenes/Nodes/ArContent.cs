@@ -4,7 +4,7 @@ using Framelink.Platform.Scene;
 
 namespace Framelink.Scenes;
 
-/// <summary>What <see cref="ArContentBuilder"/> made, for the camera screen's builder and for tests.</summary>
+/// <summary>What <see cref="ArContentBuilder"/> made, for the camera screen and for tests.</summary>
 public sealed record ArContent(
     ArSession Session,
     ArImageTracker Tracker,

@@ -5,11 +5,11 @@ using Framelink.Platform.Ui;
 namespace Framelink.Scenes;
 
 /// <summary>A ring of dots whose brightness runs round once a second, drawn inside its rect.</summary>
-public sealed class Spinner : Graphic
+public sealed class SpinningDots : Graphic
 {
     const int Dots = 10;
 
-    public Spinner() => RaycastTarget = false;
+    public SpinningDots() => RaycastTarget = false;
 
     public override void Draw(DrawList list)
     {

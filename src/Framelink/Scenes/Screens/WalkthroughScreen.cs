@@ -17,7 +17,7 @@ public static class WalkthroughScreen
         (() => Artwork.CreateSlide, "Create your own", "Photograph any picture, link it to your content, and share it with friends."),
     ];
 
-    public static WalkthroughController Build(Node canvas, UiController uic)
+    public static WalkthroughNodes Build(Node canvas, UiController uic)
     {
         var root = Full(canvas, "walktrough", Palette.Background);
         uic.walktrough = root;
@@ -51,6 +51,6 @@ public static class WalkthroughScreen
         controller.slides = slides.ToArray();
         controller.dots = dots.ToArray();
         root.AddComponent(controller);
-        return controller;
+        return new WalkthroughNodes(root, controller);
     }
 }

@@ -15,22 +15,20 @@ namespace Framelink.Scenes;
 /// the node "ImageTracker"), the recognized-content root "targetManager" with its loading ring and
 /// presenter "recognizedObject" (picture, GIF, video and model holders drawn on the tracked
 /// picture), and the node "arControllers" with the registry, the watcher and the files manager.
-/// Nodes the shell already made ("ImageTracker") are reused.
 /// </summary>
 public static class ArContentBuilder
 {
     /// <summary>Content lies this far above the picture, so it is never drawn under it.</summary>
     const float Lift = 0.002f;
 
-    public static ArContent Build(Scene scene, ICameraSource camera, ArContentSettings settings, ILoggerFactory loggers)
+    /// <param name="trackerNode">The camera screen's "ImageTracker" node, which the screen controller shows with the camera screen.</param>
+    public static ArContent Build(Scene scene, Node trackerNode, ICameraSource camera, ArContentSettings settings, ILoggerFactory loggers)
     {
         // The scene's 3D camera (the shell's main camera) draws the camera image and the content.
         var view = scene.FindComponent<Camera3D>() ?? scene.CreateNode("ARCamera").AddComponent<Camera3D>();
         var session = view.Node.AddComponent(new ArSession(camera) { View = view });
 
-        var trackerNode = scene.Find("ImageTracker") ?? scene.CreateNode("ImageTracker");
-        var tracker = trackerNode.GetComponent<ArImageTracker>()
-            ?? trackerNode.AddComponent(new ArImageTracker(session, new TrackerSettings(), loggers.CreateLogger("Framelink.Tracker")));
+        var tracker = trackerNode.AddComponent(new ArImageTracker(session, new TrackerSettings(), loggers.CreateLogger("Framelink.Tracker")));
 
         var (root, rootManager, presenter) = BuildContentRoot(scene, loggers);
 
