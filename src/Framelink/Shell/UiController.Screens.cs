@@ -140,11 +140,13 @@ public sealed partial class UiController
     {
         Show(collectionsParentPanel);
         Show(collectionsListPanel);
+        Hide(collectionsARListPanel);
     }
 
     public void OpenARListCollectionPanel()
     {
         Show(collectionsParentPanel);
         Show(collectionsARListPanel);
+        Hide(collectionsListPanel);
     }
 }

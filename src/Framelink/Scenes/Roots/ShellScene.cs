@@ -21,6 +21,7 @@ public static class ShellScene
         var camera = CameraScreen.Build(canvas, uic, scene);
         var footer = FooterScreen.Build(canvas, uic);
         var profile = ProfileScreen.Build(canvas, uic);
+        StoreScreens.Build(scene, canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         var signIn = SignInScreens.Build(canvas, uic, walkthrough.Controller, latestCode);
         var popups = PopupScreens.Build(canvas, uic);

@@ -1,0 +1,14 @@
+using Framelink.Platform.Scene;
+using Framelink.Platform.Ui;
+using Framelink.Shell;
+
+namespace Framelink.Stores;
+
+/// <summary>One tile of a store's collection list: picture and name; a tap opens the collection's AR list.</summary>
+public sealed class CollectionItem : Component
+{
+    public Image collectionPicture = null!;
+    public Label collectionName = null!;
+    public string collectionID = "";
+    public UiController? uic;
+}

@@ -1,0 +1,34 @@
+using Framelink.Platform.Scene;
+using Framelink.Platform.Ui;
+using Framelink.Shell;
+
+namespace Framelink.Stores;
+
+/// <summary>The store page: photo, name, description, address, phones and tags of the store shown; its button opens the store's collections.</summary>
+public sealed class StorePanelController : Component
+{
+    public Image image = null!;
+    public Label name = null!;
+    public Label description = null!;
+    public Label address = null!;
+    public Label number = null!;
+    public Label tagline = null!;
+    public string id = "";
+    public UiController? uic;
+
+    /// <summary>The photo area's colour while the store has no photo to show.</summary>
+    public Platform.Graphics.Color noPhotoColor = Platform.Graphics.Color.FromHex("#E7E8FF");
+
+    /// <summary>Shows <paramref name="photo"/>, or a neutral area when there is none (never the previous store's).</summary>
+    public void SetPhoto(Platform.Graphics.Texture? photo)
+    {
+        image.Sprite = photo;
+        image.Color = photo is null ? noPhotoColor : Platform.Graphics.Color.White;
+    }
+
+    public void OpenCollections()
+    {
+        uic ??= Scene.FindComponent<UiController>();
+        uic?.LoadStoreCollections(id);
+    }
+}
