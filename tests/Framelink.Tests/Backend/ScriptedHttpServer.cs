@@ -57,7 +57,7 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             if (request is null) return;
             received.Enqueue(request);
             var a = answer(request);
-            var body = a.Binary ?? Encoding.UTF8.GetBytes(a.Body);
+            var body = a.Bytes ?? Encoding.UTF8.GetBytes(a.Body);
             var head = $"HTTP/1.1 {a.Status} {a.Reason}\r\nContent-Type: {a.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             await stream.WriteAsync(body);

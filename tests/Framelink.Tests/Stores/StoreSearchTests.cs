@@ -25,7 +25,7 @@ public sealed class StoreSearchTests
     static string Stores(string baseUrl, params (int Id, string Picture)[] stores) =>
         "{\"data\":[" + string.Join(",", stores.Select(s => $"{{\"id\":{s.Id},\"photos\":{{\"image\":[\"{baseUrl}{s.Picture}\"]}}}}")) + "]}";
 
-    static ScriptedAnswer Picture(RecordedRequest r) => r.Path.Contains("missing") ? new ScriptedAnswer(404, "", Reason: "Not Found") : ScriptedAnswer.File(Png);
+    static ScriptedAnswer Picture(RecordedRequest r) => r.Path.Contains("missing") ? new ScriptedAnswer(404, "", Reason: "Not Found") : ScriptedAnswer.Binary(Png, "image/png");
 
     static IEnumerable<UiStoreItem> Tiles(ShellFixture f, int column) =>
         f.Uic.uiTargetsListMotherParents[UiController.StoreSearchPage].Children[column].Children.Where(n => !n.IsDestroyed).Select(n => n.GetComponent<UiStoreItem>()!);
