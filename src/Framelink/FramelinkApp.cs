@@ -1,6 +1,7 @@
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Localization;
+using Framelink.Platform.Native;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Platform.Ui;
@@ -91,6 +92,7 @@ public sealed class FramelinkApp : IAsyncDisposable
         bool embedded = !backend.IsCompleted;
         Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
         var nodes = ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
+        uic.nativeServices ??= scene.FindComponent<NativeServices>() ?? NativeServices.Create(canvasNode, directories, log: log);
 
         if (embedded)
         {

@@ -20,6 +20,17 @@ public sealed class Texture
         Pixels = new byte[width * height * BytesPerPixel];
     }
 
+    Texture(byte[] pixels, int width, int height, string name)
+    {
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = pixels;
+    }
+
+    /// <summary>Another texture over the same pixel buffer (no copy), as long as neither is reinitialised.</summary>
+    public static Texture Sharing(Texture source) => new(source.Pixels, source.Width, source.Height, source.Name);
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string Name { get; set; }

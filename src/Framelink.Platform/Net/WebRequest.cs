@@ -60,10 +60,10 @@ public sealed class WebRequest
     /// </summary>
     public string? Error { get; private set; }
 
-    /// <summary>The answer body as UTF-8 text ("" before the end or on failure).</summary>
+    /// <summary>The answer body as UTF-8 text, also for an error status ("" before the end or when no answer came).</summary>
     public string Text { get; private set; } = "";
 
-    /// <summary>The answer body as bytes (empty before the end or on failure).</summary>
+    /// <summary>The answer body as bytes, also for an error status (empty before the end or when no answer came).</summary>
     public byte[] Bytes { get; private set; } = [];
 
     public bool Succeeded => Result == WebResult.Success;
@@ -116,15 +116,12 @@ public sealed class WebRequest
             using (var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
             {
                 int status = (int)response.StatusCode;
-                if (status >= 400)
-                {
-                    Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
-                    return;
-                }
                 var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 Bytes = bytes;
                 Text = DecodeText(bytes, response.Content.Headers.ContentType);
-                Finish(WebResult.Success, status, null);
+                // An error status keeps its body too: servers say there why they refused.
+                if (status >= 400) Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
+                else Finish(WebResult.Success, status, null);
             }
         }
         catch (HttpRequestException e)

@@ -53,7 +53,7 @@ public sealed class ScreenshotTests
         uic.OpenUI();
         Shot("main", "OnOpenCameraClick", Palette.Accent);
         uic.OpenProfile();
-        Shot("profile", "ShareAppClick", Palette.AccentTint);
+        Shot("profile", "ShareApp", Palette.AccentTint);
         uic.OpenMainPanel();
         uic.OpenCamera();
         Shot("camera", "OnOpenMainPanelClick", new Color(0.04f, 0.05f, 0.06f, 1));

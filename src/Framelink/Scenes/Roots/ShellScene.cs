@@ -21,6 +21,8 @@ public static class ShellScene
         var camera = CameraScreen.Build(canvas, uic, scene);
         var footer = FooterScreen.Build(canvas, uic);
         var profile = ProfileScreen.Build(canvas, uic);
+        SharingScreens.Build(canvas, uic);
+        uic.uiTargetPrefab = TargetTile.Build();
         StoreScreens.Build(scene, canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         var signIn = SignInScreens.Build(canvas, uic, walkthrough.Controller, latestCode);

@@ -69,9 +69,9 @@ public static class PopupScreens
         var sheet = Sheet(popup, "chooseContactPopupElement", 760);
         TextAt(sheet, "Title", uic.T("Share with"), Palette.Heading, Palette.Text, Top, new Vector2(0, -56), new Vector2(880, 70), TextAlign.MiddleCenter, bold: true);
         uic.emailFromContactsField = Field(sheet, "emailFromContactsField", "friend@example.com", Top, new Vector2(0, -160), 840);
-        Secondary(sheet, "OpenContactsClick", uic.T("Choose from contacts"), () => { }, Top, new Vector2(0, -320), 840);
-        Primary(sheet, "ShareTargetClick", uic.T("Share"), () => { }, Top, new Vector2(0, -480), 840);
-        TextButton(sheet, "CloseContactPopupClick", uic.T("Cancel"), () => uic.BeginOverlay("CloseContactPopup", 0, true), Top, new Vector2(0, -636), new Vector2(400, 100));
+        Secondary(sheet, "PickContact", uic.T("Choose from contacts"), uic.PickContact, Top, new Vector2(0, -320), 840);
+        Primary(sheet, "ShareTargetToContact", uic.T("Share"), uic.ShareTargetToContact, Top, new Vector2(0, -480), 840);
+        TextButton(sheet, "CloseContactPopupClick", uic.T("Cancel"), uic.CloseContactPopupClick, Top, new Vector2(0, -636), new Vector2(400, 100));
         uic.chooseContactPopup = popup;
         uic.chooseContactPopupElement = sheet.GetComponent<RectTransform>()!;
     }

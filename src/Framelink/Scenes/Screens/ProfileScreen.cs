@@ -1,6 +1,5 @@
 using System.Numerics;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Input;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
 using Framelink.Shell;
@@ -28,21 +27,8 @@ public static class ProfileScreen
         uic.loginedEmail = TextAt(sheet, "loginedEmail", "", Palette.Heading, Palette.Text, Top, new Vector2(0, -334), new Vector2(880, 80), TextAlign.MiddleCenter, bold: true);
         uic.loginedEmail.Wrap = false;
 
-        var shareNote = TextAt(sheet, "ShareNote", "", Palette.Caption, Palette.Success, Top, new Vector2(0, -620), new Vector2(880, 50), TextAlign.MiddleCenter);
-        Secondary(sheet, "ShareAppClick", uic.T("Share Framelink"), () => ShareApp(uic, shareNote), Top, new Vector2(0, -464), 840);
+        Secondary(sheet, "ShareApp", uic.T("Share Framelink"), uic.ShareApp, Top, new Vector2(0, -464), 840);
         TextButton(sheet, "LogoutClick", uic.T("Log out"), uic.LogoutClick, Top, new Vector2(0, -700), new Vector2(400, 110), Palette.Danger, Palette.Body);
         return new ProfileNodes(panel, uic.loginedEmail);
-    }
-
-    // The desktop's share sheet: the link goes to the clipboard.
-    static void ShareApp(UiController uic, Label note)
-    {
-        if (uic.Scene.Services.Get<IClipboard>() is { } clipboard && uic.shareLink.Length > 0)
-        {
-            clipboard.SetText(uic.shareLink);
-            note.Text = uic.T("Link copied to the clipboard");
-        }
-        else
-            note.Text = uic.shareLink;
     }
 }
