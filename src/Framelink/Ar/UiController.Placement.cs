@@ -32,6 +32,49 @@ public sealed partial class UiController
     /// <summary>The recognized content waits for the surface tracker to find the floor before it is shown on it.</summary>
     public bool awaitingSurface;
 
+    /// <summary>Places the selected target's content on the floor, under the overlay.</summary>
+    public void ShowOnSurfaceClick() => BeginOverlay("ShowOnSurface", 0, true);
+
+    /// <summary>
+    /// Action: the selected target's content onto the floor. A record on the device gives the
+    /// current content directly; any other is fetched by its id (the download waits for those
+    /// details). The content root is shown once the surface tracker has found the floor.
+    /// </summary>
+    public void ShowOnSurface()
+    {
+        if (RefusedWithoutGyroscope()) return;
+        var manager = fileManager?.targetManager;
+        var record = selectedTargetObj;
+        if (record is { local: true })
+        {
+            FilesManager.gifPath = record.gifPath;
+            FilesManager.videoPath = record.videoPath;
+            FilesManager.imagePath = record.targetPicturePath;
+            FilesManager.modelUrl = record.modelPath;
+            FilesManager.curType = record.objType;
+            if (manager is not null) manager.local = true;
+            if (record.objType == "3d" && fileManager is not null)
+            {
+                // The record keeps its model's address, not a file: the model is downloaded from it.
+                fileManager.link_object = record.modelPath;
+                FilesManager.modelPath = "";
+            }
+        }
+        else
+        {
+            fileManager?.LoadInfoById(selectedTargetId, false);
+            if (manager is not null)
+            {
+                manager.downloaded = false;
+                // Left true by a local target placed earlier, it would show that target's content instead.
+                manager.local = false;
+            }
+        }
+        EnterSurfaceMode();
+        awaitingSurface = true;
+        if (SurfaceRoot?.Parent is { ActiveInHierarchy: true }) ShowRecognizedContentOnSurface();
+    }
+
     public void ShowCharacterOnSurface(int index) => PlaceOnSurface(surfaceCharacters[index]);
 
     public void ShowSceneOnSurface()
@@ -95,6 +138,7 @@ public sealed partial class UiController
             root.LocalPosition = start.WorldPosition;
             root.LocalRotation = start.WorldRotation;
         }
+        root.LocalScale = System.Numerics.Vector3.One;
         root.SetActive(true);
     }
 

@@ -128,12 +128,6 @@ public sealed partial class UiController
         Hide(chooseContactPopup);
     }
 
-    /// <summary>Places the current content on a surface, through the placement set by its owner.</summary>
-    public void ShowOnSurface() => SurfacePlacement?.Invoke();
-
-    /// <summary>The surface placement run by "ShowOnSurface"; none until surface placement is in the scene.</summary>
-    public Action? SurfacePlacement;
-
     public void OpenStorePanel() => Show(storePanel);
 
     public void OpenStoreCollectionsListPanel()

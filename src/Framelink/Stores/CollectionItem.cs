@@ -11,4 +11,13 @@ public sealed class CollectionItem : Component
     public Label collectionName = null!;
     public string collectionID = "";
     public UiController? uic;
+
+    public void OpenCollectionARlist()
+    {
+        uic ??= Scene.FindComponent<UiController>();
+        uic?.LoadARListCollection(collectionID);
+    }
+
+    /// <summary>The tile's button is its own node's; a copy of the template binds it to itself when made.</summary>
+    protected override void OnCreate() => Node.GetComponent<Button>()?.OnClick.Add(OpenCollectionARlist);
 }

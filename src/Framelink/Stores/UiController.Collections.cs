@@ -1,5 +1,8 @@
 using System.Collections;
 using Framelink.Backend;
+using Framelink.Library;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Tweens;
 using Framelink.Platform.Media;
 using Framelink.Platform.Net;
 using Framelink.Platform.Routines;
@@ -24,6 +27,7 @@ public sealed partial class UiController
     public Node? collectionElementParent;
 
     Routine? collectionsLoad;
+    Routine? arListLoad;
 
     public void LoadStoreCollections(string storeId)
     {
@@ -87,6 +91,102 @@ public sealed partial class UiController
         finally
         {
             isRequesting = false;
+        }
+    }
+
+    /// <summary>Loads collection <paramref name="collectionId"/>'s AR list and opens it; a load still running is stopped.</summary>
+    public void LoadARListCollection(string collectionId)
+    {
+        StopRoutine(arListLoad);
+        arListLoad = StartRoutine(LoadARListCollectionEnum(collectionId));
+    }
+
+    IEnumerator LoadARListCollectionEnum(string collectionId)
+    {
+        ShowLoadingPopup(LoadingStyle.Dimmed);
+        yield return Wait.EndOfFrame;
+        var parent = uiTargetsListMotherParents[ArListPage];
+        foreach (var list in parent.Children)
+            foreach (var old in list.Children.ToArray())
+                old.Destroy();
+        yield return WaitForBackend();
+        if (BackendFailure is { } down)
+        {
+            FailList(down);
+            yield break;
+        }
+        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(baseUrl + loadCollectionInfoUrl, new WebForm().AddField("collection_id", collectionId)));
+        yield return request.Wait();
+        var answer = BackendAnswer.FromEnvelope(request);
+        JsonData[] targets = [];
+        string unreadable = "";
+        if (!answer.Ok || !answer.TryRead(j => j["data"]["targets"].Items.ToArray(), out targets, out unreadable))
+        {
+            FailList(answer.Ok ? unreadable : answer.FailureText);
+            yield break;
+        }
+        if (targets.Length == 0)
+        {
+            FailList(EmptyCollectionText);
+            yield break;
+        }
+
+        int column = 0;
+        foreach (var target in targets)
+        {
+            var tile = MakeTile(parent, column, active: false);
+            column = 1 - column;
+            if (!TryReadArTarget(target, out var record, out var targetFile, out var previewFile))
+            {
+                log.LogWarning("Collection {Id}: a target could not be read: {Item}", collectionId, target.ToString());
+                continue;
+            }
+            var picture = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(targetFile));
+            yield return picture.Wait();
+            if (!picture.Succeeded)
+            {
+                log.LogWarning("Target picture {Url} failed: {Error}", targetFile, picture.Error);
+                continue;
+            }
+            var preview = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(previewFile));
+            yield return preview.Wait();
+            if (!preview.Succeeded)
+            {
+                log.LogWarning("Preview picture {Url} failed: {Error}", previewFile, preview.Error);
+                continue;
+            }
+            record.local = false;
+            tile.ShowPreview(ImageCodec.Decode(preview.Bytes, TileTextureSize * 2, "preview"));
+            tile.SetRecord(record);
+            tile.SetTargetPicture(picture.Bytes);
+            tile.directlyOpen = true;
+            tile.target_image.Color = new Color(0, 0, 0, 0);
+            tile.Node.SetActive(true);
+            tile.target_image.ColorTo(Color.White, TileFadeDuration);
+        }
+        OpenARListCollectionPanelClick();
+    }
+
+    /// <summary>A collection's target as a record for its tile; false when a member the tile needs is missing or of the wrong kind.</summary>
+    static bool TryReadArTarget(JsonData item, out TargetObj record, out string targetFile, out string previewFile)
+    {
+        record = new TargetObj();
+        targetFile = previewFile = "";
+        try
+        {
+            int id = item["id"].AsInt();
+            targetFile = item["target_file"].AsText();
+            previewFile = item["link_preview"].AsText();
+            record.privacy = item["access_type"].AsInt() != 0;
+            record.active = item["status"].AsInt() != 0;
+            if (item.TryGet("objects", out var objects) && objects.IsArray && objects.Count > 0) record.objType = objects[0]["type"].AsText();
+            if (item.TryGet("name", out var name) && !name.IsNull) record.targetName = name.AsText();
+            record.targetId = id;
+            return true;
+        }
+        catch (JsonReadException)
+        {
+            return false;
         }
     }
 
