@@ -136,7 +136,8 @@ public sealed partial class UiController
         {
             var tile = MakeTile(parent, column, active: false);
             column = 1 - column;
-            if (!TryReadArTarget(target, out var record, out var targetFile, out var previewFile))
+            // A collection's targets read as a target page's (not the shared page's) items.
+            if (!TryRead(target, ArListPage, out var record, out var targetFile, out var previewFile))
             {
                 log.LogWarning("Collection {Id}: a target could not be read: {Item}", collectionId, target.ToString());
                 continue;
@@ -165,29 +166,6 @@ public sealed partial class UiController
             tile.target_image.ColorTo(Color.White, TileFadeDuration);
         }
         OpenARListCollectionPanelClick();
-    }
-
-    /// <summary>A collection's target as a record for its tile; false when a member the tile needs is missing or of the wrong kind.</summary>
-    static bool TryReadArTarget(JsonData item, out TargetObj record, out string targetFile, out string previewFile)
-    {
-        record = new TargetObj();
-        targetFile = previewFile = "";
-        try
-        {
-            int id = item["id"].AsInt();
-            targetFile = item["target_file"].AsText();
-            previewFile = item["link_preview"].AsText();
-            record.privacy = item["access_type"].AsInt() != 0;
-            record.active = item["status"].AsInt() != 0;
-            if (item.TryGet("objects", out var objects) && objects.IsArray && objects.Count > 0) record.objType = objects[0]["type"].AsText();
-            if (item.TryGet("name", out var name) && !name.IsNull) record.targetName = name.AsText();
-            record.targetId = id;
-            return true;
-        }
-        catch (JsonReadException)
-        {
-            return false;
-        }
     }
 
     void FailList(string text)
