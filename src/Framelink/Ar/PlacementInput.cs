@@ -6,7 +6,8 @@ namespace Framelink.Ar;
 /// <summary>
 /// The keys of surface placement, from the keyboard and from the on-screen controls at once: a
 /// key counts as held while it is down on the keyboard or held on screen, and as released in the
-/// frame the last of them let go. One per scene, on the placement controls; read by the
+/// frame the last of them let go. Keys pressed with Alt belong to the virtual camera's controls
+/// and do not count. One per scene, on the placement controls; read by the
 /// character and light controllers in their frame ticks. Main thread.
 /// </summary>
 public sealed class PlacementInput : Component
@@ -35,13 +36,16 @@ public sealed class PlacementInput : Component
 
     public bool IsHeldOnScreen(Key key) => screenHeld.Contains(key);
 
-    public bool IsHeld(Key key) => screenHeld.Contains(key) || (Node.Scene?.Input.IsHeld(key) ?? false);
+    public bool IsHeld(Key key) => screenHeld.Contains(key) || (Keyboard is { } k && k.IsHeld(key));
 
     public bool WasReleased(Key key)
     {
         if (IsHeld(key)) return false;
-        return (screenReleasedAt.TryGetValue(key, out var at) && Frame - at <= 1) || (Node.Scene?.Input.WasReleased(key) ?? false);
+        return (screenReleasedAt.TryGetValue(key, out var at) && Frame - at <= 1) || (Keyboard is { } k && k.WasReleased(key));
     }
+
+    // While Alt is held the keyboard moves the virtual camera (Alt + W/A/S/D, Q/E), not the character.
+    InputState? Keyboard => Node.Scene?.Input is { } input && !input.IsHeld(Key.LeftAlt) ? input : null;
 
     protected override void OnDisable() => ReleaseAll();
 

@@ -128,7 +128,7 @@ public sealed class MoveTests
     }
 
     [Fact]
-    public void On_screen_holds_drive_the_character_like_keys()
+    public void On_screen_holds_drive_the_character_like_keys_and_alt_keys_are_the_cameras()
     {
         var controls = host.Scene.CreateNode("placementControls").AddComponent<PlacementInput>();
         var (robot, move, anim) = Place(Characters.CreateRobot());
@@ -143,6 +143,15 @@ public sealed class MoveTests
         float z = robot.LocalPosition.Z;
         host.Step(5);
         Assert.Equal(z, robot.LocalPosition.Z);
+
+        // With Alt the keyboard walks the virtual camera: Alt + W is no attack.
+        host.KeyDown(Key.LeftAlt);
+        host.KeyDown(Key.W);
+        host.Step(3);
+        Assert.False(anim.IsPlaying("attack02"));
+        host.KeyUp(Key.LeftAlt);
+        host.Step();
+        Assert.True(anim.IsPlaying("attack02"));
     }
 
     static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;
