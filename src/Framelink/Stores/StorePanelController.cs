@@ -24,6 +24,19 @@ public sealed class StorePanelController : Component
     {
         image.Sprite = photo;
         image.Color = photo is null ? noPhotoColor : Platform.Graphics.Color.White;
+        image.Uv = photo is null ? new(0, 0, 1, 1) : Cover(photo.Width / (float)photo.Height, image.Rect.Size.X / MathF.Max(1, image.Rect.Size.Y));
+    }
+
+    /// <summary>The part of a picture of aspect <paramref name="picture"/> that fills an area of aspect <paramref name="area"/>, centred: the header is filled, not stretched.</summary>
+    public static Platform.Graphics.RectF Cover(float picture, float area)
+    {
+        if (picture > area)
+        {
+            float w = area / picture;
+            return new((1 - w) / 2, 0, w, 1);
+        }
+        float h = picture / area;
+        return new(0, (1 - h) / 2, 1, h);
     }
 
     public void OpenCollections()

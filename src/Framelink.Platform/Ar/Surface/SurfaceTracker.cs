@@ -23,6 +23,9 @@ public sealed class SurfaceTracker
     /// </summary>
     public const float MaxReach = 2f;
 
+    /// <summary>The floor is taken only this far inside its edges, so what is placed on it stands clear of the walls.</summary>
+    public const float EdgeMargin = 0.5f;
+
     private readonly RoomPlane? floor;
 
     private SurfaceTracker(RoomPlane? floor) => this.floor = floor;
@@ -73,6 +76,6 @@ public sealed class SurfaceTracker
     {
         var d = p - floor!.Origin;
         float u = Vector3.Dot(d, Vector3.Normalize(floor.EdgeU)), v = Vector3.Dot(d, Vector3.Normalize(floor.EdgeV));
-        return u >= 0 && v >= 0 && u <= floor.EdgeU.Length() && v <= floor.EdgeV.Length();
+        return u >= EdgeMargin && v >= EdgeMargin && u <= floor.EdgeU.Length() - EdgeMargin && v <= floor.EdgeV.Length() - EdgeMargin;
     }
 }

@@ -26,7 +26,7 @@ public static class PlacementScreen
     /// <summary>Placed characters are half their modelled size (about half a metre), and walk and run at a room's pace.</summary>
     public const float CharacterScale = 0.5f, CharacterSpeed = 0.1f;
 
-    public const float GridSize = 3f;
+    public const float GridSize = 2f;
 
     public static void Build(Scene scene, UiController uic, ArContent ar)
     {
@@ -49,6 +49,8 @@ public static class PlacementScreen
         uic.gyroscope = new GyroscopeService(ar.Session.Camera);
         uic.fileManager = ar.Files;
         ar.Watcher.worldRoot = worldRoot;
+        // Each placement looks for the floor anew, where the user looks then.
+        uic.MainPanelReset += tracker.ResetTracking;
 
         Entries(uic);
         var layer = Full(uic.cameraPanel, "surfaceControls", active: false);
