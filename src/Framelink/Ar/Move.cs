@@ -9,7 +9,8 @@ namespace Framelink.Ar;
 /// The controller a placed character carries: the Up Arrow walks it forward, and held long enough
 /// (the build-up <see cref="move"/> grows by 1.5 % a frame from 20 until it passes 250, the 170th
 /// held frame) runs it when it has a "run" clip; letting go of a run glides it to a halt over 41
-/// frames. The action keys play their clips, the Left and Right Arrows turn it at 100° a second.
+/// frames. The action keys play their clips, the Left and Right Arrows turn it to its left and right
+/// at 100° a second.
 /// Keys come from <see cref="PlacementInput"/> (keyboard and on-screen controls) when the scene
 /// has one, else from the keyboard. Everything is scaled by the frame time; main thread.
 /// </summary>
@@ -67,8 +68,8 @@ public sealed class Move : Component
             // A held action key whose clip this character lacks ends the tick here, turning included.
             if (!ActionKeysPlayed(animation)) return;
         }
-        if (Held(Key.Left)) Turn(-TurnRate * t);
-        if (Held(Key.Right)) Turn(TurnRate * t);
+        if (Held(Key.Left)) TurnClockwise(-TurnRate * t);
+        if (Held(Key.Right)) TurnClockwise(TurnRate * t);
     }
 
     void MoveAnimated(Animation anim, float t)
@@ -135,5 +136,13 @@ public sealed class Move : Component
     /// <summary>Along the character's own forward axis (+Z), in its parent's units.</summary>
     void Forward(float distance) => Node.LocalPosition += Vector3.Transform(new Vector3(0, 0, distance), Node.LocalRotation);
 
-    void Turn(float degrees) => Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180));
+    void TurnClockwise(float degrees) => Node.LocalRotation = Clockwise(Node.LocalRotation, degrees);
+
+    /// <summary>
+    /// <paramref name="rotation"/> turned about its own vertical axis by <paramref name="degrees"/>
+    /// clockwise as seen from above, so a negative turn goes to the node's left. The scene is
+    /// right-handed (+Y up): a clockwise turn is a negative angle about +Y.
+    /// </summary>
+    public static Quaternion Clockwise(Quaternion rotation, float degrees) =>
+        Quaternion.Normalize(rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -degrees * MathF.PI / 180));
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Framelink.Platform.Input;
 using Framelink.Platform.Scene;
 
@@ -6,8 +5,8 @@ namespace Framelink.Ar;
 
 /// <summary>
 /// Turns the node of a placed scene's light about its own vertical axis while the Left Arrow
-/// (+100° a second) or the Right Arrow (−100° a second) is held: the opposite sense to
-/// <see cref="Move"/>. Keys as for <see cref="Move"/>; main thread.
+/// (100° a second clockwise seen from above) or the Right Arrow (100° a second the other way) is
+/// held: the opposite sense to <see cref="Move"/>. Keys as for <see cref="Move"/>; main thread.
 /// </summary>
 public sealed class PointLight : Component
 {
@@ -19,11 +18,9 @@ public sealed class PointLight : Component
 
     public void Tick(float t)
     {
-        if (Held(Key.Left)) Turn(Move.TurnRate * t);
-        if (Held(Key.Right)) Turn(-Move.TurnRate * t);
+        if (Held(Key.Left)) Node.LocalRotation = Move.Clockwise(Node.LocalRotation, Move.TurnRate * t);
+        if (Held(Key.Right)) Node.LocalRotation = Move.Clockwise(Node.LocalRotation, -Move.TurnRate * t);
     }
 
     bool Held(Key key) => keys?.IsHeld(key) ?? Scene.Input.IsHeld(key);
-
-    void Turn(float degrees) => Node.LocalRotation = Quaternion.Normalize(Node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180));
 }

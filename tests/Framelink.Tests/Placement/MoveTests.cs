@@ -103,13 +103,13 @@ public sealed class MoveTests
         host.KeyDown(Key.Left);
         host.Step(60);
         float yaw = Rotations.ToEulerDegrees(node.LocalRotation).Y;
-        Assert.Equal(turns ? 260f : 0f, (yaw + 360) % 360, 1f);
+        Assert.Equal(turns ? 100f : 0f, (yaw + 360) % 360, 1f);
         // "idle02" (D) comes after both in the order, so it plays only when the tick got that far.
         Assert.Equal(turns, anim!.IsPlaying("idle02"));
     }
 
     [Fact]
-    public void One_second_of_the_left_arrow_turns_a_character_by_minus_100_and_a_light_by_plus_100_degrees()
+    public void One_second_of_the_left_arrow_turns_a_character_100_degrees_to_its_left_and_a_light_the_other_way()
     {
         var (robot, _, _) = Place(Characters.CreateRobot());
         var light = host.Scene.CreateNode("light");
@@ -117,14 +117,15 @@ public sealed class MoveTests
         host.Step();
         host.KeyDown(Key.Left);
         host.Step(60);
-        Assert.Equal(-100f, Signed(Rotations.ToEulerDegrees(robot.LocalRotation).Y), 0.5f);
-        Assert.Equal(100f, Signed(Rotations.ToEulerDegrees(light.LocalRotation).Y), 0.5f);
-        // The turn is about the character's own vertical: it then walks along its new facing.
+        // Right-handed, +Y up: a turn to the left (counter-clockwise from above) is a positive angle.
+        Assert.Equal(100f, Signed(Rotations.ToEulerDegrees(robot.LocalRotation).Y), 0.5f);
+        Assert.Equal(-100f, Signed(Rotations.ToEulerDegrees(light.LocalRotation).Y), 0.5f);
+        // It then walks along its new facing: facing +Z, its left is +X.
         host.KeyUp(Key.Left);
         host.KeyDown(Key.Up);
         host.Step(2);
         var dir = Vector3.Normalize(robot.LocalPosition with { Y = 0 });
-        Assert.Equal(MathF.Sin(-100 * MathF.PI / 180), dir.X, 0.05f);
+        Assert.Equal(MathF.Sin(100 * MathF.PI / 180), dir.X, 0.05f);
     }
 
     [Fact]

@@ -99,8 +99,8 @@ public sealed class PlacementTests
         f.RunSeconds(0.5);
         f.Host.KeyUp(Platform.Input.Key.Left);
         f.Harness.Step();
-        Assert.Equal(50f, Yaw(light), 2f);
-        Assert.Equal(310f, Yaw(robot), 2f);
+        Assert.Equal(310f, Yaw(light), 2f);
+        Assert.Equal(50f, Yaw(robot), 2f);
     }
 
     static float Yaw(Platform.Scene.Node node) => (Platform.Scene.Rotations.ToEulerDegrees(node.LocalRotation).Y + 360) % 360;

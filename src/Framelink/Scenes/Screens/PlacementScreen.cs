@@ -23,8 +23,8 @@ namespace Framelink.Scenes;
 /// </summary>
 public static class PlacementScreen
 {
-    /// <summary>Placed characters are half their modelled size (about half a metre), and walk and run at a room's pace.</summary>
-    public const float CharacterScale = 0.5f, CharacterSpeed = 0.1f;
+    /// <summary>Placed characters are half their modelled size (about half a metre), and walk and run at their size's pace (a quarter and one metre a second).</summary>
+    public const float CharacterScale = 0.5f, CharacterSpeed = 0.05f;
 
     public const float GridSize = 2f;
 
@@ -81,10 +81,15 @@ public static class PlacementScreen
         });
     }
 
-    /// <summary>A character template as placement uses it: half size, steered by <see cref="Move"/> at room pace.</summary>
+    /// <summary>
+    /// A character template as placement uses it: half size, steered by <see cref="Move"/> at its
+    /// pace, and turned away from the device (the floor's root faces it), so the forward key walks
+    /// it into the room and the arrow keys turn it as seen from behind.
+    /// </summary>
     static Node Steered(Node character)
     {
         character.LocalScale = new Vector3(CharacterScale);
+        character.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         character.AddComponent(new Move { AddWalkSpeed = CharacterSpeed, AddRunSpeed = CharacterSpeed });
         return character;
     }
