@@ -21,7 +21,7 @@ public sealed class SurfaceTracker
     /// would otherwise put the world root metres away, by the far wall, where nothing placed on it
     /// can be seen well.
     /// </summary>
-    public const float MaxReach = 2f;
+    public const float MaxReach = 3f;
 
     /// <summary>The floor is taken only this far inside its edges, so what is placed on it stands clear of the walls.</summary>
     public const float EdgeMargin = 0.5f;

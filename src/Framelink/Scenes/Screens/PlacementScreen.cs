@@ -65,7 +65,7 @@ public static class PlacementScreen
         }
         var hint = Box(layer, "floorHint", Center, new Vector2(0, -330), new Vector2(760, 84));
         Fill(hint, Palette.CameraControl, 42);
-        Text(hint, "Label", uic.T("Point the camera at the floor"), Palette.Caption, Color.White, TextAlign.MiddleCenter);
+        FitOneLine(Text(hint, "Label", uic.T("Point the camera down at the floor near you"), Palette.Caption, Color.White, TextAlign.MiddleCenter), 720);
 
         var steering = Full(layer, "characterControls", active: false);
         Stick(steering, keys);
