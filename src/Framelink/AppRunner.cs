@@ -1,12 +1,12 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Tools;
 using Microsoft.Extensions.Logging;
 

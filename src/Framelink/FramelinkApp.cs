@@ -1,11 +1,13 @@
+using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Native;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -23,10 +25,10 @@ public sealed class FramelinkApp : IAsyncDisposable
 {
     public const string ControllerNodeName = "UiController";
 
-    readonly Task<(BackendAddresses Addresses, IAsyncDisposable? Owner)> backend;
+    readonly Task<RunningBackend> backend;
     int disposed;
 
-    FramelinkApp(UiController controller, ShellNodes nodes, Task<(BackendAddresses, IAsyncDisposable?)> backend, AppDirectories directories,
+    FramelinkApp(UiController controller, ShellNodes nodes, Task<RunningBackend> backend, AppDirectories directories,
         PreferencesStore preferences, ObjectStore objects)
     {
         Controller = controller;
@@ -59,9 +61,9 @@ public sealed class FramelinkApp : IAsyncDisposable
         logging ??= NullLoggerFactory.Instance;
         var log = logging.CreateLogger("Framelink");
         var directories = AppDirectories.Create(settings.StorageRoot);
-        Task<(BackendAddresses, IAsyncDisposable?)> backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
-            ? Task.Run(() => Embedded.Start(directories, settings, logging))
-            : Task.FromResult<(BackendAddresses, IAsyncDisposable?)>((addresses ?? BackendAddresses.FromSettings(settings), null));
+        var backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
+            ? BackgroundWork.Run("Embedded backend start", () => Embedded.Start(directories, settings, logging))
+            : Task.FromResult(new RunningBackend(addresses ?? BackendAddresses.FromSettings(settings), null));
 
         var preferences = new PreferencesStore(directories.Root, [UiController.RefreshTokenKey], log);
         var objects = new ObjectStore(directories.Root, log);
@@ -71,6 +73,9 @@ public sealed class FramelinkApp : IAsyncDisposable
         var camera = scene.FindComponent<Camera3D>() ?? scene.CreateNode("Main Camera").AddComponent<Camera3D>();
         camera.ClearColor = Color.FromHex("#0B0C10");
         if (scene.Services.Get<IScreen>() is { Width: > 0, Height: > 0 } screen) camera.Aspect = (float)screen.Width / screen.Height;
+
+        // Authorized requests carry the token of the signed-in user.
+        BackendRequest.TokenSource = () => UiController.access_token;
 
         var canvasNode = scene.CreateNode("Canvas");
         canvasNode.AddComponent<Canvas>();
@@ -90,7 +95,7 @@ public sealed class FramelinkApp : IAsyncDisposable
             mainCamera = camera,
         };
         bool embedded = !backend.IsCompleted;
-        Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
+        Func<string, string?>? latestCode = embedded ? null : backend.Result.Addresses.LatestCode;
         var nodes = ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
         uic.nativeServices ??= scene.FindComponent<NativeServices>() ?? NativeServices.Create(canvasNode, directories, log: log);
 
@@ -98,11 +103,11 @@ public sealed class FramelinkApp : IAsyncDisposable
         {
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             uic.backendReady = ready.Task;
-            backend.ContinueWith(t => scene.Dispatcher.Post(() =>
+            backend.ThenOnMainThread(scene.Dispatcher, t =>
             {
                 if (t.IsCompletedSuccessfully)
                 {
-                    var a = t.Result.Item1;
+                    var a = t.Result.Addresses;
                     uic.baseUrl = a.BaseUrl;
                     latestCode = a.LatestCode;
                     log.LogInformation("No API host is set; the companion backend runs in this process at {Url}", a.BaseUrl);
@@ -114,9 +119,9 @@ public sealed class FramelinkApp : IAsyncDisposable
                     log.LogError(error, "The companion backend could not start");
                     ready.SetException(error);
                 }
-            }), TaskScheduler.Default);
+            });
         }
-        else uic.baseUrl = backend.Result.Item1.BaseUrl;
+        else uic.baseUrl = backend.Result.Addresses.BaseUrl;
 
         scene.CreateNode(ControllerNodeName).AddComponent(uic);
         return new FramelinkApp(uic, nodes, backend, directories, preferences, objects);

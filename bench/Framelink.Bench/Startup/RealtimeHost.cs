@@ -30,8 +30,12 @@ sealed class RealtimeHost : IFrameHost, IScreen, IDisposable
 
     public void Render(Scene scene, DrawList drawList) => renderer.Render(scene, drawList, Width, Height);
 
+    /// <summary>Sleeps out the rest of each frame to the target rate; off, frames run back to back (for timing a frame's work).</summary>
+    public bool Paced { get; init; } = true;
+
     public void Present()
     {
+        if (!Paced) return;
         double frame = 1.0 / Math.Max(1, Scene.Clock.TargetFrameRate);
         double wait = frame - pace.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenCvSharp;
@@ -21,7 +22,7 @@ public sealed class VideoStream : IDisposable
     private readonly BlockingCollection<VideoFrame> _ready = new(Capacity);
     private readonly ConcurrentBag<byte[]> _spare = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly Thread _worker;
+    private readonly BackgroundLoop _worker;
     private readonly ILogger _log;
     private volatile VideoStreamState _state = VideoStreamState.Opening;
 
@@ -30,10 +31,7 @@ public sealed class VideoStream : IDisposable
         Source = source;
         Loop = loop;
         _log = log ?? NullLogger.Instance;
-        _worker = new Thread(Run) { IsBackground = true, Name = "Video decode", Priority = ThreadPriority.BelowNormal };
-        // Starting a thread blocks until it runs, which a collection in progress can stretch over
-        // a frame; the pool starts it instead, so the caller (the main thread) never waits.
-        Task.Run(_worker.Start);
+        _worker = BackgroundWork.StartLoop("Video decode", Run, ThreadPriority.BelowNormal, stop: Dispose);
     }
 
     /// <summary>An absolute path or an address, as given.</summary>
@@ -81,7 +79,6 @@ public sealed class VideoStream : IDisposable
 
     private void Run()
     {
-        ThreadNice.Apply(ThreadPriority.BelowNormal);
         try
         {
             var local = Source;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenCvSharp;
@@ -20,7 +21,7 @@ public sealed class Mp4Recorder : IDisposable
     private const int MaxQueued = 30;
 
     private readonly BlockingCollection<(byte[] Pixels, int Width, int Height, bool Bgr)> _queue = new(MaxQueued);
-    private readonly Thread _worker;
+    private readonly BackgroundLoop _worker;
     private readonly ILogger _log;
     private readonly TaskCompletionSource<RecordingResult> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile string? _error;
@@ -30,8 +31,7 @@ public sealed class Mp4Recorder : IDisposable
         Path = path;
         FrameRate = frameRate > 0 ? frameRate : 30;
         _log = log ?? NullLogger.Instance;
-        _worker = new Thread(Run) { IsBackground = true, Name = "MP4 encode" };
-        _worker.Start();
+        _worker = BackgroundWork.StartLoop("MP4 encode", Run, stop: () => StopAsync());
     }
 
     public string Path { get; }

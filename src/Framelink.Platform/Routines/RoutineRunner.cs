@@ -23,6 +23,15 @@ public sealed class RoutineRunner
 
     public int Count => running.Count;
 
+    /// <summary>How many routines of <paramref name="owner"/> are still running.</summary>
+    public int CountOf(Component owner)
+    {
+        int n = 0;
+        foreach (var r in running)
+            if (r.IsRunning && r.Owner == owner) n++;
+        return n;
+    }
+
     internal Routine Start(IEnumerator steps, Component? owner)
     {
         var r = new Routine(steps, owner);

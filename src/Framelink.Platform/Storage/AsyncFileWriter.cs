@@ -1,3 +1,4 @@
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -25,7 +26,7 @@ public sealed class AsyncFileWriter
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(onCompleted);
-        return Task.Run(async () =>
+        return BackgroundWork.Wait("File write", async () =>
         {
             Exception? error = null;
             try

@@ -22,6 +22,12 @@ public sealed class RectTransform : Component
     /// <summary>Snap drawn positions to whole pixels (tweened panels may turn it off).</summary>
     public bool PixelSnap { get; set; } = true;
 
+    /// <summary>
+    /// Everything below this rect draws inside it (a list row, a tile). Under a clipping list,
+    /// a row wholly outside the clip is then skipped with all its children, unvisited.
+    /// </summary>
+    public bool ContainsChildren { get; set; }
+
     public float AnchoredX { get => AnchoredPosition.X; set => AnchoredPosition = AnchoredPosition with { X = value }; }
     public float AnchoredY { get => AnchoredPosition.Y; set => AnchoredPosition = AnchoredPosition with { Y = value }; }
 

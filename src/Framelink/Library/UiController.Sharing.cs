@@ -85,7 +85,7 @@ public sealed partial class UiController
         else log.LogWarning("Revoking {Email} failed: {Error}", email, FailureText(request));
     }
 
-    public void CloseContactPopupClick() => BeginOverlay("CloseContactPopup", 0, true);
+    public void CloseContactPopupClick() => BeginOverlay(nameof(CloseContactPopup), 0, true);
 
     /// <summary>Fills the address field from the contacts; without the permission it only asks for it.</summary>
     public void PickContact()

@@ -30,6 +30,9 @@ public sealed partial class UiController
     /// <summary>The target tile template; carries a <see cref="UiTargetItem"/>.</summary>
     public Node? uiTargetPrefab;
 
+    /// <summary>Per target page, the spinner shown while its list loads.</summary>
+    public Node[] targetListSpinners = [];
+
     readonly Routine?[] targetListLoads = new Routine?[LocalPage + 1];
 
     /// <summary>
@@ -48,10 +51,45 @@ public sealed partial class UiController
         targetListLoads[tab] = StartRoutine(LoadTargetListEnum(tab, parent));
     }
 
+    /// <summary>
+    /// At logout: stops every page's load and removes the tiles and the selection, so whoever
+    /// signs in next never glimpses the last account's targets before their own pages load.
+    /// </summary>
+    public void ClearTargetPages()
+    {
+        for (int tab = 0; tab <= LocalPage && tab < uiTargetsListMotherParents.Length; tab++)
+        {
+            StopRoutine(targetListLoads[tab]);
+            foreach (var column in uiTargetsListMotherParents[tab].Children)
+                foreach (var tile in column.Children.ToArray())
+                    tile.Destroy();
+        }
+        selectedTargetObj = null;
+        selectedTargetGameobj = null;
+        selectedTargetId = 0;
+        if (sharedUsersListParent is not null)
+            foreach (var row in sharedUsersListParent.Children.ToArray()) row.Destroy();
+    }
+
     /// <summary>True while page <paramref name="tab"/> is still loading.</summary>
     public bool IsLoadingTargetList(int tab) => targetListLoads[tab] is { IsRunning: true };
 
     IEnumerator LoadTargetListEnum(int tab, Node parent)
+    {
+        var spinner = tab < targetListSpinners.Length ? targetListSpinners[tab] : null;
+        spinner?.SetActive(true);
+        try
+        {
+            var steps = FillTargetPage(tab, parent);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            spinner?.SetActive(false);
+        }
+    }
+
+    IEnumerator FillTargetPage(int tab, Node parent)
     {
         yield return Wait.EndOfFrame;
         if (tab == LocalPage)

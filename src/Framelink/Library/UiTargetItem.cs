@@ -73,7 +73,7 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
     public void SetRecord(TargetObj record)
     {
         targetObj = record;
-        if (nameText is not null) nameText.Text = record.targetName;
+        if (nameText is not null) nameText.Text = Shortened(record.targetName, nameText);
         if (typeBadge is not null)
         {
             typeBadge.Text = BadgeText(record.objType);
@@ -84,6 +84,21 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
             senderText.Text = record.shared ? record.emailFrom : "";
             senderText.Node.SetActive(record.shared && record.emailFrom.Length > 0);
         }
+    }
+
+    /// <summary>The text cut with an ellipsis where it would run past the label's box.</summary>
+    static string Shortened(string text, Label label)
+    {
+        label.Text = text;
+        float room = label.Rect.Width;
+        if (room <= 0 || label.PreferredWidth <= room) return text;
+        int keep = text.Length;
+        while (keep > 1)
+        {
+            label.Text = text[..--keep].TrimEnd() + "…";
+            if (label.PreferredWidth <= room) break;
+        }
+        return label.Text;
     }
 
     string BadgeText(string objType) => objType switch
@@ -111,7 +126,7 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
         {
             uic.selectedTargetObj = record;
             uic.selectedTargetId = record.targetId;
-            uic.BeginOverlay("ShowOnSurface", 0, true);
+            uic.BeginOverlay(nameof(UiController.ShowOnSurface), 0, true);
             return;
         }
 
@@ -136,6 +151,6 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
         if (fileManager is not null) fileManager.curPreview = target_image.Sprite?.ToTexture2D();
         if (!record.local && !record.shared) uic.LoadTargetSharedUsersList();
         if (tc is not null) tc.editMode = true;
-        uic.BeginOverlay("OpenNewTargetPanel", 0, true);
+        uic.BeginOverlay(nameof(UiController.OpenNewTargetPanel), 0, true);
     }
 }

@@ -19,7 +19,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Plays_each_frame_at_the_videos_rate_to_its_end_and_loops()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), Frames, Fps);
         using var playback = new VideoPlayback();
         int loops = 0;
@@ -50,7 +50,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Without_looping_playback_stops_at_the_last_frame()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 4, Fps);
         using var playback = new VideoPlayback { IsLooping = false };
         playback.Open(path);
@@ -68,7 +68,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Plays_a_video_from_an_address()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var server = new FileServer(VideoFixtures.WriteCountingVideo(dir.File("remote.mp4"), 6, Fps), "video/mp4");
         var log = new ListLogger();
         using var playback = new VideoPlayback(log);

@@ -10,7 +10,7 @@ public class Mp4RecorderTests
     [Fact]
     public async Task Records_the_appended_frames_into_an_mp4_that_plays_back()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("clips/rec.mp4");
         var frame = new Texture(81, 60); // odd width: the encoder needs even sides
         using var recorder = new Mp4Recorder(path, 15);
@@ -38,7 +38,7 @@ public class Mp4RecorderTests
     [Fact]
     public async Task Stopping_before_any_frame_or_writing_where_no_file_can_go_answers_an_error()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var empty = new Mp4Recorder(dir.File("none.mp4"), 30);
         Assert.False((await empty.StopAsync()).Succeeded);
 

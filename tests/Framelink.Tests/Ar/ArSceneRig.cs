@@ -4,9 +4,9 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -13,4 +13,5 @@ public sealed record ShellNodes(
     WalkthroughNodes Walkthrough,
     SignInNodes SignIn,
     PopupNodes Popups,
-    Image Overlay);
+    Image Overlay,
+    SharingNodes Sharing);

@@ -2,8 +2,9 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -11,8 +12,8 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// Adds the main job to the app built by <see cref="FramelinkApp"/>: the camera from the
-/// settings, the AR side and the camera screen's controls under the shell's camera screen, and
-/// the screen controller's hooks (the recorder flag on the camera screen, the reset of
+/// settings, the AR side attached to the camera screen's nodes (<see cref="CameraScreenNodes"/>),
+/// and the screen controller's hooks (the recorder flag on the camera screen, the reset of
 /// "OpenMainPanel", a removed surface character).
 /// </summary>
 public static class ArScene
@@ -37,22 +38,22 @@ public static class ArScene
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             app.Nodes.Camera.Panel.AddComponent(new VirtualDeviceControls(virtualCamera));
-        app.BackendReady.ContinueWith(t =>
+        BackgroundWork.Wait("Demo posters", async () =>
         {
-            if (!t.IsCompletedSuccessfully) return;
-            var backend = t.Result;
+            var backend = await app.BackendReady;
             // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
             if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
             {
                 room.Room.HangPicturesFrom(backend.DemoPosterFolder);
                 if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
             }
-            scene.Dispatcher.Post(() =>
-            {
-                ar.Files.url_search = backend.SearchUrl;
-                ar.Files.url_info = backend.InfoUrl;
-            });
-        }, TaskScheduler.Default);
+            return backend;
+        }).ThenOnMainThread(scene.Dispatcher, t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            ar.Files.url_search = t.Result.SearchUrl;
+            ar.Files.url_info = t.Result.InfoUrl;
+        });
         return ar;
     }
 

@@ -8,7 +8,7 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// The screens in drawing order, back to front: backdrop, main panel, camera, footer, profile,
-/// walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
+/// the send panel, walkthrough, login, code, the popups, and the overlay over everything. The walkthrough is
 /// the one screen shown at first.
 /// </summary>
 public static class ShellScene
@@ -21,7 +21,7 @@ public static class ShellScene
         var camera = CameraScreen.Build(canvas, uic, scene);
         var footer = FooterScreen.Build(canvas, uic);
         var profile = ProfileScreen.Build(canvas, uic);
-        SharingScreens.Build(canvas, uic);
+        var sharing = SharingScreens.Build(canvas, uic);
         uic.uiTargetPrefab = TargetTile.Build();
         StoreScreens.Build(scene, canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
@@ -30,6 +30,6 @@ public static class ShellScene
 
         var overlay = Full(canvas, "Overlay").AddComponent(new Image { Color = Color.TransparentWhite255, RaycastTarget = false });
         uic.Overlay = overlay;
-        return new ShellNodes(background, mainPanel, camera, footer, profile, walkthrough, signIn, popups, overlay);
+        return new ShellNodes(background, mainPanel, camera, footer, profile, walkthrough, signIn, popups, overlay, sharing);
     }
 }

@@ -19,7 +19,7 @@ public static class FooterScreen
         Fill(shade, Palette.Shadow);
         Fill(Full(footer, "Bar"), Palette.Surface, 0, catchesInput: true);
 
-        SmallAction(footer, "OpenNewTargetPanelClick", Artwork.Plus, uic.T("Create"), 0.17f, () => uic.BeginOverlay("OpenNewTargetPanel", 0, true));
+        SmallAction(footer, "OpenNewTargetPanelClick", Artwork.Plus, uic.T("Create"), 0.17f, () => uic.BeginOverlay(nameof(UiController.OpenNewTargetPanel), 0, true));
         SmallAction(footer, "OpenProfileClick", Artwork.Person, uic.T("Profile"), 0.83f, uic.OpenProfileClick);
 
         var ring = Box(footer, "ScanRing", new Vector2(0.5f, 0.5f), new Vector2(0, 46), new Vector2(216, 216));

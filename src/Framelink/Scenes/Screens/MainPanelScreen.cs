@@ -76,6 +76,7 @@ public static class MainPanelScreen
 
         var parents = new List<Node>();
         var placeholders = new List<Node>();
+        var spinners = new List<Node>();
         for (int i = 0; i < Pages.Length; i++)
         {
             var page = Full(content, $"Page{i}");
@@ -86,6 +87,7 @@ public static class MainPanelScreen
                 top = 188;
             }
             parents.Add(ScrollingColumns(page, $"ListParent{i}", top));
+            if (i <= UiController.LocalPage) spinners.Add(Spinner(page, $"LoadingCircle{i}"));
             placeholders.Add(Placeholder(page, $"Placeholder{i}", uic.T(Pages[i].Empty), top, shown: i == 4));
         }
 
@@ -96,6 +98,7 @@ public static class MainPanelScreen
 
         uic.uiTargetsListMotherParents = parents.ToArray();
         uic.placeholders = placeholders.ToArray();
+        uic.targetListSpinners = spinners.ToArray();
         panel.AddComponent(controller);
         return new MainPanelNodes(panel, controller, uic.uiTargetsListMotherParents, uic.placeholders);
     }
@@ -128,6 +131,16 @@ public static class MainPanelScreen
         }
         scroll.AddComponent(new ScrollRectEx { Vertical = true, Horizontal = false, Content = r });
         return list;
+    }
+
+    /// <summary>The turning ring shown at the foot of a page while its list loads.</summary>
+    static Node Spinner(Node page, string name)
+    {
+        var node = Box(page, name, Bottom, new Vector2(0, 28), new Vector2(80, 80));
+        node.AddComponent(new Image { Sprite = Artwork.Arc, Color = Palette.Accent, RaycastTarget = false });
+        node.AddComponent(new LoadingCircle { rotateSpeed = -360 });
+        node.SetActive(false);
+        return node;
     }
 
     // A target page's placeholder shows once its list turns out empty; the store page's is its first hint.

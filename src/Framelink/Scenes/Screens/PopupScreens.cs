@@ -58,7 +58,7 @@ public static class PopupScreens
         TextAt(sheet, "Title", uic.T("Add a target picture"), Palette.Heading, Palette.Text, Top, new Vector2(0, -56), new Vector2(880, 70), TextAlign.MiddleCenter, bold: true);
         Secondary(sheet, "ChooseFromGalleryButtonClick", uic.T("Choose from gallery"), () => { }, Top, new Vector2(0, -160), 840);
         Secondary(sheet, "ChooseFromCameraButtonClick", uic.T("Take a photo"), () => { }, Top, new Vector2(0, -320), 840);
-        TextButton(sheet, "OnCancelChooseFromPopup", uic.T("Cancel"), () => uic.BeginOverlay("CloseChooseFromPopup", 0, true), Top, new Vector2(0, -480), new Vector2(400, 100));
+        TextButton(sheet, "OnCancelChooseFromPopup", uic.T("Cancel"), () => uic.BeginOverlay(nameof(UiController.CloseChooseFromPopup), 0, true), Top, new Vector2(0, -480), new Vector2(400, 100));
         uic.chooseFromGalleryOrCamPopup = popup;
         uic.chooseFromGalleryOrCamPopupElement = sheet.GetComponent<RectTransform>()!;
     }

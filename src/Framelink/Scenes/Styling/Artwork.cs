@@ -38,6 +38,9 @@ public static class Artwork
         DrawPath(c, path, p);
     });
 
+    /// <summary>Three quarters of a ring: the spinner of a list that is loading.</summary>
+    public static Texture Arc => Icon("arc", (c, p) => c.DrawArc(new SKRect(20, 20, 108, 108), 0, 270, false, p));
+
     public static Texture Back => Icon("back", (c, p) =>
     {
         c.DrawLine(76, 28, 40, 64, p);
@@ -132,12 +135,12 @@ public static class Artwork
     {
         Poster(c, new SKRect(110, 150, 380, 500), -4);
         c.DrawRoundRect(new SKRect(430, 130, 720, 520), 36, 36, Filled(SKColors.White));
-        var chips = new[] { (Accent, "image"), (Mint, "gif"), (Coral, "video"), (Ink, "3d") };
+        var chips = new[] { Accent, Mint, Coral, Ink };
         for (int i = 0; i < chips.Length; i++)
         {
             float y = 170 + i * 84;
             c.DrawRoundRect(new SKRect(460, y, 690, y + 64), 32, 32, Filled(Tint));
-            c.DrawCircle(494, y + 32, 18, Filled(chips[i].Item1));
+            c.DrawCircle(494, y + 32, 18, Filled(chips[i]));
             c.DrawRoundRect(new SKRect(526, y + 24, 650, y + 40), 8, 8, Filled(new SKColor(0xB8, 0xBB, 0xD6)));
         }
         c.DrawCircle(400, 520, 56, Filled(Accent));
