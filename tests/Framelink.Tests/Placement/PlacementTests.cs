@@ -65,6 +65,14 @@ public sealed class PlacementTests
         f.Host.PointerUp(stick + new Vector2(0, 60));
         f.Harness.Step();
 
+        // "Reset" forgets the floor; looking at it again finds it again, with the character on it.
+        f.Harness.Click("resetTrackbutton");
+        Assert.False(f.Shown("worldRoot"));
+        device.Device.Place(new Vector3(-0.5f, 1.5f, 0.5f), 0, -50);
+        Assert.True(f.Pump(() => f.Shown("worldRoot"), 10));
+        Assert.True(Vector3.Distance(before, robot.WorldPosition) > 0.3f);
+        Assert.Same(f.Uic.TouchRoot, robot.Parent);
+
         // A second character joins the first; leaving placement removes both.
         f.Uic.ShowCharacterOnSurface(1);
         f.Harness.Step();
