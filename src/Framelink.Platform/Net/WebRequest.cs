@@ -61,11 +61,14 @@ public sealed class WebRequest
     /// </summary>
     public string? Error { get; private set; }
 
-    /// <summary>The answer body as UTF-8 text, also for an error status ("" before the end or when no answer came).</summary>
+    /// <summary>The answer body as UTF-8 text ("" before the end or on failure).</summary>
     public string Text { get; private set; } = "";
 
-    /// <summary>The answer body as bytes, also for an error status (empty before the end or when no answer came).</summary>
+    /// <summary>The answer body as bytes (empty before the end or on failure).</summary>
     public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>The body of an answer with an error status, as text; "" otherwise.</summary>
+    public string ErrorBody { get; private set; } = "";
 
     public bool Succeeded => Result == WebResult.Success;
 
@@ -118,11 +121,17 @@ public sealed class WebRequest
             {
                 int status = (int)response.StatusCode;
                 var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var text = DecodeText(bytes, response.Content.Headers.ContentType);
+                if (status >= 400)
+                {
+                    // Kept apart from the answer: an error's body is not the answer, but servers say there why they refused.
+                    ErrorBody = text;
+                    Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
+                    return;
+                }
                 Bytes = bytes;
-                Text = DecodeText(bytes, response.Content.Headers.ContentType);
-                // An error status keeps its body too: servers say there why they refused.
-                if (status >= 400) Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
-                else Finish(WebResult.Success, status, null);
+                Text = text;
+                Finish(WebResult.Success, status, null);
             }
         }
         catch (HttpRequestException e)

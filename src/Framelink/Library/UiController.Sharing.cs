@@ -56,7 +56,7 @@ public sealed partial class UiController
             string unreadable = "";
             if (!answer.Ok || !answer.TryRead(j => j["data"].Items.Select(u => u["email"].AsText()).ToArray(), out emails, out unreadable))
             {
-                log.LogWarning("Shared users of target {Id} not loaded: {Error}", selectedTargetId, answer.Ok ? unreadable : answer.FailureText);
+                log.LogWarning("Shared users of target {Id} not loaded: {Error}", selectedTargetId, answer.Ok ? unreadable : request.Succeeded ? answer.FailureText : RefusalText(request));
                 yield break;
             }
             if (sharedUsersListParent is null || uiSharedUserPrefab is null) yield break;
@@ -82,7 +82,7 @@ public sealed partial class UiController
         var request = SendTargetRequest(RevokePath, selectedTargetId, email);
         yield return request.Wait();
         if (request.Succeeded) row.Destroy();
-        else log.LogWarning("Revoking {Email} failed: {Error}", email, FailureText(request));
+        else log.LogWarning("Revoking {Email} failed: {Error}", email, RefusalText(request));
     }
 
     public void CloseContactPopupClick() => BeginOverlay(nameof(CloseContactPopup), 0, true);
@@ -188,7 +188,7 @@ public sealed partial class UiController
                 }
                 yield break;
             }
-            var why = FailureText(request);
+            var why = RefusalText(request);
             log.LogWarning("Switching target {Id} ({Path}) failed: {Error}", id, path, why);
             // The server kept the old value: so must the panel, or it would show a change that never happened.
             if (editor is not null)
@@ -274,18 +274,20 @@ public sealed partial class UiController
 
     static string Id(int id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Why a request failed: the server's own message when its answer carries one, else the transport's text.</summary>
-    static string FailureText(WebRequest request)
+    /// <summary>The request's own failure text ("403 Forbidden", a transport message).</summary>
+    static string FailureText(WebRequest request) => request.Error ?? "The request failed.";
+
+    /// <summary>Why the server refused: the message of the error answer's envelope when it carries one, else the request's failure text.</summary>
+    static string RefusalText(WebRequest request)
     {
-        if (request.Succeeded) return "";
-        if (request.Text.Length > 0)
+        if (request.ErrorBody.Length > 0)
         {
             try
             {
-                if (Envelope.Read(JsonData.Parse(request.Text)) is { IsError: true } envelope) return envelope.Message;
+                if (Envelope.Read(JsonData.Parse(request.ErrorBody)) is { IsError: true } envelope) return envelope.Message;
             }
             catch (JsonReadException) { }
         }
-        return request.Error ?? "The request failed.";
+        return FailureText(request);
     }
 }

@@ -13,7 +13,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        server = new ScriptedHttpServer(r => answer(r));
+        // The main panel loads its page before the camera opens; that list is not the scan's business.
+        server = new ScriptedHttpServer(r => IsList(r) ? ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""") : answer(r));
         rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info", render: true);
         return Task.CompletedTask;
     }
@@ -25,6 +26,11 @@ public sealed class ScanTimingTests : IAsyncLifetime
     }
 
     FilesManager Files => rig.Files;
+
+    static bool IsList(RecordedRequest r) => r.Path.StartsWith("/target/");
+
+    /// <summary>What the scan asked for, without the main panel's list.</summary>
+    IReadOnlyList<RecordedRequest> ScanRequests => server.Requests.Where(r => !IsList(r)).ToList();
 
     static string InfoAnswer(string link = "http://127.0.0.1:1/content.jpg", string type = "image") =>
         $$$"""{"data":{"target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"type":"{{{type}}}","link_object":"{{{link}}}"}]}}""";
@@ -40,7 +46,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
         Assert.Equal(0, Files.AttemptsStarted);
         Assert.False(Files.isWriting);
-        Assert.Empty(server.Requests);
+        Assert.Empty(ScanRequests);
         Assert.False(Files.scanningImage!.Node.ActiveSelf);
     }
 
@@ -48,7 +54,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
     public void A_failed_search_shows_the_client_text_and_a_new_attempt_starts_two_seconds_later_while_held()
     {
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && server.Requests.Count == 1 && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && ScanRequests.Count == 1 && !Files.isWriting));
         double ended = rig.Now;
 
         Assert.True(rig.Popups.ErrorPopup.ActiveSelf);
@@ -58,7 +64,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.Equal(1, Files.AttemptsStarted);
         Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 2));
         Assert.InRange(rig.Now - ended, 2.0, 2.0 + 3 / 60.0);
-        Assert.True(rig.StepUntil(() => server.Requests.Count == 2));
+        Assert.True(rig.StepUntil(() => ScanRequests.Count == 2));
 
         Files.OnScenButtonUp();
         Assert.True(rig.StepUntil(() => !Files.isWriting));
@@ -95,11 +101,11 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
         Assert.NotEqual(first, second);
         Assert.Matches(@"photo\d+\.jpg$", first);
-        var search = server.Requests.First(r => r.Path == "/search");
+        var search = ScanRequests.First(r => r.Path == "/search");
         Assert.StartsWith("multipart/form-data", search.Header("Content-Type"));
         Assert.Matches("name=\"?target_file\"?; filename=\"?[0-9a-f-]{36}\\.jpeg", search.BodyText);
         Assert.Equal("Bearer test-token", search.Header("Authorization"));
-        var info = server.Requests.First(r => r.Path == "/info");
+        var info = ScanRequests.First(r => r.Path == "/info");
         Assert.Equal([("target_id", "5")], info.FormFields);
         Assert.Empty(photosAtSearch[1]);
         Assert.Single(Files.imageManager!.imageTargetDic);
@@ -159,7 +165,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         answer = _ => ScriptedAnswer.Json("""{"resultStatus":"ok","data":[]}""");
 
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => server.Requests.Count == 1 && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => ScanRequests.Count == 1 && !Files.isWriting));
         Files.OnScenButtonUp();
 
         Assert.Equal(FilesManager.NoMatchText, rig.Screen.SimilarityLabel.Text);
@@ -173,7 +179,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
             : """{"data":{"target_file":"AAAA","objects":[{"id":null,"type":null,"link_object":null}]}}""");
 
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => server.Requests.Count == 2 && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => ScanRequests.Count == 2 && !Files.isWriting));
         Files.OnScenButtonUp();
         rig.Host.Step(3);
 
@@ -201,8 +207,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         release.Set();
         Assert.True(rig.StepUntil(() => !Files.isDownloading));
 
-        Assert.Equal(["/info", "/new.gif"], server.Requests.Select(r => r.Path));
-        Assert.Equal("target_id=9", server.Requests[0].BodyText);
+        Assert.Equal(["/info", "/new.gif"], ScanRequests.Select(r => r.Path));
+        Assert.Equal("target_id=9", ScanRequests[0].BodyText);
         Assert.EndsWith(".gif", FilesManager.gifPath);
         Assert.True(File.Exists(FilesManager.gifPath));
         Assert.False(Files.isWriting);

@@ -99,7 +99,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Status_of_400_or_more_fails_with_code_and_reason_phrase_and_the_body_is_not_read()
+    public async Task Status_of_400_or_more_fails_with_code_and_reason_phrase_and_its_body_is_kept_apart_from_the_answer()
     {
         answer = _ => new ScriptedAnswer(404, """{"resultStatus":"error"}""", Reason: "Nope");
         var r = await Finish(BackendRequest.SignIn(server.BaseUrl + "/signup/request", new WebForm()).Send());
@@ -108,6 +108,7 @@ public sealed class RequestKindsTests : IAsyncLifetime
         Assert.Equal(404, r.ResponseCode);
         Assert.Equal("404 Not Found", r.Error);
         Assert.Equal("", r.Text);
+        Assert.Equal("""{"resultStatus":"error"}""", r.ErrorBody);
         Assert.Equal(BackendAnswer.Failed("404 Not Found"), BackendAnswer.FromEnvelope(r));
     }
 

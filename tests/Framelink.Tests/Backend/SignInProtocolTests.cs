@@ -252,7 +252,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     public void Logout_clears_the_preferences_and_the_next_launch_shows_the_walkthrough()
     {
         var (storage, before) = StoredSignIn("stored");
-        before.App.Objects.Save("LocalTargetList", new[] { "kept" });
+        before.App.Objects.Save("LocalTargetList", new[] { new Framelink.Library.TargetObj { targetName = "kept" } });
 
         var f = App(storage);
         Assert.True(f.Pump(() => f.Shown("mainPanel") && !f.Uic.Overlay.RaycastTarget));
@@ -274,7 +274,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
         Assert.True(again.Shown("walktrough"));
         Assert.False(again.Shown("loginPanel"));
         Assert.Equal(requests, server.Requests.Count);
-        Assert.True(again.App.Objects.Exists("LocalTargetList"));
+        Assert.Equal(["kept"], again.Uic.localTargets.Select(t => t.targetName));
         Assert.Equal(f.Uic.device.Id, again.Uic.device.Id);
     }
 }
