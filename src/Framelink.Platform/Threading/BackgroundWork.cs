@@ -23,6 +23,7 @@ public static class BackgroundWork
     static readonly ConcurrentDictionary<long, Entry> Tracked = new();
     static readonly ConcurrentDictionary<(string Name, ThreadPriority Priority), BlockingCollection<Action>> Workers = new();
     static long nextId;
+    const string LoopStarter = "Loop start";
 
     sealed record Entry(string Name, Action? Stop, Task Done);
 
@@ -34,8 +35,8 @@ public static class BackgroundWork
 
     /// <summary>
     /// Runs <paramref name="body"/> on a new background thread named <paramref name="name"/> until
-    /// it returns. The thread is started from the pool, so the caller (often the main thread)
-    /// never waits for it to come up. <paramref name="stop"/> asks the body to return; it is what
+    /// it returns. The thread is started by a worker of its own, so the caller (often the main
+    /// thread) never waits for it to come up. <paramref name="stop"/> asks the body to return; it is what
     /// <see cref="StopAll"/> calls.
     /// </summary>
     public static BackgroundLoop StartLoop(string name, Action body, ThreadPriority priority = ThreadPriority.Normal, Action? stop = null)
@@ -60,8 +61,10 @@ public static class BackgroundWork
             Name = name,
             Priority = priority,
         };
-        // Starting a thread blocks until it runs, which a collection in progress can stretch over a frame.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => thread.Start(), null);
+        // Starting a thread blocks until it runs, which a collection in progress can stretch over a
+        // frame; a worker of its own starts it, so neither the caller nor a busy pool delays it.
+        try { QueueOf(LoopStarter, ThreadPriority.Normal).Add(thread.Start); }
+        catch (InvalidOperationException) { thread.Start(); } // the starter closed in this moment (StopAll)
         return new BackgroundLoop(name, done.Task);
     }
 
