@@ -39,6 +39,14 @@ public sealed class StorePanelController : Component
         return new(0, (1 - h) / 2, 1, h);
     }
 
+    /// <summary>Gives the description the height of its text, so the details below it follow.</summary>
+    public void FitDescription()
+    {
+        // Laid out first, so the text is measured at the width it will have.
+        description.Node.Parent?.GetComponent<StackLayout>()?.Layout();
+        description.Rect.SizeDelta = description.Rect.SizeDelta with { Y = MathF.Max(description.FontSize * 1.5f, description.PreferredHeight) };
+    }
+
     public void OpenCollections()
     {
         uic ??= Scene.FindComponent<UiController>();

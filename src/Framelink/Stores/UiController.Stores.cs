@@ -159,6 +159,7 @@ public sealed partial class UiController
                     .GetComponent<UiLinkItem>()!.url.Text = link;
         }
         page.description.Text = info.Description;
+        page.FitDescription();
 
         if (info.Photo is { } photo)
         {

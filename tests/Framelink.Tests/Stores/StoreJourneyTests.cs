@@ -1,3 +1,4 @@
+using Framelink.Platform.Native;
 using Framelink.Shell;
 using Framelink.Stores;
 using Framelink.Tests.Ar;
@@ -44,6 +45,12 @@ public sealed class StoreJourneyTests(DemoServerFixture demo) : IClassFixture<De
         Assert.NotNull(page.image.Sprite);
         Assert.False(f.Shown("loadingPopup"));
 
+        // A link row hands its address to the desktop's safe opener.
+        var opened = new List<string>();
+        f.Host.Scene.Services.Set(new UrlOpener(new Launcher(opened)));
+        f.Harness.Click("UiLinkItem");
+        Assert.Equal(["https://example.com/neon-cafe"], opened);
+
         f.Harness.Click("OpenCollections");
         Assert.True(f.Pump(() => f.Shown("collectionsListPanel")));
         f.RunSeconds(0.6);
@@ -60,6 +67,16 @@ public sealed class StoreJourneyTests(DemoServerFixture demo) : IClassFixture<De
         Assert.True(f.Pump(() => page.name.Text == "Corner Books & Prints"));
         f.Harness.Step();
         Assert.Equal(["https://example.com/corner-books"], LinkTexts(f));
+    }
+
+    sealed class Launcher(List<string> opened) : IDesktopLauncher
+    {
+        public bool Launch(string address, out string error)
+        {
+            opened.Add(address);
+            error = "";
+            return true;
+        }
     }
 
     static string[] LinkTexts(ShellFixture f) =>

@@ -20,6 +20,7 @@ namespace Framelink.Scenes;
 public static class StoreScreens
 {
     public const float StoreTileHeight = 470, CollectionTileHeight = 560, LinkRowHeight = 110, ListTop = 250;
+    public const float PhotoHeight = 620, DetailsBottom = 250;
 
     public static void Build(Scene scene, Node canvas, UiController uic)
     {
@@ -81,20 +82,31 @@ public static class StoreScreens
         panel.GetComponent<Image>()!.RaycastTarget = true;
         uic.storePanel = panel;
 
-        var photo = Box(panel, "image", Top, Vector2.Zero, new Vector2(1080, 620)).AddComponent(new Image { RaycastTarget = false });
+        var photo = Box(panel, "image", Top, Vector2.Zero, new Vector2(1080, PhotoHeight)).AddComponent(new Image { RaycastTarget = false });
         IconButton(panel, "StoreBack", Artwork.Back, uic.OnOpenMainPanelClick, TopLeft, new Vector2(48, -64), 112, Palette.CameraControl, 0.46f);
 
-        Label Line(string name, float y, float height, float size, Color color, bool bold = false) =>
-            TextAt(panel, name, "", size, color, Top, new Vector2(0, y), new Vector2(936, height), TextAlign.UpperLeft, bold);
+        // The details scroll between the photo and the collections button, so long texts and many links stay reachable.
+        var details = Box(panel, "storeDetails", Top, new Vector2(0, -PhotoHeight), new Vector2(1080, 1920 - PhotoHeight - DetailsBottom));
+        var content = Box(details, "storeDetailsContent", Top, Vector2.Zero, new Vector2(1080, 0));
+        content.AddComponent(new StackLayout { Spacing = 12, Padding = new Insets(72, 72, 40, 40) });
+        details.AddComponent(new ScrollRect { Content = content.GetComponent<RectTransform>() });
 
-        var name = Line("name", -660, 90, Palette.Title, Palette.Text, bold: true);
-        var address = Line("address", -760, 60, Palette.Body, Palette.Secondary);
-        var number = Line("number", -830, 56, Palette.Label, Palette.Text);
-        var tagline = Line("tagline", -896, 56, Palette.Label, Palette.Accent, bold: true);
-        var description = Line("description", -966, 280, Palette.Body, Palette.Text);
+        Label Line(string name, float height, float size, Color color, bool bold = false)
+        {
+            var label = Text(content, name, "", size, color, TextAlign.UpperLeft, bold);
+            label.Rect.SizeDelta = new Vector2(0, height);
+            return label;
+        }
 
-        var links = Box(panel, "socialsUrlParent", Top, new Vector2(0, -1262), new Vector2(936, 3 * LinkRowHeight));
-        links.AddComponent(new StackLayout { Spacing = 16, FitContent = false });
+        var name = Line("name", 90, Palette.Title, Palette.Text, bold: true);
+        var address = Line("address", 60, Palette.Body, Palette.Secondary);
+        var number = Line("number", 56, Palette.Label, Palette.Text);
+        var tagline = Line("tagline", 56, Palette.Label, Palette.Accent, bold: true);
+        var description = Line("description", 60, Palette.Body, Palette.Text);
+
+        var links = content.AddChild("socialsUrlParent");
+        links.AddComponent<RectTransform>();
+        links.AddComponent(new StackLayout { Spacing = 16, Padding = new Insets(0, 0, 24, 0) });
         uic.socialsUrlParent = links;
 
         var page = panel.AddComponent(new StorePanelController
