@@ -20,6 +20,10 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
     public Label? typeBadge;
     public Label? senderText;
 
+    /// <summary>How much shorter the tile is when it shows no sender line.</summary>
+    public float senderLineHeight;
+    float? fullHeight;
+
     /// <summary>The record of this tile; for a local tile the very record of the local list.</summary>
     public TargetObj? targetObj;
 
@@ -81,8 +85,14 @@ public sealed class UiTargetItem : Component, IPointerClickHandler
         }
         if (senderText is not null)
         {
-            senderText.Text = record.shared ? record.emailFrom : "";
-            senderText.Node.SetActive(record.shared && record.emailFrom.Length > 0);
+            bool sender = record.shared && record.emailFrom.Length > 0;
+            senderText.Text = sender ? record.emailFrom : "";
+            senderText.Node.SetActive(sender);
+            if (Node.GetComponent<RectTransform>() is { } rect)
+            {
+                fullHeight ??= rect.Size.Y;
+                rect.Size = rect.Size with { Y = fullHeight.Value - (sender ? 0 : senderLineHeight) };
+            }
         }
     }
 

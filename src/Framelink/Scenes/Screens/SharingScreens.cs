@@ -53,8 +53,7 @@ public static class SharingScreens
         row.AddComponent<RectTransform>().Place(TopLeft, Vector2.Zero, new Vector2(856, RowHeight), TopLeft).ContainsChildren = true;
         var avatar = Box(row, "Avatar", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
         Fill(avatar, Palette.AccentTint, 40);
-        avatar.AddChild("Icon").AddComponent<RectTransform>().Place(Center, Vector2.Zero, new Vector2(44, 44));
-        avatar.Find("Icon")!.AddComponent(new Image { Sprite = Artwork.Person, Color = Palette.Accent, RaycastTarget = false });
+        Box(avatar, "Icon", Center, Vector2.Zero, new Vector2(44, 44)).AddComponent(new Image { Sprite = Artwork.Person, Color = Palette.Accent, RaycastTarget = false });
         var email = TextAt(row, "email", "", Palette.Body, Palette.Text, new Vector2(0, 0.5f), new Vector2(108, 0), new Vector2(620, 80));
         email.Rect.Pivot = new Vector2(0, 0.5f);
         email.Wrap = false;

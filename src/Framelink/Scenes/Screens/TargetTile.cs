@@ -35,7 +35,7 @@ public static class TargetTile
         var sender = TextAt(tile, "senderText", "", Palette.Caption, Palette.Secondary, TopLeft, new Vector2(8, -Width - 74), new Vector2(Width - 16, 44));
         sender.Wrap = false;
 
-        tile.AddComponent(new UiTargetItem { target_image = picture, nameText = name, typeBadge = type, senderText = sender });
+        tile.AddComponent(new UiTargetItem { target_image = picture, nameText = name, typeBadge = type, senderText = sender, senderLineHeight = 54 });
         return tile;
     }
 }
