@@ -4,7 +4,6 @@ using Framelink.Platform.Localization;
 using Framelink.Platform.Native;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
 using Framelink.Settings;
