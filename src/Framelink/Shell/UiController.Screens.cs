@@ -31,6 +31,7 @@ public sealed partial class UiController
     /// <summary>Action: back to the main panel from the camera, a store or collection screen, the editor or surface placement, resetting what they left.</summary>
     public void OpenMainPanel()
     {
+        RemovePlacedContent();
         if (curSurfaceCharacter is not null)
         {
             curSurfaceCharacter.Destroy();
@@ -134,23 +135,19 @@ public sealed partial class UiController
         Hide(chooseContactPopup);
     }
 
-    /// <summary>Places the current content on a surface, through the placement set by its owner.</summary>
-    public void ShowOnSurface() => SurfacePlacement?.Invoke();
-
-    /// <summary>The surface placement run by "ShowOnSurface"; none until surface placement is in the scene.</summary>
-    public Action? SurfacePlacement;
-
     public void OpenStorePanel() => Show(storePanel);
 
     public void OpenStoreCollectionsListPanel()
     {
         Show(collectionsParentPanel);
         Show(collectionsListPanel);
+        Hide(collectionsARListPanel);
     }
 
     public void OpenARListCollectionPanel()
     {
         Show(collectionsParentPanel);
         Show(collectionsARListPanel);
+        Hide(collectionsListPanel);
     }
 }

@@ -33,6 +33,19 @@ public class SurfaceTrackerTests
         Assert.False(tracker.IsFound);
     }
 
+    [Theory]
+    [InlineData(1.5f, -25f, false)]  // the line of sight meets the floor 3.2 m ahead: too far to place on
+    [InlineData(1.5f, -40f, true)]   // 1.8 m ahead
+    [InlineData(-1.6f, -50f, false)] // 1.3 m ahead, but 0.14 m from the front wall: no room to stand on
+    public void The_floor_is_taken_only_within_reach_of_the_device_and_clear_of_the_walls(float z, float pitch, bool found)
+    {
+        using var camera = ArFixture.Camera(VirtualRoom.Create(new ListLogger()));
+        var tracker = SurfaceTracker.ForRoom(camera.Room);
+        camera.Device.Place(new Vector3(0, 1.5f, z), 0, pitch);
+        Assert.Equal(found, tracker.Update(camera.Capture()));
+        if (found) Assert.True(Vector2.Distance(new Vector2(tracker.WorldRoot.Position.X, tracker.WorldRoot.Position.Z), new Vector2(0, z)) <= SurfaceTracker.MaxReach);
+    }
+
     [Fact]
     public void Only_the_virtual_camera_has_a_gyroscope_and_a_floor()
     {

@@ -8,7 +8,7 @@ namespace Framelink.Platform.Ar.Surface;
 /// <summary>
 /// Finds the floor and keeps a world root on it. Only a camera that knows the device's pose can do
 /// this (the virtual camera, whose floor is the plane y = 0 of its room): the floor counts as found
-/// once the device looks down at it, and the world root is put where the line of sight met it,
+/// once the device looks down at it within reach (<see cref="MaxReach"/>), and the world root is put where the line of sight met it,
 /// turned to face the device. It stays there until <see cref="Reset"/>. Main thread.
 /// </summary>
 public sealed class SurfaceTracker
@@ -16,8 +16,15 @@ public sealed class SurfaceTracker
     /// <summary>The line of sight must point at least this far below the horizon (sine of the angle: about 14°).</summary>
     public const float MinDownward = 0.25f;
 
-    /// <summary>A floor further away than this along the line of sight is too far to be found.</summary>
-    public const float MaxDistance = 6f;
+    /// <summary>
+    /// The floor is taken only this far from the device along it, in metres: a shallow first look
+    /// would otherwise put the world root metres away, by the far wall, where nothing placed on it
+    /// can be seen well.
+    /// </summary>
+    public const float MaxReach = 3f;
+
+    /// <summary>The floor is taken only this far inside its edges, so what is placed on it stands clear of the walls.</summary>
+    public const float EdgeMargin = 0.5f;
 
     private readonly RoomPlane? floor;
 
@@ -48,7 +55,8 @@ public sealed class SurfaceTracker
             return false;
         float distance = height / -sight.Y;
         var hit = eye + sight * distance;
-        if (distance > MaxDistance || !OnFloor(hit))
+        var reach = new Vector2(hit.X - eye.X, hit.Z - eye.Z).Length();
+        if (reach > MaxReach || !OnFloor(hit))
             return false;
         var towardsDevice = new Vector2(eye.X - hit.X, eye.Z - hit.Z);
         float yaw = towardsDevice.LengthSquared() > 1e-6f ? MathF.Atan2(towardsDevice.X, towardsDevice.Y) : 0;
@@ -68,6 +76,6 @@ public sealed class SurfaceTracker
     {
         var d = p - floor!.Origin;
         float u = Vector3.Dot(d, Vector3.Normalize(floor.EdgeU)), v = Vector3.Dot(d, Vector3.Normalize(floor.EdgeV));
-        return u >= 0 && v >= 0 && u <= floor.EdgeU.Length() && v <= floor.EdgeV.Length();
+        return u >= EdgeMargin && v >= EdgeMargin && u <= floor.EdgeU.Length() - EdgeMargin && v <= floor.EdgeV.Length() - EdgeMargin;
     }
 }

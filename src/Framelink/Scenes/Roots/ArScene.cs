@@ -117,6 +117,7 @@ public static class ArScene
         watcher.CameraUi = screen.Ui;
         watcher.CameraPanel = screen.Panel;
         watcher.scanFrame = screen.ScanningImage;
+        PlacementScreen.Build(scene, uic, ar);
 
         files.uiController = uic;
         files.uploadProgress = scene.FindComponent<Authoring.UploadProgressView>();

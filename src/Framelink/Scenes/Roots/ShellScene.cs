@@ -27,6 +27,7 @@ public static class ShellScene
         var profile = ProfileScreen.Build(canvas, uic);
         var sharing = SharingScreens.Build(canvas, uic);
         uic.uiTargetPrefab = TargetTile.Build();
+        StoreScreens.Build(scene, canvas, uic);
         var walkthrough = WalkthroughScreen.Build(canvas, uic);
         var signIn = SignInScreens.Build(canvas, uic, walkthrough.Controller, latestCode);
         var popups = PopupScreens.Build(canvas, uic);
