@@ -33,8 +33,17 @@ internal sealed class SqliteDatabase : Database
 
     public override void Migrate()
     {
-        if (!OperatingSystem.IsWindows() && !File.Exists(Path))
-            Common.PrivateFiles.Create(Path).Dispose(); // SQLite keeps the mode of the file it opens, and gives its -wal and -shm files the same
+        // SQLite keeps the mode of the file it opens, and gives its -wal and -shm files the same. Another
+        // server starting on the same folder may be making the file at this moment: open or create, never fail.
+        if (!OperatingSystem.IsWindows())
+        {
+            new FileStream(Path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete,
+                UnixCreateMode = Common.PrivateFiles.FileMode,
+            }).Dispose();
+            Common.PrivateFiles.Tighten(Path);
+        }
         using var c = Open();
         c.Exec("PRAGMA journal_mode = WAL;");
         // BEGIN IMMEDIATE: a second server starting on the same file waits here instead of migrating twice.
