@@ -4,6 +4,7 @@ using Framelink.Platform.Hosting.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;
+using Framelink.Platform.Media.Audio;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Scenes;
@@ -49,6 +50,7 @@ public static class AppRunner
     {
         using var host = new WindowHost(guiFont: fonts.Regular);
         loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        using var sound = SoundSession.Open(settings.RecordSound, window: true, loggers.CreateLogger("Sound"));
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
@@ -61,6 +63,7 @@ public static class AppRunner
     {
         using var renderer = new SoftwareRenderer();
         var host = new HeadlessHost(guiFont: fonts.Regular) { Renderer = renderer };
+        using var sound = SoundSession.Open(settings.RecordSound, window: false, loggers.CreateLogger("Sound"));
         Prepare(host.Scene, fonts, loggers);
         var harness = new SceneHarness(host);
         using var app = AppScene.Build(host.Scene, settings, loggers);
