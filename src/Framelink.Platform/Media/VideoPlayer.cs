@@ -1,4 +1,5 @@
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Media.Audio;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
@@ -70,7 +71,10 @@ public sealed class VideoPlayer : Graphic
     public long FramesShown => playback?.FramesShown ?? 0;
     public int LoopsCompleted => playback?.LoopsCompleted ?? 0;
 
-    private VideoPlayback Playback => playback ??= new VideoPlayback(Log) { Muted = muted };
+    /// <summary>Where the sound goes; null uses <see cref="AudioOutput.Current"/>. Set before the first open.</summary>
+    public AudioOutput? Output { get; set; }
+
+    private VideoPlayback Playback => playback ??= new VideoPlayback(Log, Output) { Muted = muted };
 
     /// <summary>The playback behind the player, null until first opened.</summary>
     public VideoPlayback? Current => playback;

@@ -63,6 +63,9 @@ public static class ArScene
         var fonts = Fonts.Shared;
         CameraScreenBuilder.Build(scene, ar, fonts, new CameraScreenActions(Back: uic.OnOpenMainPanelClick, ModeClick: uic.OnCameraModeClick));
 
+        if (scene.FindComponent<Framelink.Ar.VideoMute>() is { } mute)
+            mute.preferences = uic.preferences;
+
         var files = ar.Files;
         files.Overlay = uic.Overlay;
         files.errorPopup = uic.errorPopup;

@@ -83,6 +83,12 @@ public static class CameraScreenBuilder
             ?? PillButton(cameraUi, "TorchButton", "Torch", fonts, new Vector2(1, 1), new Vector2(-130, -110), new Vector2(200, 110));
         torch.OnClick.Add(() => ar.Session.SetTorch(!ar.Session.TorchOn));
 
+        // Shown while a video plays on the poster.
+        var mute = PillButton(cameraUi, "MuteButton", "Mute", fonts, new Vector2(1, 1), new Vector2(-130, -250), new Vector2(200, 110));
+        var muteControl = cameraUi.AddComponent(new VideoMute { player = ar.Presenter.player, button = mute.Node, label = mute.Node.Find("MuteButtonLabel")?.GetComponent<Label>() });
+        mute.OnClick.Add(muteControl.MuteButton);
+        mute.Node.SetActive(false);
+
         var chip = cameraUi.AddChild("similarityChip");
         chip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(300, 90), new Vector2(0.5f));
         var chipBack = chip.AddComponent<Image>();
