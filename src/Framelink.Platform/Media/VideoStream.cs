@@ -38,6 +38,7 @@ public sealed class VideoStream : IDisposable
     private long lastTime;
     private byte[]? lockedBytes, preparedBytes;
     private volatile bool hasSound, restarting;
+    private volatile int framesPerPass;
     private GCHandle lockedHandle;
 
     // Kept here so the collector never frees a delegate LibVLC still calls.
@@ -183,6 +184,8 @@ public sealed class VideoStream : IDisposable
             if (fps is > 0 and < 1000)
                 FrameRate = fps;
         }
+        if (media.Duration > 0)
+            framesPerPass = (int)Math.Round(media.Duration / 1000.0 * FrameRate);
     }
 
     private void OnEnd()
@@ -251,9 +254,12 @@ public sealed class VideoStream : IDisposable
             return;
         long now = VlcRuntime.Clock();
         long time = player?.Time ?? 0;
-        // LibVLC seeks back to the start at each loop, flushing the sound (an exact mark); without
-        // sound, the time it reports (updated a few times a second) falls back.
-        if (index > 0 && (restarting || !hasSound && time + 200 < lastTime))
+        // LibVLC seeks back to the start at each loop, flushing the sound (an exact mark). Without
+        // sound: a pass's worth of pictures shown, or the time it reports (updated a few times a
+        // second) falling back past half a pass, whichever comes first.
+        bool passDone = !hasSound && framesPerPass > 1 && index >= framesPerPass;
+        bool timeFell = !hasSound && time + 200 < lastTime && (framesPerPass <= 1 || index >= framesPerPass / 2);
+        if (index > 0 && (restarting || passDone || timeFell))
         {
             restarting = false;
             pass++;

@@ -37,6 +37,21 @@ public sealed class NullAudioOutput : AudioOutput
             return (recording?.ToArray() ?? [], recordingStartedAt);
     }
 
+    /// <summary>Takes what played since the last take (or <see cref="StartRecording"/>) and the LibVLC clock time of its first sample; keeps recording.</summary>
+    public (short[] Samples, long StartedAt) Take()
+    {
+        lock (recordingGate)
+        {
+            var taken = (recording?.ToArray() ?? [], recordingStartedAt);
+            if (recording is not null)
+            {
+                recordingStartedAt += recording.Count / SoundTrack.Channels * 1_000_000L / SoundTrack.SampleRate;
+                recording.Clear();
+            }
+            return taken;
+        }
+    }
+
     private void Run()
     {
         var buffer = new short[SoundTrack.SampleRate * SoundTrack.Channels];
