@@ -1,6 +1,6 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;

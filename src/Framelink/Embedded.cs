@@ -1,4 +1,4 @@
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Net;
 using Framelink.Platform.Storage;
 using Framelink.Server;
@@ -15,7 +15,7 @@ internal static class Embedded
 {
     public const string DataFolderName = "server";
 
-    public static (BackendAddresses Addresses, IAsyncDisposable? Owner) Start(AppDirectories directories, FramelinkSettings settings, ILoggerFactory logging)
+    public static RunningBackend Start(AppDirectories directories, FramelinkSettings settings, ILoggerFactory logging)
     {
         var server = CompanionServer.StartAsync(new CompanionServerOptions
         {
@@ -33,6 +33,6 @@ internal static class Embedded
         // A first request makes the client and the server compile their request paths now, in
         // the background, rather than on the user's first sign-in request.
         WebRequest.Get(server.BaseUrl + "/").Send();
-        return (addresses, server);
+        return new RunningBackend(addresses, server);
     }
 }

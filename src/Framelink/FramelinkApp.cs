@@ -1,8 +1,10 @@
+using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
 using Framelink.Shell;
@@ -22,13 +24,14 @@ public sealed class FramelinkApp : IAsyncDisposable
 {
     public const string ControllerNodeName = "UiController";
 
-    readonly Task<(BackendAddresses Addresses, IAsyncDisposable? Owner)> backend;
+    readonly Task<RunningBackend> backend;
     int disposed;
 
-    FramelinkApp(UiController controller, Task<(BackendAddresses, IAsyncDisposable?)> backend, AppDirectories directories,
+    FramelinkApp(UiController controller, ShellNodes nodes, Task<RunningBackend> backend, AppDirectories directories,
         PreferencesStore preferences, ObjectStore objects)
     {
         Controller = controller;
+        Nodes = nodes;
         this.backend = backend;
         Directories = directories;
         Preferences = preferences;
@@ -36,6 +39,7 @@ public sealed class FramelinkApp : IAsyncDisposable
     }
 
     public UiController Controller { get; }
+    public ShellNodes Nodes { get; }
     public AppDirectories Directories { get; }
     public PreferencesStore Preferences { get; }
     public ObjectStore Objects { get; }
@@ -56,9 +60,9 @@ public sealed class FramelinkApp : IAsyncDisposable
         logging ??= NullLoggerFactory.Instance;
         var log = logging.CreateLogger("Framelink");
         var directories = AppDirectories.Create(settings.StorageRoot);
-        Task<(BackendAddresses, IAsyncDisposable?)> backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
-            ? Task.Run(() => Embedded.Start(directories, settings, logging))
-            : Task.FromResult<(BackendAddresses, IAsyncDisposable?)>((addresses ?? BackendAddresses.FromSettings(settings), null));
+        var backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
+            ? BackgroundWork.Run("Embedded backend start", () => Embedded.Start(directories, settings, logging))
+            : Task.FromResult(new RunningBackend(addresses ?? BackendAddresses.FromSettings(settings), null));
 
         var preferences = new PreferencesStore(directories.Root, [UiController.RefreshTokenKey], log);
         var objects = new ObjectStore(directories.Root, log);
@@ -68,6 +72,9 @@ public sealed class FramelinkApp : IAsyncDisposable
         var camera = scene.FindComponent<Camera3D>() ?? scene.CreateNode("Main Camera").AddComponent<Camera3D>();
         camera.ClearColor = Color.FromHex("#0B0C10");
         if (scene.Services.Get<IScreen>() is { Width: > 0, Height: > 0 } screen) camera.Aspect = (float)screen.Width / screen.Height;
+
+        // Authorized requests carry the token of the signed-in user.
+        BackendRequest.TokenSource = () => UiController.access_token;
 
         var canvasNode = scene.CreateNode("Canvas");
         canvasNode.AddComponent<Canvas>();
@@ -87,18 +94,18 @@ public sealed class FramelinkApp : IAsyncDisposable
             mainCamera = camera,
         };
         bool embedded = !backend.IsCompleted;
-        Func<string, string?>? latestCode = embedded ? null : backend.Result.Item1.LatestCode;
-        ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
+        Func<string, string?>? latestCode = embedded ? null : backend.Result.Addresses.LatestCode;
+        var nodes = ShellScene.Build(scene, canvasNode, uic, embedded || latestCode is not null ? email => latestCode?.Invoke(email) : null);
 
         if (embedded)
         {
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             uic.backendReady = ready.Task;
-            backend.ContinueWith(t => scene.Dispatcher.Post(() =>
+            backend.ThenOnMainThread(scene.Dispatcher, t =>
             {
                 if (t.IsCompletedSuccessfully)
                 {
-                    var a = t.Result.Item1;
+                    var a = t.Result.Addresses;
                     uic.baseUrl = a.BaseUrl;
                     latestCode = a.LatestCode;
                     log.LogInformation("No API host is set; the companion backend runs in this process at {Url}", a.BaseUrl);
@@ -110,12 +117,12 @@ public sealed class FramelinkApp : IAsyncDisposable
                     log.LogError(error, "The companion backend could not start");
                     ready.SetException(error);
                 }
-            }), TaskScheduler.Default);
+            });
         }
-        else uic.baseUrl = backend.Result.Item1.BaseUrl;
+        else uic.baseUrl = backend.Result.Addresses.BaseUrl;
 
         scene.CreateNode(ControllerNodeName).AddComponent(uic);
-        return new FramelinkApp(uic, backend, directories, preferences, objects);
+        return new FramelinkApp(uic, nodes, backend, directories, preferences, objects);
     }
 
     public async ValueTask DisposeAsync()

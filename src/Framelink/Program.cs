@@ -1,4 +1,5 @@
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Platform.Threading;
+using Framelink.Settings;
 
 namespace Framelink;
 
@@ -11,6 +12,9 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
-        return AppRunner.Run(settings);
+        int code = AppRunner.Run(settings);
+        // Whatever the app left running in the background (a write, a decode) ends before the process does.
+        BackgroundWork.StopAll(TimeSpan.FromSeconds(5));
+        return code;
     }
 }

@@ -10,7 +10,7 @@ using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Server;
 using Framelink.Shell;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Bench.MainJob;
@@ -37,7 +37,7 @@ sealed class ScanStage : IAsyncDisposable
         Room.HangPicturesFrom(server.DemoPosterDirectory);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions(), NullLogger.Instance);
         var dirs = App.Directories;
-        Ar = ArScene.Attach(Host.Scene, App.Controller, Camera,
+        Ar = ArScene.Attach(Host.Scene, App, Camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, App.Backend.SearchUrl, App.Backend.InfoUrl), NullLoggerFactory.Instance);
         PersistentPath = dirs.PersistentDataPath;
         Host.Step();

@@ -1,4 +1,4 @@
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
 
 namespace Framelink.Bench.Startup;

@@ -4,6 +4,7 @@ using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkiaSharp;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media;
 
@@ -24,29 +25,23 @@ public static class GifDecoder
     /// animation that decodes; it never faults. Continuations run off the decoding thread.
     /// </summary>
     /// <param name="frameCount">How many frames to decode from the first; 0 means all.</param>
-    public static Task<GifClip?> DecodeAsync(string path, int frameCount = 0, ThreadPriority priority = ThreadPriority.Normal, ILogger? log = null)
-    {
-        var done = new TaskCompletionSource<GifClip?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        BackgroundWorkers.Run(priority, () =>
+    public static Task<GifClip?> DecodeAsync(string path, int frameCount = 0, ThreadPriority priority = ThreadPriority.Normal, ILogger? log = null) =>
+        BackgroundWork.Queue(MediaWorker.Name, priority, () =>
         {
-            try { done.SetResult(DecodeFile(path, frameCount, log ?? NullLogger.Instance)); }
+            try { return DecodeFile(path, frameCount, log ?? NullLogger.Instance); }
             catch (Exception e)
             {
                 (log ?? NullLogger.Instance).LogWarning("Decoding {Path} failed: {Message}", path, e.Message);
-                done.SetResult(null);
+                return null;
             }
         });
-        return done.Task;
-    }
 
     /// <summary>
     /// Decodes on a background thread of <paramref name="priority"/> and hands the clip, or null on
     /// failure, to <paramref name="completion"/> on the main thread through <paramref name="dispatcher"/>.
     /// </summary>
     public static void Decode(string path, int frameCount, ThreadPriority priority, Action<GifClip?> completion, MainThreadDispatcher dispatcher, ILogger? log = null) =>
-        DecodeAsync(path, frameCount, priority, log).ContinueWith(
-            t => dispatcher.Post(() => completion(t.Result)),
-            TaskContinuationOptions.ExecuteSynchronously);
+        DecodeAsync(path, frameCount, priority, log).ThenOnMainThread(dispatcher, t => completion(t.Result));
 
     /// <summary>Decodes on the calling thread; answers null on any failure.</summary>
     public static GifClip? DecodeFile(string path, int frameCount = 0, ILogger? log = null)

@@ -2,6 +2,7 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native;
 
@@ -63,11 +64,12 @@ public sealed class CameraRecorder : Component
         _recorder = null;
         _onDone = null;
         var dispatcher = Scene.Dispatcher;
-        recorder.StopAsync().ContinueWith(t =>
+        BackgroundWork.Wait("Recording finish", async () =>
         {
+            var result = await recorder.StopAsync();
             recorder.Dispose();
-            dispatcher.Post(() => onDone(t.Result.Error, t.Result.Path));
-        }, TaskScheduler.Default);
+            return result;
+        }).ThenOnMainThread(dispatcher, t => onDone(t.Result.Error, t.Result.Path));
     }
 
     protected internal override void OnUpdate()

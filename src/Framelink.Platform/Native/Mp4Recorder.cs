@@ -8,6 +8,7 @@ using FFMpegCore;
 using FFMpegCore.Pipes;
 using Framelink.Platform.Media;
 using OpenCvSharp;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native;
 
@@ -24,7 +25,7 @@ public sealed class Mp4Recorder : IDisposable
     private const int MaxQueued = 30;
 
     private readonly BlockingCollection<(byte[] Pixels, int Width, int Height, bool Bgr)> queue = new(MaxQueued);
-    private readonly Thread worker;
+    private readonly BackgroundLoop worker;
     private readonly ILogger log;
     private readonly TaskCompletionSource<RecordingResult> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile string? error;
@@ -34,8 +35,7 @@ public sealed class Mp4Recorder : IDisposable
         Path = path;
         FrameRate = frameRate > 0 ? frameRate : 30;
         this.log = log ?? NullLogger.Instance;
-        worker = new Thread(Run) { IsBackground = true, Name = "MP4 encode" };
-        worker.Start();
+        worker = BackgroundWork.StartLoop("MP4 encode", Run, stop: () => StopAsync());
     }
 
     public string Path { get; }

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Framelink.Platform.Routines;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Net;
 
@@ -86,7 +87,7 @@ public sealed class WebRequest
             Finish(WebResult.ConnectionError, 0, $"The address '{Url}' cannot be requested: {e.Message}");
             return this;
         }
-        _ = Task.Run(() => RunAsync(message));
+        _ = BackgroundWork.Wait("Web request", () => RunAsync(message));
         return this;
     }
 

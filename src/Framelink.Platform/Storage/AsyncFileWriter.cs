@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Storage;
 
@@ -25,7 +26,7 @@ public sealed class AsyncFileWriter
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(onCompleted);
-        return Task.Run(async () =>
+        return BackgroundWork.Wait("File write", async () =>
         {
             Exception? error = null;
             try

@@ -33,8 +33,8 @@ internal static class SearchApi
         if (hits.Count == 0) return Answers.Ok(Array.Empty<object>());
         using var c = db.Open();
         var names = c.Query("SELECT id, name FROM targets WHERE id IN (SELECT value FROM json_each(@ids));",
-            r => (r.GetInt64(0), r.NullableString(1)), null, ("@ids", System.Text.Json.JsonSerializer.Serialize(hits.Select(h => h.TargetId))))
-            .ToDictionary(r => r.Item1, r => r.Item2);
+            r => (Id: r.GetInt64(0), Name: r.NullableString(1)), null, ("@ids", System.Text.Json.JsonSerializer.Serialize(hits.Select(h => h.TargetId))))
+            .ToDictionary(r => r.Id, r => r.Name);
         return Answers.Ok(hits.Where(h => names.ContainsKey(h.TargetId))
             .Select(h => new { id = h.TargetId, similarity = h.Similarity, name = names[h.TargetId], inliers = h.Inliers }));
     }

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Framelink.Server.Targets;
 
-/// <summary>The list item of a target as Parts 3.2 and 6.2 read it.</summary>
+/// <summary>A target as the app's target lists and a store's collections read it: its fields, owner and content objects.</summary>
 internal static class TargetItems
 {
     /// <param name="where">A condition of ours over <c>t</c> (targets) and <c>u</c> (owner); never client text.</param>

@@ -73,13 +73,13 @@ public sealed partial class FilesManager
             EndAttempt(null);
             yield break;
         }
-        if (!answer.TryRead(j => (j["data"][0]["similarity"].AsText(), j["data"][0]["id"].AsText()), out var best, out unreadable))
+        if (!answer.TryRead(j => (Similarity: j["data"][0]["similarity"].AsText(), Id: j["data"][0]["id"].AsText()), out var best, out unreadable))
         {
             EndAttempt(unreadable);
             yield break;
         }
-        if (textPercent is not null) textPercent.Text = best.Item1;
-        LoadInfoById(best.Item2, true);
+        if (textPercent is not null) textPercent.Text = best.Similarity;
+        LoadInfoById(best.Id, true);
     }
 
     /// <summary>Fetches a target's details; <paramref name="needLoadTarget"/> makes it part of a scan attempt.</summary>
@@ -129,16 +129,16 @@ public sealed partial class FilesManager
             }
             return;
         }
-        if (!answer.TryRead(j => (j["data"]["target_file"].AsText(), j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
+        if (!answer.TryRead(j => (Picture: j["data"]["target_file"].AsText(), Type: j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
         {
             FailInfo(unreadable, needLoadTarget);
             return;
         }
         link_object = link.AsText();
-        curType = details.Item2;
+        curType = details.Type;
 
         byte[] bytes;
-        try { bytes = Convert.FromBase64String(details.Item1); }
+        try { bytes = Convert.FromBase64String(details.Picture); }
         catch (FormatException)
         {
             FailInfo(BadPictureText, needLoadTarget);

@@ -12,6 +12,9 @@ public static class BackendRequest
 {
     public const string AuthorizationHeader = "Authorization";
 
+    /// <summary>Reads the access token held now; the app sets it to its sign-in state (no token until then).</summary>
+    public static Func<string?> TokenSource { get; set; } = () => null;
+
     /// <summary>A sign-in request, ready to send; fields go in the order they were added to the form.</summary>
     public static WebRequest SignIn(string url, WebForm form) => WebRequest.Post(url, form);
 
@@ -21,10 +24,10 @@ public static class BackendRequest
     /// <summary>An authorized GET of a picture or content file.</summary>
     public static WebRequest AuthorizedGet(string url) => WebRequest.Get(url);
 
-    /// <summary>Sets the bearer header from the access token held now and sends.</summary>
+    /// <summary>Sets the bearer header from the access token held now (<see cref="TokenSource"/>) and sends.</summary>
     public static WebRequest SendAuthorized(WebRequest request)
     {
-        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (Shell.UiController.access_token ?? ""));
+        request.SetRequestHeader(AuthorizationHeader, "Bearer " + (TokenSource() ?? ""));
         return request.Send();
     }
 }

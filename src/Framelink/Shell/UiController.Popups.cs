@@ -66,7 +66,7 @@ public sealed partial class UiController
     }
 
     /// <summary>Shows the error popup through the overlay after 1 s; set <see cref="errorText"/> first.</summary>
-    public void OpenError() => BeginOverlay("OpenErrorPopup", 1, true);
+    public void OpenError() => BeginOverlay(nameof(OpenErrorPopup), 1, true);
 
     /// <summary>Shows <paramref name="message"/> in the error popup now, without the overlay; a loading popup stays up.</summary>
     public void ShowErrorAtOnce(string message)
@@ -76,7 +76,7 @@ public sealed partial class UiController
     }
 
     /// <summary>The error popup's close control: the popup goes under the overlay 0.5 s later.</summary>
-    public void OnClickCloseError() => BeginOverlay("CloseError", 0, true);
+    public void OnClickCloseError() => BeginOverlay(nameof(CloseError), 0, true);
 
     /// <summary>Action: hide the error popup.</summary>
     public void CloseError() => errorPopup.SetActive(false);
@@ -108,7 +108,7 @@ public sealed partial class UiController
                 break;
             case Backend.ErrorForm.Overlay:
                 errorText.Text = text;
-                BeginOverlay("OpenErrorPopup", 0, true);
+                BeginOverlay(nameof(OpenErrorPopup), 0, true);
                 break;
             case Backend.ErrorForm.AtOnce:
                 ShowErrorAtOnce(text);

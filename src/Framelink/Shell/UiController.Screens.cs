@@ -68,13 +68,13 @@ public sealed partial class UiController
 
     public void OnOpenCameraClick()
     {
-        BeginOverlay("OpenCamera", 0, true);
+        BeginOverlay(nameof(OpenCamera), 0, true);
         Show(ImageTracker);
     }
 
-    public void OnOpenMainPanelClick() => BeginOverlay("OpenMainPanel", 0, true);
+    public void OnOpenMainPanelClick() => BeginOverlay(nameof(OpenMainPanel), 0, true);
 
-    public void OpenProfileClick() => BeginOverlay("OpenProfile", 0, true);
+    public void OpenProfileClick() => BeginOverlay(nameof(OpenProfile), 0, true);
 
     public void OnCameraModeClick() => SetCameraMode(true, !curCameraMode);
 

@@ -48,9 +48,9 @@ public sealed partial class UiController
     /// <summary>The refresh grant with the stored refresh token, at start.</summary>
     public void RefreshToken() => StartRoutine(RefreshTokenEnum(getTokenUrl, device.Id, refresh_token));
 
-    public void CloseConfirmCodePanelClick() => BeginOverlay("CloseConfirmCodePanel", 0, false);
+    public void CloseConfirmCodePanelClick() => BeginOverlay(nameof(CloseConfirmCodePanel), 0, false);
 
-    public void LogoutClick() => BeginOverlay("Logout", 0, false);
+    public void LogoutClick() => BeginOverlay(nameof(Logout), 0, false);
 
     /// <summary>Action: back from the code panel to the login panel.</summary>
     public void CloseConfirmCodePanel()
@@ -128,7 +128,7 @@ public sealed partial class UiController
                 ShowSignInError(answer.FailureText);
             else if (!second)
             {
-                BeginOverlay("SuccessFullEmail", ResultDelay, true);
+                BeginOverlay(nameof(SuccessFullEmail), ResultDelay, true);
                 Store(EmailKey, emailField.Text);
             }
             else
@@ -164,7 +164,7 @@ public sealed partial class UiController
         {
             if (TryReadTokens(request, out var failure))
             {
-                BeginOverlay("OpenUI", ResultDelay, true);
+                BeginOverlay(nameof(OpenUI), ResultDelay, true);
                 Store(EmailKey, emailField.Text);
             }
             else
@@ -222,7 +222,7 @@ public sealed partial class UiController
     void ShowSignInError(string text)
     {
         errorText.Text = text;
-        BeginOverlay("OpenErrorPopup", ResultDelay, true);
+        BeginOverlay(nameof(OpenErrorPopup), ResultDelay, true);
     }
 
     // A step that broke off (an exception) must not leave the flag set or the popup up.

@@ -10,7 +10,7 @@ public class GifDecoderTests
     [Fact]
     public async Task Decodes_every_frame_with_its_duration_off_the_calling_thread()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("clip.gif");
         File.WriteAllBytes(path, new GifWriter(16, 12)
             .AddFrame(10, Red)
@@ -35,7 +35,7 @@ public class GifDecoderTests
     [Fact]
     public async Task A_frame_count_limits_the_frames_and_a_broken_file_answers_nothing()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var gif = new GifWriter(8, 8).AddFrame(10, Red).AddFrame(10, Blue).AddFrame(10, Green).ToBytes();
         File.WriteAllBytes(dir.File("clip.gif"), gif);
         File.WriteAllBytes(dir.File("broken.gif"), gif[..20]);

@@ -65,7 +65,7 @@ public class ImageCodecTests
         Assert.False(ImageCodec.TryDecodeInto(texture, []));
         Assert.Equal((2, 2, version), (texture.Width, texture.Height, texture.Version));
 
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.WriteAllText(dir.File("notes.png"), "hello");
         var log = new ListLogger();
         Assert.Null(ImageCodec.LoadFile(dir.File("notes.png"), 512, log));

@@ -21,7 +21,7 @@ public class MediaInSceneTests
     [Fact]
     public void The_gif_decode_completion_runs_on_the_main_thread_at_a_frame_start()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.WriteAllBytes(dir.File("a.gif"), new GifWriter(4, 4).AddFrame(10, (1, 2, 3)).AddFrame(10, (4, 5, 6)).ToBytes());
         int mainThread = Environment.CurrentManagedThreadId;
         (GifClip? Clip, int Thread)? answer = null;
@@ -73,7 +73,7 @@ public class MediaInSceneTests
     [Fact]
     public void The_video_player_starts_on_activation_and_shows_frames_on_its_renderer()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("v.mp4"), 6, fps: 30);
         var node = _host.Scene.CreateNode("video");
         node.SetActive(false);

@@ -24,7 +24,7 @@ public sealed class MediaScreenshotTests : IDisposable
     private static readonly Color Paper = Color.FromHex("#F6F7FB");
     private readonly WindowHost _window;
     private readonly Node _canvas;
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public MediaScreenshotTests()
     {

@@ -25,7 +25,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Plays_each_frame_in_order_and_loops_inside_one_player()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 12, Fps);
         using var playback = new VideoPlayback();
         int loops = 0;
@@ -55,7 +55,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Without_looping_playback_ends_on_the_last_frame()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 6, Fps);
         using var playback = new VideoPlayback { IsLooping = false };
         playback.Open(path);
@@ -70,7 +70,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Sound_plays_its_tone_with_the_first_picture()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("tone.mp4"), 60, Fps, toneHz: 440);
         using var output = new NullAudioOutput();
         output.StartRecording();
@@ -94,7 +94,7 @@ public class VideoPlaybackTests
     [Fact]
     public void Each_loop_restarts_sound_and_picture_together()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // A beep over the first quarter second of each one-second pass.
         var path = VideoFixtures.WriteCountingVideo(dir.File("beep.mp4"), 20, Fps, toneHz: 440, toneSeconds: 0.25);
         using var output = new NullAudioOutput();
@@ -129,7 +129,7 @@ public class VideoPlaybackTests
     [Fact]
     public void An_address_starts_playing_before_its_last_byte_is_served()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("remote.mp4"), 100, Fps, width: 160, height: 120, toneHz: 440);
         FaststartInPlace(path);
         // About ten seconds to serve the whole file.
@@ -156,7 +156,7 @@ public class VideoPlaybackTests
     [MemberData(nameof(BadSources))]
     public void A_bad_source_ends_in_a_logged_failure_with_nothing_shown_or_left_running(string kind)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string Good() => VideoFixtures.WriteCountingVideo(dir.File("good.mp4"), 40, Fps, toneHz: 440);
         FileServer? server = null;
         string source = kind switch

@@ -13,7 +13,7 @@ public class CameraRecorderTests
     [Fact]
     public void Records_the_camera_for_its_duration_and_answers_the_files_path_on_the_main_thread()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var host = new HeadlessHost();
         var camera = new Texture(64, 48);
         camera.Fill(new Color(0.2f, 0.4f, 0.8f));
@@ -38,7 +38,7 @@ public class CameraRecorderTests
     [Fact]
     public void Records_a_running_camera_source()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var clip = VideoFixtures.WriteCountingVideo(dir.File("camera.mp4"), 30, fps: 30, width: 96, height: 64);
         using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
         Assert.True(camera.Start());

@@ -10,7 +10,7 @@ public class ContactsBookTests
     [Fact]
     public void Lists_contacts_by_name_and_searches_names_and_addresses()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("contacts.vcf");
         File.WriteAllText(path, """
             BEGIN:VCARD

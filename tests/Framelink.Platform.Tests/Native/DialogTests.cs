@@ -11,7 +11,7 @@ namespace Framelink.Platform.Tests.Native;
 public class DialogTests : IDisposable
 {
     private readonly UiScene _ui = new();
-    private readonly TempDir _home = new();
+    private readonly TempFolder _home = new();
 
     public DialogTests()
     {

@@ -5,7 +5,7 @@ namespace Framelink.Platform.Tests.Native;
 
 public class GalleryBrowserTests : IDisposable
 {
-    private readonly TempDir _home = new();
+    private readonly TempFolder _home = new();
 
     public GalleryBrowserTests()
     {

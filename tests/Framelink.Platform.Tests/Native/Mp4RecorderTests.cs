@@ -11,7 +11,7 @@ public class Mp4RecorderTests
     [Fact]
     public async Task Records_the_appended_frames_into_an_mp4_that_plays_back()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("clips/rec.mp4");
         var frame = new Texture(81, 60); // odd width: the encoder needs even sides
         using var recorder = new Mp4Recorder(path, 15);
@@ -40,7 +40,7 @@ public class Mp4RecorderTests
     [Fact]
     public async Task A_recording_of_the_virtual_camera_decodes_as_H264_with_every_frame()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("room.mp4");
         using var camera = new VirtualCamera(VirtualRoom.Create(new ListLogger()), new VirtualCameraOptions { Width = 320, Height = 240 }, new ListLogger());
         using var recorder = new Mp4Recorder(path, 30);
@@ -64,7 +64,7 @@ public class Mp4RecorderTests
     [Fact]
     public async Task Stopping_before_any_frame_or_writing_where_no_file_can_go_answers_an_error()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var empty = new Mp4Recorder(dir.File("none.mp4"), 30);
         Assert.False((await empty.StopAsync()).Succeeded);
 

@@ -9,7 +9,7 @@ namespace Framelink.Platform.Tests.Native;
 public class NativeServicesTests : IDisposable
 {
     private readonly UiScene _ui = new();
-    private readonly TempDir _root = new();
+    private readonly TempFolder _root = new();
     private readonly List<string> _opened = new();
     private readonly NativeServices _services;
 

@@ -10,7 +10,7 @@ public class PermissionStoreTests
     [Fact]
     public void Answers_are_remembered_across_instances()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("state/permissions.json");
         var store = new PermissionStore(path);
         Assert.Equal(PermissionState.NotAsked, store.Get(Contacts));
@@ -27,7 +27,7 @@ public class PermissionStoreTests
     [Fact]
     public void An_unreadable_file_is_kept_aside_and_nothing_counts_as_granted()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = dir.File("permissions.json");
         File.WriteAllText(path, "{ not json");
         var log = new ListLogger();

@@ -58,8 +58,8 @@ public sealed class SmtpTests
     public async Task The_code_goes_to_the_smtp_server_and_a_dead_server_is_a_clear_refusal()
     {
         using var smtp = new FakeSmtp();
-        using var temp = new TempDirectory();
-        using var temp2 = new TempDirectory();
+        using var temp = new TempFolder();
+        using var temp2 = new TempFolder();
         var dir = temp.Path;
         await using (var server = await CompanionServer.StartAsync(new CompanionServerOptions
                {

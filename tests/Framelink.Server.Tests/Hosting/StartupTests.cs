@@ -53,7 +53,7 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public async Task Client_id_and_secret_come_from_the_options()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         await using var server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
             DataDirectory = temp.Path, SeedDemoContent = false, ClientId = "other-id", ClientSecret = "other-secret",

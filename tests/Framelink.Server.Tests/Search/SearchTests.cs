@@ -45,7 +45,7 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
     [Fact]
     public async Task The_index_is_rebuilt_from_the_database_at_start()
     {
-        using var temp = new TempDirectory();
+        using var temp = new TempFolder();
         var options = new CompanionServerOptions { DataDirectory = temp.Path, SeedDemoContent = false, Time = fixture.Time };
         long id;
         string email;

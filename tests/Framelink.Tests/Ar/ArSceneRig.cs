@@ -4,6 +4,7 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Shell;
@@ -12,10 +13,10 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Framelink.Tests.Ar;
 
 /// <summary>
-/// The camera screen and its AR side in a headless host with a temp data root: the builders run
-/// as the app runs them (without the shell, so the minimal shell nodes are made), against the
-/// given addresses, with the virtual room as the camera (not started: tests capture frames or
-/// start it). Resets the process-wide state of the scan before building.
+/// The whole app on its camera screen in a headless host with a temp data root: the app and its
+/// AR side are built as the app builds them, against the given addresses, with the virtual room
+/// as the camera (not started: tests capture frames or start it), and the camera screen opened
+/// through the controller's action. Resets the process-wide state of the scan before building.
 /// </summary>
 public sealed class ArSceneRig : IDisposable
 {
@@ -24,10 +25,6 @@ public sealed class ArSceneRig : IDisposable
     public ArSceneRig(string searchUrl, string infoUrl, string? token = null, bool render = false, string? posterFolder = null)
     {
         Root = Directory.CreateTempSubdirectory("framelink-scan-").FullName;
-        AppFiles = Path.Combine(Root, "files");
-        Persistent = Path.Combine(Root, "data");
-        Directory.CreateDirectory(AppFiles);
-        Directory.CreateDirectory(Persistent);
         ResetStatics();
 
         if (render) Renderer = new SoftwareRenderer();
@@ -37,10 +34,17 @@ public sealed class ArSceneRig : IDisposable
         if (posterFolder is not null) Room.HangPicturesFrom(posterFolder);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions { NoiseSigma = 1.0 }, NullLogger.Instance);
         UiController.access_token = token ?? "test-token";
-        var settings = new ArContentSettings(AppFiles, Persistent, searchUrl, infoUrl);
-        Ar = ArContentBuilder.Build(Host.Scene, Camera, settings, NullLoggerFactory.Instance);
-        Screen = CameraScreenBuilder.Build(Host.Scene, Ar, null);
+        var origin = new Uri(searchUrl).GetLeftPart(UriPartial.Authority);
+        App = FramelinkApp.Build(Host.Scene, new FramelinkSettings { ApiHost = origin, StorageRoot = Root }, addresses:
+            BackendAddresses.FromSettings(new FramelinkSettings { ApiHost = origin, SearchUrl = searchUrl, InfoUrl = infoUrl }));
+        AppFiles = App.Directories.AppFilesPath;
+        Persistent = App.Directories.PersistentDataPath;
+        Ar = ArScene.Attach(Host.Scene, App, Camera, new ArContentSettings(AppFiles, Persistent, searchUrl, infoUrl), NullLoggerFactory.Instance);
         Host.Step();
+        App.Controller.OpenUI();
+        App.Controller.OnOpenCameraClick();
+        // The transition fades to white, opens the screen, then fades out again.
+        Host.RunUntil(() => Screen.Panel.ActiveInHierarchy && App.Controller.Overlay.Color.A == 0, 5);
     }
 
     public string Root { get; }
@@ -51,8 +55,10 @@ public sealed class ArSceneRig : IDisposable
     public SoftwareRenderer? Renderer { get; }
     public VirtualRoom Room { get; }
     public VirtualCamera Camera { get; }
+    public FramelinkApp App { get; }
     public ArContent Ar { get; }
-    public ScanScreen Screen { get; }
+    public CameraScreenNodes Screen => App.Nodes.Camera;
+    public PopupNodes Popups => App.Nodes.Popups;
     public FilesManager Files => Ar.Files;
 
     public static void ResetStatics()
@@ -87,6 +93,7 @@ public sealed class ArSceneRig : IDisposable
     public void Dispose()
     {
         Camera.Dispose();
+        App.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Renderer?.Dispose();
         ResetStatics();
         UiController.access_token = null;

@@ -32,7 +32,7 @@ public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture
         rig.Harness.Hold("ScanButton");
         Assert.True(rig.Files.runScan);
         var presenter = rig.Ar.Presenter;
-        Assert.True(rig.PacedUntil(() => presenter.IsContentShown, 30), $"no {type} content shown; attempts {rig.Files.AttemptsStarted}, similarity '{rig.Screen.SimilarityLabel.Text}', error '{rig.Screen.ErrorText.Text}', target {TargetOnTheFly.curImageTarget?.GetComponent<Framelink.Platform.Ar.Components.ImageTarget>()?.Status}, root {rig.Ar.Root.ActiveSelf}, downloading {rig.Files.isDownloading}, {FilesManager.videoPath}");
+        Assert.True(rig.PacedUntil(() => presenter.IsContentShown, 30), $"no {type} content shown; attempts {rig.Files.AttemptsStarted}, similarity '{rig.Screen.SimilarityLabel.Text}', error '{rig.Popups.ErrorText.Text}', target {TargetOnTheFly.curImageTarget?.GetComponent<Framelink.Platform.Ar.Components.ImageTarget>()?.Status}, root {rig.Ar.Root.ActiveSelf}, downloading {rig.Files.isDownloading}, {FilesManager.videoPath}");
         rig.Harness.Release("ScanButton");
 
         Assert.Equal(type, FilesManager.curType);

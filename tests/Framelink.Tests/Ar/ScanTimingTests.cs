@@ -51,8 +51,8 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && server.Requests.Count == 1 && !Files.isWriting));
         double ended = rig.Now;
 
-        Assert.True(rig.Screen.ErrorPopup.ActiveSelf);
-        Assert.Equal("500 Internal Server Error", rig.Screen.ErrorText.Text);
+        Assert.True(rig.Popups.ErrorPopup.ActiveSelf);
+        Assert.Equal("500 Internal Server Error", rig.Popups.ErrorText.Text);
 
         rig.Host.RunSeconds(1.9);
         Assert.Equal(1, Files.AttemptsStarted);
@@ -146,10 +146,10 @@ public sealed class ScanTimingTests : IAsyncLifetime
         answer = r => ScriptedAnswer.Json(r.Path == "/search" ? search : info);
 
         Files.OnScanButtonHold();
-        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Screen.ErrorPopup.ActiveSelf && !Files.isWriting));
+        Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Popups.ErrorPopup.ActiveSelf && !Files.isWriting));
         Files.OnScenButtonUp();
 
-        Assert.StartsWith(message, rig.Screen.ErrorText.Text);
+        Assert.StartsWith(message, rig.Popups.ErrorText.Text);
         Assert.Empty(rig.PhotoFiles());
     }
 
@@ -163,7 +163,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Files.OnScenButtonUp();
 
         Assert.Equal(FilesManager.NoMatchText, rig.Screen.SimilarityLabel.Text);
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Files.OnScenButtonUp();
         rig.Host.Step(3);
 
-        Assert.False(rig.Screen.ErrorPopup.ActiveSelf);
+        Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
         Assert.Empty(rig.PhotoFiles());
         Assert.Empty(Files.imageManager!.imageTargetDic);
     }

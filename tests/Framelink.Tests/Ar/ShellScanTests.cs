@@ -22,7 +22,7 @@ public sealed class ShellScanTests(DemoServerFixture demo) : IClassFixture<DemoS
         room.HangPicturesFrom(demo.Server.DemoPosterDirectory);
         using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance);
         var dirs = shell.App.Directories;
-        var ar = ArScene.Attach(shell.Host.Scene, shell.Uic, camera,
+        var ar = ArScene.Attach(shell.Host.Scene, shell.App, camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, shell.App.Backend.SearchUrl, shell.App.Backend.InfoUrl), NullLoggerFactory.Instance);
         ArSceneRig.ResetStatics();
         shell.Host.Step();

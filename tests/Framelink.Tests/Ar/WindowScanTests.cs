@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Framelink.Ar;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Scenes;
 using Framelink.Shell;
@@ -25,7 +25,7 @@ public sealed class WindowScanTests(DemoServerFixture demo) : IClassFixture<Demo
         room.HangPicturesFrom(demo.Server.DemoPosterDirectory);
         using var camera = new VirtualCamera(room, new VirtualCameraOptions(), NullLogger.Instance);
         var dirs = app.Directories;
-        var ar = ArScene.Attach(window.Scene, app.Controller, camera,
+        var ar = ArScene.Attach(window.Scene, app, camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, app.Backend.SearchUrl, app.Backend.InfoUrl), NullLoggerFactory.Instance);
         ArSceneRig.ResetStatics();
         try

@@ -13,6 +13,8 @@ public sealed class RequestKindsTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
+        // As the app sets it: the token of the signed-in user, read at each send.
+        BackendRequest.TokenSource = () => UiController.access_token;
         server = new ScriptedHttpServer(r => answer(r));
         return Task.CompletedTask;
     }

@@ -12,7 +12,7 @@ public sealed class SignInProtocolTests : IAsyncLifetime
 
     ScriptedHttpServer server = null!;
     Func<RecordedRequest, ScriptedAnswer> script = r => ScriptedAnswer.Json(r.Path == "/oauth2/token" ? Tokens : Ok);
-    readonly CapturingLogger logs = new();
+    readonly ListLogger logs = new();
     readonly List<ShellFixture> fixtures = new();
     readonly List<string> folders = new();
 

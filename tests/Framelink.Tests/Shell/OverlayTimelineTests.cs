@@ -59,14 +59,22 @@ public sealed class OverlayTimelineTests : IAsyncLifetime
         Assert.False(f.Shown("loadingPopup"));
     }
 
+    static readonly Dictionary<string, Action<UiController>> Clicks = new()
+    {
+        [nameof(UiController.CloseConfirmCodePanelClick)] = u => u.CloseConfirmCodePanelClick(),
+        [nameof(UiController.LogoutClick)] = u => u.LogoutClick(),
+        [nameof(UiController.OpenProfileClick)] = u => u.OpenProfileClick(),
+        [nameof(UiController.OnClickCloseError)] = u => u.OnClickCloseError(),
+    };
+
     [Theory]
-    [InlineData("CloseConfirmCodePanelClick", false)]
-    [InlineData("LogoutClick", false)]
-    [InlineData("OpenProfileClick", true)]
-    [InlineData("OnClickCloseError", true)]
+    [InlineData(nameof(UiController.CloseConfirmCodePanelClick), false)]
+    [InlineData(nameof(UiController.LogoutClick), false)]
+    [InlineData(nameof(UiController.OpenProfileClick), true)]
+    [InlineData(nameof(UiController.OnClickCloseError), true)]
     public void Clicks_block_input_during_their_fade_as_the_table_says(string operation, bool blocks)
     {
-        typeof(UiController).GetMethod(operation)!.Invoke(Uic, null);
+        Clicks[operation](Uic);
         f.Host.Step(10);
 
         var hit = f.Harness.HitAt(new Vector2(270, 480));
@@ -92,7 +100,7 @@ public sealed class OverlayTimelineTests : IAsyncLifetime
     public void The_overlay_reaches_white_at_the_end_of_the_fade_in_and_transparent_after_the_fade_out()
     {
         double t0 = f.Now;
-        Uic.BeginOverlay("OpenProfile", 1, true);
+        Uic.BeginOverlay(nameof(UiController.OpenProfile), 1, true);
         f.RunSeconds(1.0);
         Assert.Equal(0, Uic.Overlay.Color.Clamped.A, 2);
         f.RunSeconds(0.25);

@@ -1,4 +1,4 @@
-using Framelink.Platform.Hosting.Settings;
+using Framelink.Settings;
 
 namespace Framelink.Tests.Tools;
 

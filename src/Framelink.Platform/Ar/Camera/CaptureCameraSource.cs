@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Camera;
 
@@ -16,7 +17,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
     private readonly double horizontalFovDegrees;
     private readonly Stopwatch clock = new();
     private VideoCapture? capture;
-    private Thread? thread;
+    private BackgroundLoop? thread;
     private volatile bool stopping;
     private volatile bool running;
 
@@ -60,8 +61,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
             Publish(CameraFrame.FromMat(first, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
         }
         running = true;
-        thread = new Thread(Run) { IsBackground = true, Name = $"Camera: {Description}" };
-        thread.Start();
+        thread = BackgroundWork.StartLoop($"Camera: {Description}", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the {Source} at {Width} × {Height}.", Description, Intrinsics.Width, Intrinsics.Height);
         return true;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Input;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Components;
 
@@ -32,7 +33,7 @@ public sealed class VirtualDeviceControls(VirtualCamera camera) : Component
         float dt = Scene.Clock.RealDeltaTime;
         if (HangDroppedPictures)
             foreach (var path in input.DroppedFiles)
-                _ = Task.Run(() => camera.Room.HangPicture(path));
+                _ = BackgroundWork.Run("Hang a dropped picture", () => camera.Room.HangPicture(path));
 
         // The device eases on the camera's own thread when it runs; step it here otherwise.
         if (!camera.IsRunning)

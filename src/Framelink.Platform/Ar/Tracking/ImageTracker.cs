@@ -1,5 +1,6 @@
 using Framelink.Platform.Ar.Camera;
 using Microsoft.Extensions.Logging;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Tracking;
 
@@ -17,7 +18,7 @@ public sealed class ImageTracker : IDisposable
     private readonly ImageTrackingPipeline pipeline;
     private readonly Queue<Action<ImageTrackingPipeline>> changes = new();
     private readonly AutoResetEvent wake = new(false);
-    private readonly Thread worker;
+    private readonly BackgroundLoop worker;
     private readonly Lock changeGate = new();
     private CameraFrame? pending;
     private TrackerSnapshot latest = TrackerSnapshot.Empty;
@@ -31,8 +32,7 @@ public sealed class ImageTracker : IDisposable
         this.settings = settings;
         this.logger = logger;
         pipeline = new ImageTrackingPipeline(settings, logger);
-        worker = new Thread(Run) { IsBackground = true, Name = "Image tracker" };
-        worker.Start();
+        worker = BackgroundWork.StartLoop("Image tracker", Run, stop: () => RequestStop());
     }
 
     /// <summary>The newest published result. Any thread; the snapshot is immutable.</summary>
@@ -56,7 +56,7 @@ public sealed class ImageTracker : IDisposable
     {
         int id = Interlocked.Increment(ref nextId);
         Change(p => p.AddPending(id, definition));
-        _ = Task.Run(() =>
+        _ = BackgroundWork.Run("Image target analysis", () =>
         {
             TargetPicture? picture = null;
             try
@@ -95,16 +95,24 @@ public sealed class ImageTracker : IDisposable
 
     public void Dispose()
     {
-        lock (changeGate)
-        {
-            if (stopping)
-                return;
-            stopping = true;
-            wake.Set();
-        }
+        if (!RequestStop())
+            return;
         worker.Join(TimeSpan.FromSeconds(5));
         pipeline.Dispose();
         wake.Dispose();
+    }
+
+    /// <summary>Asks the worker to return; false when it was asked before.</summary>
+    private bool RequestStop()
+    {
+        lock (changeGate)
+        {
+            if (stopping)
+                return false;
+            stopping = true;
+            wake.Set();
+            return true;
+        }
     }
 
     private void Change(Action<ImageTrackingPipeline> change)

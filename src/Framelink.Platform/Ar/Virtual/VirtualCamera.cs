@@ -3,6 +3,7 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
 using Microsoft.Extensions.Logging;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Virtual;
 
@@ -17,7 +18,7 @@ public sealed class VirtualCamera : CameraSourceBase
     private readonly object renderGate = new();
     private readonly RoomRenderer renderer = new();
     private readonly VirtualCameraOptions options;
-    private Thread? thread;
+    private BackgroundLoop? thread;
     private volatile bool stopping;
 
     public VirtualCamera(VirtualRoom room, VirtualCameraOptions options, ILogger logger) : base(logger)
@@ -44,8 +45,7 @@ public sealed class VirtualCamera : CameraSourceBase
         if (thread != null)
             return true;
         IsRunning = true;
-        thread = new Thread(Run) { IsBackground = true, Name = "Camera: virtual room" };
-        thread.Start();
+        thread = BackgroundWork.StartLoop("Camera: virtual room", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the virtual camera at {Width} × {Height}.", options.Width, options.Height);
         return true;
     }

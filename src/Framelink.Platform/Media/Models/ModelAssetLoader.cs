@@ -3,6 +3,7 @@ using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 
@@ -30,19 +31,16 @@ public static class ModelAssetLoader
         }
 
         var done = new TaskCompletionSource<Node?>();
-        ModelLoader.LoadZipAsync(bytes, limits, log).ContinueWith(loaded =>
+        ModelLoader.LoadZipAsync(bytes, limits, log).ThenOnMainThread(scene.Dispatcher, loaded =>
         {
-            var model = loaded.Result;
-            scene.Dispatcher.Post(() =>
+            var model = loaded.IsCompletedSuccessfully ? loaded.Result : null;
+            if (model is null || parent.IsDestroyed || parent.Scene is null)
             {
-                if (model is null || parent.IsDestroyed || parent.Scene is null)
-                {
-                    done.SetResult(null);
-                    return;
-                }
-                done.SetResult(Build(model, parent));
-            });
-        }, TaskScheduler.Default);
+                done.SetResult(null);
+                return;
+            }
+            done.SetResult(Build(model, parent));
+        });
         return done.Task;
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using Framelink.Platform.Graphics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 
@@ -19,12 +20,9 @@ public static class ModelLoader
 
     private static readonly string[] ModelExtensions = [".glb", ".gltf", ".obj"];
 
-    public static Task<ModelData?> LoadZipAsync(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null)
-    {
-        var done = new TaskCompletionSource<ModelData?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        BackgroundWorkers.Run(ThreadPriority.BelowNormal, () => done.SetResult(LoadZip(zip, limits, log)));
-        return done.Task;
-    }
+    /// <summary>Loads on the media worker, below normal priority; answers null on failure.</summary>
+    public static Task<ModelData?> LoadZipAsync(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null) =>
+        BackgroundWork.Queue(MediaWorker.Name, ThreadPriority.BelowNormal, () => LoadZip(zip, limits, log));
 
     /// <summary>Loads on the calling thread; answers null on failure, with a log line saying why.</summary>
     public static ModelData? LoadZip(byte[] zip, ArchiveLimits? limits = null, ILogger? log = null)

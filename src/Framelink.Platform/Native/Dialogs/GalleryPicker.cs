@@ -6,6 +6,7 @@ using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native.Dialogs;
 
@@ -125,9 +126,9 @@ public sealed class GalleryPicker : Component
     {
         int generation = _generation;
         var dispatcher = Scene.Dispatcher;
-        Task.Run(() => Media.ImageCodec.LoadFile(path, ThumbnailSize)).ContinueWith(t => dispatcher.Post(() =>
+        BackgroundWork.Run("Gallery thumbnail", () => Media.ImageCodec.LoadFile(path, ThumbnailSize)).ThenOnMainThread(dispatcher, t =>
         {
-            if (t.Result is not { } thumbnail || generation != _generation || row.IsDestroyed || row.Find("icon") is not { } icon)
+            if (!t.IsCompletedSuccessfully || t.Result is not { } thumbnail || generation != _generation || row.IsDestroyed || row.Find("icon") is not { } icon)
                 return;
             var image = icon.RequireComponent<Image>();
             image.Sprite = thumbnail;
@@ -135,7 +136,7 @@ public sealed class GalleryPicker : Component
             image.PreserveAspect = false;
             image.Uv = CenterSquare(thumbnail.Width, thumbnail.Height);
             icon.Find("iconText")?.SetActive(false);
-        }), TaskScheduler.Default);
+        });
     }
 
     /// <summary>The middle square of a picture, so a thumbnail fills its square without stretching.</summary>
