@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Framelink.Platform.Threading;
 using LibVLCSharp.Shared;
 
 namespace Framelink.Platform.Media;
@@ -15,29 +15,18 @@ internal static partial class VlcRuntime
 
     public static LibVLC Instance => Shared.Value;
 
-    private static readonly BlockingCollection<Action> Jobs = StartWorker();
+    private const string Worker = "Video control";
 
     /// <summary>
     /// Runs <paramref name="job"/> on the video worker, one job at a time in order: opening,
     /// stopping and releasing players block, so they never run on the caller's thread.
     /// </summary>
-    public static void Post(Action job) => Jobs.Add(job);
-
-    private static BlockingCollection<Action> StartWorker()
+    public static void Post(Action job) => BackgroundWork.Queue(Worker, ThreadPriority.Normal, () =>
     {
-        var jobs = new BlockingCollection<Action>();
-        var thread = new Thread(() =>
-        {
-            foreach (var job in jobs.GetConsumingEnumerable())
-            {
-                try { job(); }
-                catch (Exception e) { Console.Error.WriteLine($"Video worker: {e}"); }
-            }
-        })
-        { IsBackground = true, Name = "Video control" };
-        thread.Start();
-        return jobs;
-    }
+        try { job(); }
+        catch (Exception e) { Console.Error.WriteLine($"{Worker}: {e}"); }
+        return true;
+    });
 
     private static LibVLC Create()
     {

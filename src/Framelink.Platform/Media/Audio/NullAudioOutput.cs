@@ -1,3 +1,5 @@
+using Framelink.Platform.Threading;
+
 namespace Framelink.Platform.Media.Audio;
 
 /// <summary>
@@ -8,7 +10,7 @@ public sealed class NullAudioOutput : AudioOutput
 {
     private const int StepMicros = 10_000;
 
-    private readonly Thread thread;
+    private readonly BackgroundLoop loop;
     private readonly CancellationTokenSource stop = new();
     private readonly object recordingGate = new();
     private List<short>? recording;
@@ -16,8 +18,7 @@ public sealed class NullAudioOutput : AudioOutput
 
     public NullAudioOutput()
     {
-        thread = new Thread(Run) { IsBackground = true, Name = "Null audio output" };
-        thread.Start();
+        loop = BackgroundWork.StartLoop("Null audio output", Run, stop: stop.Cancel);
     }
 
     /// <summary>Starts keeping what plays (from now on, silence included).</summary>
@@ -89,6 +90,6 @@ public sealed class NullAudioOutput : AudioOutput
     public override void Dispose()
     {
         stop.Cancel();
-        thread.Join();
+        loop.Join(TimeSpan.FromSeconds(5));
     }
 }
