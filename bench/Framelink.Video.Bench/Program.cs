@@ -136,7 +136,7 @@ public static class Program
             if (Math.Abs((int)samples[2 * i]) <= 1000)
                 continue;
             long at = startedAt + i * 1_000_000L / SoundTrack.SampleRate;
-            if (at - lastLoud > 500_000)
+            if (lastLoud == long.MinValue || at - lastLoud > 500_000)
                 onsets.Add(at);
             lastLoud = at;
         }
