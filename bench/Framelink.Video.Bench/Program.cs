@@ -11,7 +11,8 @@ namespace Framelink.Video.Bench;
 /// frame through LibVLC into the player's texture, against the old path (the vision library's
 /// capture, converted to RGBA and copied), in one run. (2) Over a long looping play of a clip with a
 /// beep at its start: the offset of each pass's beep in the null output from its first picture
-/// (A/V drift), and resident memory sampled every ten seconds, last against first.
+/// (A/V drift), and resident memory sampled every ten seconds, last against first. (3) Resident
+/// memory of the whole app while the demo video plays on a tracked poster (<see cref="AppMemory"/>).
 /// Usage: dotnet run -c Release --project bench/Framelink.Video.Bench [-- --minutes N]
 /// </summary>
 public static class Program
@@ -27,6 +28,7 @@ public static class Program
             Decode(hd);
             var loop = Clips.Make(Path.Combine(folder, "loop.mp4"), 640, 360, 2);
             LongPlay(loop, minutes);
+            AppMemory.Run(folder, minutes);
         }
         finally
         {
