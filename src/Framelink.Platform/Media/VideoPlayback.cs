@@ -52,6 +52,9 @@ public sealed class VideoPlayback : IDisposable
     /// <summary>How long a source may take to show its first picture, or go without a new one while playing.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a source may play without a picture once LibVLC has opened it (a codec nothing decodes, a damaged file).</summary>
+    public TimeSpan DecodeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>The failure of the last stream, kept after it is released; otherwise the stream's state.</summary>
     public VideoStreamState State => stream?.State ?? endedState;
 
@@ -141,8 +144,10 @@ public sealed class VideoPlayback : IDisposable
         }
         if (IsPlaying && s.State is VideoStreamState.Opening or VideoStreamState.Playing)
         {
-            long since = Math.Max(watchFrom, s.LastFrameAt);
-            if (VlcRuntime.Clock() - since > StallTimeout.TotalMicroseconds)
+            long now = VlcRuntime.Clock(), since = Math.Max(watchFrom, s.LastFrameAt);
+            if (s.LastFrameAt < 0 && s.PlayingSince >= 0 && now - Math.Max(watchFrom, s.PlayingSince) > DecodeTimeout.TotalMicroseconds)
+                s.Fail("no picture decodes");
+            else if (now - since > StallTimeout.TotalMicroseconds)
                 s.Fail(s.LastFrameAt < 0 ? "no picture in time" : "stalled");
         }
         else if (!IsPlaying)

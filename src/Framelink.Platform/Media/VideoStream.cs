@@ -98,6 +98,9 @@ public sealed class VideoStream : IDisposable
     /// <summary>LibVLC clock time of the newest picture, or -1.</summary>
     public long LastFrameAt { get; private set; } = -1;
 
+    /// <summary>LibVLC clock time at which LibVLC started playing (its input opened and buffered), or -1.</summary>
+    public long PlayingSince { get; private set; } = -1;
+
     /// <summary>LibVLC clock time the stream was made at.</summary>
     public long OpenedAt => openedAt;
 
@@ -171,6 +174,8 @@ public sealed class VideoStream : IDisposable
     {
         if (media is null || disposed)
             return;
+        if (PlayingSince < 0)
+            PlayingSince = VlcRuntime.Clock();
         var tracks = media.Tracks;
         var video = tracks.FirstOrDefault(t => t.TrackType == TrackType.Video);
         if (tracks.Length > 0 && video.TrackType != TrackType.Video)
