@@ -1,6 +1,5 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;
@@ -8,6 +7,7 @@ using Framelink.Platform.Media.Audio;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Tools;
 using Microsoft.Extensions.Logging;
 

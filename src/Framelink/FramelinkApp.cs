@@ -1,12 +1,11 @@
 using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -1,12 +1,21 @@
-using Framelink.Platform.Threading;
+using Framelink.Platform.Hosting;
 using Framelink.Settings;
 
 namespace Framelink;
 
 public static class Program
 {
+    public const string CheckSystemPackagesOption = "--check-system-packages";
+
     public static int Main(string[] args)
     {
+        if (SystemPackages.MissingMessage() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return SystemPackages.MissingExitCode;
+        }
+        // The test run asks this once before its test assemblies start (Directory.Solution.targets).
+        if (args is [CheckSystemPackagesOption]) return 0;
         if (!SettingsLoader.TryLoad(args, out var settings, out var error))
         {
             Console.Error.WriteLine(error);

@@ -4,7 +4,6 @@ using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SkiaSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Framelink.Platform.Threading;
 using LibVLCSharp.Shared;
 
 namespace Framelink.Platform.Media;

@@ -2,7 +2,6 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native;
 

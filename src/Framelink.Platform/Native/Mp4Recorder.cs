@@ -8,7 +8,6 @@ using FFMpegCore;
 using FFMpegCore.Pipes;
 using Framelink.Platform.Media;
 using OpenCvSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native;
 

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Storage;
 

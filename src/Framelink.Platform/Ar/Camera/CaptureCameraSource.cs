@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Camera;
 

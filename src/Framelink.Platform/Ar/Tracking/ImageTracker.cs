@@ -1,6 +1,5 @@
 using Framelink.Platform.Ar.Camera;
 using Microsoft.Extensions.Logging;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Tracking;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
 using Microsoft.Extensions.Logging;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Virtual;
 

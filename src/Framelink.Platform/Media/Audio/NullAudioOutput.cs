@@ -1,5 +1,3 @@
-using Framelink.Platform.Threading;
-
 namespace Framelink.Platform.Media.Audio;
 
 /// <summary>

@@ -3,7 +3,6 @@ using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 

@@ -2,7 +2,6 @@ using System.Text;
 using Framelink.Platform.Graphics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 

@@ -6,7 +6,6 @@ using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native.Dialogs;
 

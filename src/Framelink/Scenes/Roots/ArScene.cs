@@ -2,9 +2,8 @@ using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Settings;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -12,8 +11,8 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// Adds the main job to the app built by <see cref="FramelinkApp"/>: the camera from the
-/// settings, the AR side and the camera screen's controls under the shell's camera screen, and
-/// the screen controller's hooks (the recorder flag on the camera screen, the reset of
+/// settings, the AR side attached to the camera screen's nodes (<see cref="CameraScreenNodes"/>),
+/// and the screen controller's hooks (the recorder flag on the camera screen, the reset of
 /// "OpenMainPanel", a removed surface character).
 /// </summary>
 public static class ArScene
