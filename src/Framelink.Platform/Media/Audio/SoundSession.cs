@@ -5,19 +5,21 @@ namespace Framelink.Platform.Media.Audio;
 /// <summary>
 /// The audio output of one run of the app: a null output that records to a WAV file when asked,
 /// else the device when a window is open and one exists, else the null output. Disposing it
-/// writes the recording and closes the device.
+/// writes the recording, closes the device and gives back the output that was current before.
 /// </summary>
 public sealed class SoundSession : IDisposable
 {
     private readonly AudioOutput output;
     private readonly string? recordTo;
     private readonly ILogger log;
+    private readonly AudioOutput previous;
 
     private SoundSession(AudioOutput output, string? recordTo, ILogger log)
     {
         this.output = output;
         this.recordTo = recordTo;
         this.log = log;
+        previous = AudioOutput.Current;
         AudioOutput.Current = output;
     }
 
@@ -52,6 +54,7 @@ public sealed class SoundSession : IDisposable
                 log.LogWarning("Could not write the sound to {Path}: {Message}", recordTo, e.Message);
             }
         }
+        AudioOutput.Current = previous;
         output.Dispose();
     }
 }
