@@ -18,6 +18,8 @@ public sealed class VideoMute : Component
     public Node? button;
     public Label? label;
     public PreferencesStore? preferences;
+    /// <summary>The interface language's wording of the button's two texts.</summary>
+    public Func<string, string> translate = text => text;
 
     public bool muted;
 
@@ -49,6 +51,6 @@ public sealed class VideoMute : Component
         if (player is not null)
             player.Muted = muted;
         if (label is not null)
-            label.Text = muted ? "Unmute" : "Mute";
+            label.Text = translate(muted ? "Unmute" : "Mute");
     }
 }

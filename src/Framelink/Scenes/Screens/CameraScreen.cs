@@ -36,8 +36,8 @@ public static class CameraScreen
         // Shown while a video plays on the poster; the recognized video's player is set when the AR side attaches.
         var muteNode = Box(ui, "MuteButton", TopRight, new Vector2(-48, -352), new Vector2(220, 112), TopRight);
         Fill(muteNode, Palette.CameraControl, 56, catchesInput: true);
-        var muteLabel = Text(muteNode, "MuteButtonLabel", "Mute", Palette.Label, Color.White, TextAlign.MiddleCenter, bold: true);
-        var mute = ui.AddComponent(new VideoMute { button = muteNode, label = muteLabel, preferences = uic.preferences });
+        var muteLabel = Text(muteNode, "MuteButtonLabel", uic.T("Mute"), Palette.Label, Color.White, TextAlign.MiddleCenter, bold: true);
+        var mute = ui.AddComponent(new VideoMute { button = muteNode, label = muteLabel, preferences = uic.preferences, translate = uic.T });
         muteNode.AddComponent<Button>().OnClick.Add(mute.MuteButton);
         muteNode.SetActive(false);
 
