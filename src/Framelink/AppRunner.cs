@@ -3,6 +3,7 @@ using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;
+using Framelink.Platform.Media.Audio;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Scenes;
@@ -60,6 +61,7 @@ public static class AppRunner
         log.LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
         if (host.InputPollingReason is { } reason)
             log.LogWarning("Input is read once a frame ({Reason}): a click shorter than a frame may be missed", reason);
+        using var sound = SoundSession.Open(settings.RecordSound, window: true, loggers.CreateLogger("Sound"));
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
@@ -74,6 +76,7 @@ public static class AppRunner
     {
         using var renderer = new SoftwareRenderer();
         var host = new HeadlessHost(guiFont: fonts.Regular) { Renderer = renderer };
+        using var sound = SoundSession.Open(settings.RecordSound, window: false, loggers.CreateLogger("Sound"));
         Prepare(host.Scene, fonts, loggers);
         var harness = new SceneHarness(host);
         using var app = AppScene.Build(host.Scene, settings, loggers);

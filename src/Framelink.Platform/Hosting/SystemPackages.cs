@@ -4,8 +4,9 @@ namespace Framelink.Platform.Hosting;
 
 /// <summary>
 /// Finds the system libraries the platform loads natively (the vision library's toolkit, the
-/// window's OpenGL and X11 libraries) before anything needs them, so that a machine without
-/// their packages is told plainly what to install instead of failing deep inside a library.
+/// window's OpenGL and X11 libraries, LibVLC for video) before anything needs them, so that a
+/// machine without their packages is told plainly what to install instead of failing deep inside
+/// a library.
 /// </summary>
 public static class SystemPackages
 {
@@ -23,6 +24,8 @@ public static class SystemPackages
         ("libXi.so.6", "libxi6"),
         ("libXcursor.so.1", "libxcursor1"),
         ("libXinerama.so.1", "libxinerama1"),
+        ("libvlc.so.5", "libvlc5"),
+        ("libvlc.so", "libvlc-dev"),
     ];
 
     /// <summary>The packages whose libraries cannot be loaded here, in install order; empty when all load (or off Linux).</summary>

@@ -1,8 +1,7 @@
 namespace Framelink.Platform.Media;
 
 /// <summary>
-/// One decoded video frame in RGBA, top row first. <see cref="Time"/> counts on across loops
-/// (the first frame of the second pass has the time of the first pass's length), so a player can
-/// keep one clock for the whole playback.
+/// One decoded video frame in RGBA, top row first: its index within its pass (<see cref="Pass"/>
+/// counts loops), the stream's time in seconds, and the LibVLC clock time it was due on screen.
 /// </summary>
-public sealed record VideoFrame(byte[] Rgba, int Width, int Height, int Index, int Pass, double Time);
+public sealed record VideoFrame(byte[] Rgba, int Width, int Height, int Index, int Pass, double Time, long DueAt);

@@ -1,4 +1,5 @@
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Media.Audio;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
@@ -11,11 +12,11 @@ namespace Framelink.Platform.Media;
 /// The frame shows on the node's <see cref="MeshRenderer"/> when it has one, and fitted into the
 /// node's rectangle when it has a <see cref="RectTransform"/>. With <see cref="AutoStart"/>, the
 /// player opens <see cref="Path"/> and plays whenever its node becomes active; deactivation
-/// releases the decoder. Sound is not played. Main thread only.
+/// releases the player. Its sound goes to the current audio output. Main thread only.
 /// </summary>
 public sealed class VideoPlayer : Graphic
 {
-    private VideoPlayback? _playback;
+    private VideoPlayback? playback;
 
     public VideoPlayer() => RaycastTarget = false;
 
@@ -25,43 +26,63 @@ public sealed class VideoPlayer : Graphic
     /// </summary>
     public string Path
     {
-        get => _path;
+        get => path;
         set
         {
-            bool changed = value != _path;
-            _path = value;
+            bool changed = value != path;
+            path = value;
             if (changed && AutoStart && IsActiveAndEnabled && value.Length > 0)
                 Open(value);
         }
     }
 
-    private string _path = "";
+    private string path = "";
 
     /// <summary>Open and play <see cref="Path"/> on activation.</summary>
     public bool AutoStart { get; set; } = true;
 
     public bool IsLooping { get; set; } = true;
+
+    /// <summary>Silences the video's sound; the picture plays on.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (playback is not null)
+                playback.Muted = value;
+        }
+    }
+
+    private bool muted;
     public bool PreserveAspect { get; set; } = true;
     public ILogger? Log { get; set; }
 
     /// <summary>The frame on show; 1 × 1 until the first frame is decoded.</summary>
     public Texture Texture => Playback.Texture;
 
-    public bool IsPlaying => _playback?.IsPlaying ?? false;
-    public bool IsPrepared => _playback?.IsPrepared ?? false;
-    public VideoStreamState State => _playback?.State ?? VideoStreamState.Ended;
+    public bool IsPlaying => playback?.IsPlaying ?? false;
+    public bool IsPrepared => playback?.IsPrepared ?? false;
+    public VideoStreamState State => playback?.State ?? VideoStreamState.Ended;
 
     /// <inheritdoc cref="VideoPlayback.LoadProgress"/>
-    public float LoadProgress => _playback?.LoadProgress ?? 0;
-    public long FramesShown => _playback?.FramesShown ?? 0;
-    public int LoopsCompleted => _playback?.LoopsCompleted ?? 0;
+    public float LoadProgress => playback?.LoadProgress ?? 0;
+    public long FramesShown => playback?.FramesShown ?? 0;
+    public int LoopsCompleted => playback?.LoopsCompleted ?? 0;
 
-    private VideoPlayback Playback => _playback ??= new VideoPlayback(Log);
+    /// <summary>Where the sound goes; null uses <see cref="AudioOutput.Current"/>. Set before the first open.</summary>
+    public AudioOutput? Output { get; set; }
+
+    private VideoPlayback Playback => playback ??= new VideoPlayback(Log, Output) { Muted = muted };
+
+    /// <summary>The playback behind the player, null until first opened.</summary>
+    public VideoPlayback? Current => playback;
 
     /// <summary>Opens <paramref name="path"/> (absolute path or address); plays at once when <paramref name="autoStart"/>.</summary>
     public void Open(string path, bool autoStart = true)
     {
-        _path = path;
+        this.path = path;
         Playback.IsLooping = IsLooping;
         Playback.Open(path);
         if (autoStart)
@@ -76,13 +97,13 @@ public sealed class VideoPlayer : Graphic
         Playback.Play();
     }
 
-    public void Pause() => _playback?.Pause();
+    public void Pause() => playback?.Pause();
 
-    /// <summary>Stops and releases the decoder; the last frame stays in <see cref="Texture"/>.</summary>
-    public void Stop() => _playback?.Close();
+    /// <summary>Stops and releases the player; the last frame stays in <see cref="Texture"/>.</summary>
+    public void Stop() => playback?.Close();
 
-    // A copy made from a template must not share the template's decoder.
-    protected internal override void OnCreate() => _playback = null;
+    // A copy made from a template must not share the template's player.
+    protected internal override void OnCreate() => playback = null;
 
     protected internal override void OnEnable()
     {
@@ -92,22 +113,22 @@ public sealed class VideoPlayer : Graphic
 
     protected internal override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => _playback?.Dispose();
+    protected internal override void OnDestroy() => playback?.Dispose();
 
     protected internal override void OnUpdate()
     {
-        if (_playback is null)
+        if (playback is null)
             return;
-        _playback.IsLooping = IsLooping;
-        _playback.Update(Scene.Clock.DeltaTime);
+        playback.IsLooping = IsLooping;
+        playback.Update(Scene.Clock.DeltaTime);
         if (Node.GetComponent<MeshRenderer>() is { } renderer)
-            renderer.TextureOverride = _playback.IsPrepared ? _playback.Texture : null;
+            renderer.TextureOverride = playback.IsPrepared ? playback.Texture : null;
     }
 
     public override void Draw(DrawList list)
     {
-        if (_playback is { IsPrepared: true } && Node.GetComponent<RectTransform>() is not null)
-            Fill(list, _playback.Texture);
+        if (playback is { IsPrepared: true } && Node.GetComponent<RectTransform>() is not null)
+            Fill(list, playback.Texture);
     }
 
     private void Fill(DrawList list, Texture texture)

@@ -4,33 +4,37 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using FFMpegCore;
+using FFMpegCore.Pipes;
+using Framelink.Platform.Media;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Native;
 
 /// <summary>
-/// Records frames into an MP4 file (MPEG-4 part 2, the encoder this OpenCV build has). The caller
-/// appends frames on its own thread (the main thread: a copy of the pixels is all it costs);
-/// encoding runs on a worker. Frames of another size than the first are scaled to it.
-/// Not thread-safe: one thread appends and stops.
+/// Records frames into an MP4 file: H.264 through the system's FFmpeg, frames piped in at the
+/// recording's rate; where FFmpeg cannot be started, MPEG-4 part 2 through OpenCV's writer (logged).
+/// The caller appends frames on its own thread (the main thread: a copy of the pixels is all it
+/// costs); converting and encoding run on a worker. Frames of another size than the first are
+/// scaled to it. Not thread-safe: one thread appends and stops.
 /// </summary>
 public sealed class Mp4Recorder : IDisposable
 {
     // Frames waiting to be encoded; past this the oldest are dropped rather than growing memory.
     private const int MaxQueued = 30;
 
-    private readonly BlockingCollection<(byte[] Pixels, int Width, int Height, bool Bgr)> _queue = new(MaxQueued);
-    private readonly BackgroundLoop _worker;
-    private readonly ILogger _log;
-    private readonly TaskCompletionSource<RecordingResult> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile string? _error;
+    private readonly BlockingCollection<(byte[] Pixels, int Width, int Height, bool Bgr)> queue = new(MaxQueued);
+    private readonly BackgroundLoop worker;
+    private readonly ILogger log;
+    private readonly TaskCompletionSource<RecordingResult> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile string? error;
 
     public Mp4Recorder(string path, double frameRate, ILogger? log = null)
     {
         Path = path;
         FrameRate = frameRate > 0 ? frameRate : 30;
-        _log = log ?? NullLogger.Instance;
-        _worker = BackgroundWork.StartLoop("MP4 encode", Run, stop: () => StopAsync());
+        this.log = log ?? NullLogger.Instance;
+        worker = BackgroundWork.StartLoop("MP4 encode", Run, stop: () => StopAsync());
     }
 
     public string Path { get; }
@@ -48,9 +52,9 @@ public sealed class Mp4Recorder : IDisposable
 
     private bool Enqueue(byte[] pixels, int width, int height, bool bgr)
     {
-        if (_queue.IsAddingCompleted || _error is not null)
+        if (queue.IsAddingCompleted || error is not null)
             return false;
-        if (!_queue.TryAdd((pixels, width, height, bgr)))
+        if (!queue.TryAdd((pixels, width, height, bgr)))
         {
             FramesDropped++;
             return false;
@@ -62,72 +66,87 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>Finishes the file; answers its path, or an error text when nothing usable was written.</summary>
     public Task<RecordingResult> StopAsync()
     {
-        if (!_queue.IsAddingCompleted)
-            _queue.CompleteAdding();
-        return _done.Task;
+        if (!queue.IsAddingCompleted)
+            queue.CompleteAdding();
+        return done.Task;
     }
 
     private void Run()
     {
-        VideoWriter? writer = null;
-        int written = 0;
         try
         {
-            using var rgba = new Mat();
-            using var bgr = new Mat();
-            using var sized = new Mat();
-            OpenCvSharp.Size size = default;
-            foreach (var (pixels, width, height, isBgr) in _queue.GetConsumingEnumerable())
+            int written = 0;
+            using var converter = new FrameConverter();
+            var frames = queue.GetConsumingEnumerable().Select(f => converter.ToBgr(f.Pixels, f.Width, f.Height, f.Bgr));
+            using var first = frames.GetEnumerator();
+            if (first.MoveNext())
             {
-                if (writer is null)
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+                var all = Prepend(first);
+                if (FfmpegTool.WhyNotUsable is { } why)
                 {
-                    // MPEG-4 wants even sides.
-                    size = new OpenCvSharp.Size(Math.Max(2, width & ~1), Math.Max(2, height & ~1));
-                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-                    writer = new VideoWriter(Path, FourCC.MP4V, FrameRate, size);
-                    if (!writer.IsOpened())
-                        throw new IOException($"Cannot write a video to {Path}.");
-                }
-                var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-                try
-                {
-                    using var wrapped = Mat.FromPixelData(height, width, isBgr ? MatType.CV_8UC3 : MatType.CV_8UC4, handle.AddrOfPinnedObject());
-                    if (isBgr)
-                        wrapped.CopyTo(bgr);
-                    else
-                        Cv2.CvtColor(wrapped, bgr, ColorConversionCodes.RGBA2BGR);
-                }
-                finally { handle.Free(); }
-                if (bgr.Width != size.Width || bgr.Height != size.Height)
-                {
-                    Cv2.Resize(bgr, sized, size, 0, 0, InterpolationFlags.Area);
-                    writer.Write(sized);
+                    log.LogWarning("Recording with the fallback MPEG-4 writer: {Reason}", why);
+                    written = WriteWithOpenCv(all, converter.Size);
                 }
                 else
-                    writer.Write(bgr);
-                written++;
+                    written = WriteWithFfmpeg(all, converter.Size);
             }
-            writer?.Release();
-            _done.SetResult(written == 0 ? RecordingResult.Failed("No frames were recorded.") : RecordingResult.Done(Path));
+            done.SetResult(written == 0 ? RecordingResult.Failed("No frames were recorded.") : RecordingResult.Done(Path));
         }
         catch (Exception e)
         {
-            _error = e.Message;
-            _log.LogWarning("Recording to {Path} failed: {Message}", Path, e.Message);
+            error = e.Message;
+            log.LogWarning("Recording to {Path} failed: {Message}", Path, e.Message);
             // Drain so a caller blocked on a full queue is released.
-            _queue.CompleteAdding();
-            _done.TrySetResult(RecordingResult.Failed(e.Message));
+            queue.CompleteAdding();
+            done.TrySetResult(RecordingResult.Failed(e.Message));
         }
-        finally
+    }
+
+    private static IEnumerable<byte[]> Prepend(IEnumerator<byte[]> started)
+    {
+        do
+            yield return started.Current;
+        while (started.MoveNext());
+    }
+
+    private int WriteWithFfmpeg(IEnumerable<byte[]> frames, OpenCvSharp.Size size)
+    {
+        int written = 0;
+        var source = new RawVideoPipeSource(frames.Select(f =>
         {
-            writer?.Dispose();
+            written++;
+            return (IVideoFrame)new RawVideoFrame(f, size.Width, size.Height, bgr: true);
+        }))
+        { FrameRate = FrameRate };
+        FFMpegArguments.FromPipeInput(source)
+            .OutputToFile(Path, overwrite: true, o => o
+                .WithVideoCodec("libx264")
+                .WithCustomArgument("-pix_fmt yuv420p -preset veryfast -movflags +faststart"))
+            .ProcessSynchronously();
+        return written;
+    }
+
+    private int WriteWithOpenCv(IEnumerable<byte[]> frames, OpenCvSharp.Size size)
+    {
+        using var writer = new VideoWriter(Path, FourCC.MP4V, FrameRate, size);
+        if (!writer.IsOpened())
+            throw new IOException($"Cannot write a video to {Path}.");
+        int written = 0;
+        foreach (var bgr in frames)
+        {
+            using var mat = Mat.FromPixelData(size.Height, size.Width, MatType.CV_8UC3, bgr);
+            writer.Write(mat);
+            written++;
         }
+        writer.Release();
+        return written;
     }
 
     public void Dispose()
     {
         StopAsync();
-        _worker.Join();
-        _queue.Dispose();
+        worker.Join();
+        queue.Dispose();
     }
 }

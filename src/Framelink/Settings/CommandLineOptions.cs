@@ -6,7 +6,7 @@ namespace Framelink.Settings;
 /// Checks the app's command line and rewrites it as <c>--Key=value</c> pairs for the
 /// configuration's command-line source. Known are the app's own options (<c>--headless</c>,
 /// <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--storage DIR</c>, <c>--script FILE</c>,
-/// <c>--server URL</c>, <c>--camera X</c>) and any setting by its key (<c>--Language ru</c>,
+/// <c>--server URL</c>, <c>--camera X</c>, <c>--record-sound FILE</c>) and any setting by its key (<c>--Language ru</c>,
 /// <c>--ClientId=x</c>). Anything else is a <see cref="SettingsException"/> that names it.
 /// </summary>
 public static class CommandLineOptions
@@ -23,6 +23,7 @@ public static class CommandLineOptions
         new("server", nameof(FramelinkSettings.ApiHost), "URL"),
         new("camera", nameof(FramelinkSettings.Camera), "virtual|webcam[:N]|FILE"),
         new("posters", nameof(FramelinkSettings.Posters), "DIR"),
+        new("record-sound", nameof(FramelinkSettings.RecordSound), "FILE.wav"),
     ];
 
     private static readonly string[] SettingKeys = typeof(FramelinkSettings)

@@ -61,4 +61,7 @@ public sealed class FramelinkSettings
 
     /// <summary>Run this automation script.</summary>
     public string? Script { get; set; }
+
+    /// <summary>Send the sound to no device and write what played to this WAV file at exit.</summary>
+    public string? RecordSound { get; set; }
 }

@@ -1,102 +1,187 @@
 using Framelink.Platform.Media;
+using Framelink.Platform.Media.Audio;
 
 namespace Framelink.Platform.Tests.Media;
 
 public class VideoPlaybackTests
 {
-    private const int Frames = 12;
     private const double Fps = 20;
 
-    /// <summary>Steps playback by one frame time, then lets the decoder catch up (bounded wait).</summary>
-    private static void StepFrame(VideoPlayback playback, double seconds = 1 / Fps)
+    /// <summary>Updates playback as the frame loop would until <paramref name="done"/> holds; false past the limit.</summary>
+    private static bool Pump(VideoPlayback playback, Func<bool> done, double seconds = 10, Action? each = null)
     {
-        long before = playback.FramesShown;
-        playback.Update(seconds);
-        Assert.True(SpinWait.SpinUntil(() => { playback.Update(0); return playback.FramesShown > before; }, 5000),
-            $"no frame after {before} shown within 5 s (state {playback.State})");
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            playback.Update(0.005);
+            each?.Invoke();
+            if (done())
+                return true;
+            Thread.Sleep(3);
+        }
+        return false;
     }
 
     [Fact]
-    public void Plays_each_frame_at_the_videos_rate_to_its_end_and_loops()
+    public void Plays_each_frame_in_order_and_loops_inside_one_player()
     {
         using var dir = new TempFolder();
-        var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), Frames, Fps);
+        var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 12, Fps);
         using var playback = new VideoPlayback();
         int loops = 0;
         playback.LoopPointReached += () => loops++;
-
         playback.Open(path);
+        var stream = playback.Stream;
         playback.Play();
-        Assert.True(SpinWait.SpinUntil(() => { playback.Update(0); return playback.IsPrepared; }, 5000));
-        Assert.Equal(Fps, playback.FrameRate, 3);
-        Assert.Equal((64, 48), (playback.Texture.Width, playback.Texture.Height));
 
-        var seen = new List<int> { VideoFixtures.FrameOf(playback.Texture.Pixels[0]) };
-        for (int i = 1; i < Frames + 3; i++)
+        var seen = new List<int>();
+        Assert.True(Pump(playback, () => loops >= 2, each: () =>
         {
-            // Half a frame's time shows nothing new: frames keep their own rate.
-            long shown = playback.FramesShown;
-            playback.Update(0.5 / Fps);
-            Assert.Equal(shown, playback.FramesShown);
-            StepFrame(playback, 0.5 / Fps);
-            seen.Add(VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
-        }
+            if (playback.IsPrepared && (seen.Count == 0 || seen[^1] != VideoFixtures.FrameOf(playback.Texture.Pixels[0])))
+                seen.Add(VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
+        }), $"loops {loops}, seen {string.Join(",", seen)}");
 
-        Assert.Equal(Enumerable.Range(0, Frames).Concat([0, 1, 2]), seen);
-        Assert.Equal(1, loops);
-        Assert.Equal(2, playback.FrameIndex);
+        // Each pass shows its frames in order and comes back to the first; a loaded machine may skip a late one.
+        int restart = seen.IndexOf(0, 1);
+        Assert.True(restart > 6, string.Join(",", seen));
+        Assert.Equal(seen.Take(restart).Order(), seen.Take(restart));
+        Assert.Equal(11, seen[restart - 1]);
+        Assert.Equal((64, 48), (playback.Texture.Width, playback.Texture.Height));
+        Assert.Equal(Fps, playback.FrameRate, 3);
+        Assert.Same(stream, playback.Stream);
+        Assert.Equal(VideoStreamState.Playing, playback.State);
     }
 
     [Fact]
-    public void Without_looping_playback_stops_at_the_last_frame()
+    public void Without_looping_playback_ends_on_the_last_frame()
     {
         using var dir = new TempFolder();
-        var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 4, Fps);
+        var path = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 6, Fps);
         using var playback = new VideoPlayback { IsLooping = false };
         playback.Open(path);
         playback.Play();
-        Assert.True(SpinWait.SpinUntil(() => { playback.Update(0); return playback.IsPrepared; }, 5000));
-        for (int i = 0; i < 3; i++)
-            StepFrame(playback);
 
-        Assert.True(SpinWait.SpinUntil(() => playback.State == VideoStreamState.Ended, 5000));
+        Assert.True(Pump(playback, () => playback.State == VideoStreamState.Ended));
         playback.Update(1);
-        Assert.Equal(3, playback.FrameIndex);
-        Assert.Equal(4, playback.FramesShown);
+        Assert.Equal(5, VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
+        Assert.Equal(0, playback.LoopsCompleted);
     }
 
     [Fact]
-    public void Plays_a_video_from_an_address()
+    public void Sound_plays_its_tone_with_the_first_picture()
     {
         using var dir = new TempFolder();
-        using var server = new FileServer(VideoFixtures.WriteCountingVideo(dir.File("remote.mp4"), 6, Fps), "video/mp4");
-        var log = new ListLogger();
-        using var playback = new VideoPlayback(log);
+        var path = VideoFixtures.WriteCountingVideo(dir.File("tone.mp4"), 60, Fps, toneHz: 440);
+        using var output = new NullAudioOutput();
+        output.StartRecording();
+        using var playback = new VideoPlayback(output: output);
+        playback.Open(path);
+        var stream = playback.Stream!;
+        playback.Play();
+        Assert.True(Pump(playback, () => playback.LoopsCompleted >= 1), "no loop within 10 s");
 
+        var (samples, startedAt) = output.Recorded();
+        int onset = Tone.Onset(samples);
+        Assert.True(onset >= 0, "no sound reached the output");
+        long soundAt = startedAt + onset * 1_000_000L / SoundTrack.SampleRate;
+        // The first picture shown may be the second decoded one on a loaded machine: allow a frame.
+        Assert.InRange((soundAt - stream.FirstFrameAt) / 1000.0, -100, 100 + 1000 / Fps);
+        Assert.InRange(Tone.MainFrequency(samples.AsSpan(onset * 2, 16384)), 437, 443);
+        // About three seconds of sound went out (44 100 samples a second).
+        Assert.InRange(stream.Sound.SamplesRendered, 120_000, 200_000);
+    }
+
+    [Fact]
+    public void Each_loop_restarts_sound_and_picture_together()
+    {
+        using var dir = new TempFolder();
+        // A beep over the first quarter second of each one-second pass.
+        var path = VideoFixtures.WriteCountingVideo(dir.File("beep.mp4"), 20, Fps, toneHz: 440, toneSeconds: 0.25);
+        using var output = new NullAudioOutput();
+        output.StartRecording();
+        using var playback = new VideoPlayback(output: output);
+        var passStarts = new List<long>();
+        playback.Open(path);
+        playback.Play();
+        long lastPass = -1;
+        Assert.True(Pump(playback, () => playback.LoopsCompleted >= 3, 15, () =>
+        {
+            if (playback.IsPrepared && playback.LoopsCompleted != lastPass)
+            {
+                lastPass = playback.LoopsCompleted;
+                passStarts.Add(playback.ShownAt);
+            }
+        }));
+        Thread.Sleep(300);
+
+        var (samples, startedAt) = output.Recorded();
+        var onsets = new List<long>();
+        for (int at = Tone.Onset(samples); at >= 0; at = Tone.Onset(samples, at + SoundTrack.SampleRate / 2))
+            onsets.Add(startedAt + at * 1_000_000L / SoundTrack.SampleRate);
+        Assert.True(onsets.Count >= passStarts.Count, $"{onsets.Count} beeps for {passStarts.Count} passes");
+        for (int i = 0; i < passStarts.Count; i++)
+        {
+            long nearest = onsets.MinBy(o => Math.Abs(o - passStarts[i]));
+            Assert.InRange((nearest - passStarts[i]) / 1000.0, -100, 100 + 1000 / Fps);
+        }
+    }
+
+    [Fact]
+    public void An_address_starts_playing_before_its_last_byte_is_served()
+    {
+        using var dir = new TempFolder();
+        var path = VideoFixtures.WriteCountingVideo(dir.File("remote.mp4"), 100, Fps, width: 160, height: 120, toneHz: 440);
+        FaststartInPlace(path);
+        // About ten seconds to serve the whole file.
+        using var server = new FileServer(path, "video/mp4", bytesPerSecond: (int)(new FileInfo(path).Length / 10));
+        using var playback = new VideoPlayback();
         playback.Open(server.Url);
         playback.Play();
-        Assert.True(SpinWait.SpinUntil(() => { playback.Update(0); return playback.IsPrepared; }, 10_000), $"state {playback.State}, {server.Requests} requests: " + string.Join("; ", log.Lines));
-        for (int i = 1; i < 6; i++)
-            StepFrame(playback);
 
-        Assert.Equal(5, VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
-        Assert.True(server.Requests > 0);
+        Assert.True(Pump(playback, () => playback.IsPrepared, 20), $"state {playback.State}, {server.Requests} requests");
+        Assert.Equal(0, server.LastByteAt);
         Assert.Equal(1f, playback.LoadProgress);
     }
 
-    [Theory]
-    [InlineData("/nonexistent/clip.mp4")]
-    [InlineData("http://127.0.0.1:1/clip.mp4")]
-    public void A_source_that_does_not_open_fails_and_shows_nothing(string source)
+    private static void FaststartInPlace(string path)
     {
+        var moved = path + ".fast.mp4";
+        FFMpegCore.FFMpegArguments.FromFileInput(path).OutputToFile(moved, true, o => o.WithCustomArgument("-c copy -movflags +faststart")).ProcessSynchronously();
+        File.Move(moved, path, overwrite: true);
+    }
+
+    public static TheoryData<string> BadSources => ["missing", "text", "audio only", "truncated", "unknown codec", "unreachable", "stalled", "dropped"];
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_bad_source_ends_in_a_logged_failure_with_nothing_shown_or_left_running(string kind)
+    {
+        using var dir = new TempFolder();
+        string Good() => VideoFixtures.WriteCountingVideo(dir.File("good.mp4"), 40, Fps, toneHz: 440);
+        FileServer? server = null;
+        string source = kind switch
+        {
+            "missing" => dir.File("missing.mp4"),
+            "text" => VideoFixtures.WriteText(dir.File("text.mp4")),
+            "audio only" => VideoFixtures.WriteAudioOnly(dir.File("sound.m4a")),
+            "truncated" => VideoFixtures.WriteTruncated(dir.File("half.mp4"), Good()),
+            "unknown codec" => VideoFixtures.WriteUnknownCodec(dir.File("odd.avi"), dir.File("scratch.avi")),
+            "unreachable" => "http://127.0.0.1:1/clip.mp4",
+            "stalled" => (server = new FileServer(Good(), "video/mp4", fault: ServerFault.Stall)).Url,
+            "dropped" => (server = new FileServer(Good(), "video/mp4", fault: ServerFault.Drop)).Url,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        using var _ = server;
         var log = new ListLogger();
-        using var playback = new VideoPlayback(log);
+        using var playback = new VideoPlayback(log) { StallTimeout = TimeSpan.FromSeconds(3) };
         playback.Open(source);
+        var stream = playback.Stream!;
         playback.Play();
 
-        Assert.True(SpinWait.SpinUntil(() => playback.State == VideoStreamState.Failed, 5000));
-        playback.Update(1);
+        Assert.True(Pump(playback, () => playback.State == VideoStreamState.Failed, 20), $"state {playback.State}: " + string.Join("; ", log.Lines));
         Assert.False(playback.IsPrepared);
+        Assert.Null(playback.Stream);
         Assert.Contains(log.Lines, l => l.Contains("failed"));
+        Assert.True(stream.WaitForExit(TimeSpan.FromSeconds(10)), "the player was not released");
     }
 }

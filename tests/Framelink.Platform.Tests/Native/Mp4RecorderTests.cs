@@ -1,3 +1,4 @@
+using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Native;
 using Framelink.Platform.Tests.Media;
@@ -23,6 +24,7 @@ public class Mp4RecorderTests
         var result = await recorder.StopAsync();
 
         Assert.Equal(RecordingResult.Done(path), result);
+        Assert.Equal("h264", FFMpegCore.FFProbe.Analyse(path).PrimaryVideoStream!.CodecName);
         using var capture = new VideoCapture(path);
         Assert.True(capture.IsOpened());
         Assert.Equal(15, capture.Fps, 1);
@@ -33,6 +35,30 @@ public class Mp4RecorderTests
             frames++;
         Assert.Equal(10, frames);
         Assert.False(recorder.Append(frame));
+    }
+
+    [Fact]
+    public async Task A_recording_of_the_virtual_camera_decodes_as_H264_with_every_frame()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("room.mp4");
+        using var camera = new VirtualCamera(VirtualRoom.Create(new ListLogger()), new VirtualCameraOptions { Width = 320, Height = 240 }, new ListLogger());
+        using var recorder = new Mp4Recorder(path, 30);
+        for (int i = 0; i < 24; i++)
+            Assert.True(recorder.Append(camera.Capture()));
+
+        Assert.True((await recorder.StopAsync()).Succeeded);
+
+        var video = FFMpegCore.FFProbe.Analyse(path).PrimaryVideoStream!;
+        Assert.Equal(("h264", 320, 240), (video.CodecName, video.Width, video.Height));
+
+        using var capture = new VideoCapture(path);
+        int frames = 0;
+        using var mat = new Mat();
+        while (capture.Read(mat) && !mat.Empty())
+            frames++;
+        Assert.Equal(24, frames);
+        Assert.Equal(30, capture.Fps, 1);
     }
 
     [Fact]

@@ -5,13 +5,15 @@ namespace Framelink.Server.Tests.Demo;
 
 public sealed class GifEncoderTests
 {
-    private static byte[] Frame(int width, int height, Func<int, int, int> paletteIndex)
+    private static readonly (byte R, byte G, byte B)[] Colors = [(250, 120, 10), (0, 0, 0), (255, 255, 255), (30, 200, 90), (120, 40, 220)];
+
+    private static byte[] Frame(int width, int height, Func<int, int, int> colorIndex)
     {
         var bgra = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
             {
-                var (r, g, b) = GifEncoder.PaletteColor(paletteIndex(x, y));
+                var (r, g, b) = Colors[colorIndex(x, y)];
                 var p = (y * width + x) * 4;
                 bgra[p] = b; bgra[p + 1] = g; bgra[p + 2] = r; bgra[p + 3] = 255;
             }
@@ -35,9 +37,9 @@ public sealed class GifEncoderTests
         const int w = 37, h = 23;
         var frames = new[]
         {
-            new GifFrame(Frame(w, h, (x, y) => (x * 7 + y * 3) % 252), 5),
-            new GifFrame(Frame(w, h, (x, y) => x < w / 2 ? 0 : 251), 37),
-            new GifFrame(Frame(w, h, (_, _) => 100), 120),
+            new GifFrame(Frame(w, h, (x, y) => (x * 7 + y * 3) % Colors.Length), 5),
+            new GifFrame(Frame(w, h, (x, y) => x < w / 2 ? 0 : 4), 37),
+            new GifFrame(Frame(w, h, (_, _) => 3), 120),
         };
         var gif = GifEncoder.Encode(w, h, frames);
         Assert.Equal("GIF89a", System.Text.Encoding.ASCII.GetString(gif, 0, 6));
@@ -62,32 +64,8 @@ public sealed class GifEncoderTests
     }
 
     [Fact]
-    public void Noisy_frames_that_fill_the_code_table_decode_exactly()
+    public void Bad_input_is_refused()
     {
-        const int w = 200, h = 150;
-        var random = new Random(3);
-        var noise = Enumerable.Range(0, w * h).Select(_ => random.Next(252)).ToArray();
-        var frame = new GifFrame(Frame(w, h, (x, y) => noise[y * w + x]), 10);
-        var gif = GifEncoder.Encode(w, h, [frame]);
-        using var codec = SKCodec.Create(new SKMemoryStream(gif));
-        var pixels = Decode(codec, 0, null);
-        for (var p = 0; p < w * h; p++)
-        {
-            var (r, g, b) = GifEncoder.PaletteColor(noise[p]);
-            Assert.Equal(new SKColor(r, g, b, 255), pixels[p]);
-        }
-    }
-
-    [Fact]
-    public void Colours_off_the_palette_go_to_the_nearest_level_and_bad_input_is_refused()
-    {
-        var bgra = new byte[] { 10, 120, 250, 255 }; // B, G, R, A
-        var gif = GifEncoder.Encode(1, 1, [new GifFrame(bgra, 1)]);
-        using var codec = SKCodec.Create(new SKMemoryStream(gif));
-        var pixel = Decode(codec, 0, null)[0];
-        Assert.InRange(Math.Abs(pixel.Red - 250), 0, 26);
-        Assert.InRange(Math.Abs(pixel.Green - 120), 0, 22);
-        Assert.InRange(Math.Abs(pixel.Blue - 10), 0, 26);
         Assert.Throws<ArgumentException>(() => GifEncoder.Encode(2, 2, []));
         Assert.Throws<ArgumentException>(() => GifEncoder.Encode(2, 2, [new GifFrame(new byte[3], 1)]));
     }

@@ -62,4 +62,23 @@ public class CommandLineRunTests : IDisposable
         Assert.Equal(0, Run("--headless", "--frames", "5", "--screenshot", shot));
         Assert.True(new FileInfo(shot).Length > 1000);
     }
+
+    [Fact]
+    public void Record_sound_writes_what_the_null_output_played_at_real_time_as_a_wav()
+    {
+        var wav = Path.Combine(dir, "sound", "played.wav");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--record-sound", wav));
+        double seconds = watch.Elapsed.TotalSeconds;
+
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        Assert.Equal((2, 44100, 16), (BitConverter.ToInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToInt16(bytes, 34)));
+        int data = BitConverter.ToInt32(bytes, 40);
+        Assert.Equal(bytes.Length - 44, data);
+        // The null output consumes sound as a device would: never faster than real time.
+        double played = data / 4.0 / 44100;
+        Assert.InRange(played, 0.01, seconds + 0.05);
+    }
 }

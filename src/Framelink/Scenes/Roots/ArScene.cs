@@ -84,6 +84,8 @@ public static class ArScene
         var nodes = app.Nodes;
         var screen = nodes.Camera;
         var ar = ArContentBuilder.Build(scene, screen.ImageTracker, camera, paths, loggers);
+        if (screen.Ui.GetComponent<Framelink.Ar.VideoMute>() is { } mute)
+            mute.player = ar.Presenter.player;
         var files = ar.Files;
         screen.ScanButton.files = files;
         screen.Shutter.OnClick.Add(files.CaptureNewAndOpenWindows);

@@ -33,6 +33,14 @@ public static class CameraScreen
         var torch = Control(ui, "TorchButton", Artwork.Torch, () => { }, TopRight, new Vector2(-48, -64));
         Control(ui, "OnCameraModeClick", Artwork.Swap, uic.OnCameraModeClick, TopRight, new Vector2(-48, -208));
 
+        // Shown while a video plays on the poster; the recognized video's player is set when the AR side attaches.
+        var muteNode = Box(ui, "MuteButton", TopRight, new Vector2(-48, -352), new Vector2(220, 112), TopRight);
+        Fill(muteNode, Palette.CameraControl, 56, catchesInput: true);
+        var muteLabel = Text(muteNode, "MuteButtonLabel", uic.T("Mute"), Palette.Label, Color.White, TextAlign.MiddleCenter, bold: true);
+        var mute = ui.AddComponent(new VideoMute { button = muteNode, label = muteLabel, preferences = uic.preferences, translate = uic.T });
+        muteNode.AddComponent<Button>().OnClick.Add(mute.MuteButton);
+        muteNode.SetActive(false);
+
         // Below the region the shutter and the scan capture (at any window size), so it is never photographed.
         var hint = Box(ui, "Hint", Center, new Vector2(0, -580), new Vector2(720, 84));
         Fill(hint, Palette.CameraControl, 42);

@@ -115,7 +115,7 @@ public static class PlacementScreen
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            var node = Box(uic.CameraUI, entries[i].Name, TopRight, new Vector2(-48, -352 - i * 120), new Vector2(220, 96), new Vector2(1, 1));
+            var node = Box(uic.CameraUI, entries[i].Name, TopRight, new Vector2(-48, -480 - i * 120), new Vector2(220, 96), new Vector2(1, 1));
             Fill(node, Palette.CameraControl, 48, catchesInput: true);
             FitOneLine(Text(node, "Label", uic.T(entries[i].Label), Palette.Caption, Color.White, TextAlign.MiddleCenter, bold: true), 200);
             Bind(node, entries[i].Place);
