@@ -37,6 +37,10 @@ public sealed partial class UiController
     /// <summary>Searches stores started so far (for tools and tests).</summary>
     public int StoreSearchesStarted { get; private set; }
 
+    /// <summary>A store search, or a store page's load, is still running.</summary>
+    public bool IsSearchingStores => storeSearch is { IsRunning: true };
+    public bool IsLoadingStoreInfo => storeInfoLoad is { IsRunning: true };
+
     /// <summary>The search rule, bound to the store search field: only lengths 0, 3, 6 … search.</summary>
     public void SearchStores(Label query) => SearchStores(query.Text);
 

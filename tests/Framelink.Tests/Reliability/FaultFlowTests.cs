@@ -80,6 +80,83 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         if (app.Shown("errorPopup")) Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
     }
 
+    static readonly byte[] Picture = ScannedPictures.PosterJpeg(4);
+
+    string ListItem(int id) => $$"""
+        {"id":{{id}},"name":"T{{id}}","target_file":"{{server.BaseUrl}}/files/t{{id}}.jpg","link_preview":"{{server.BaseUrl}}/files/p{{id}}.jpg",
+         "access_type":0,"status":1,"email":"owner@x.org","objects":[{"id":1,"type":"image","link_object":"{{server.BaseUrl}}/files/c{{id}}.jpg"}]}
+        """;
+
+    [Fact]
+    public async Task The_target_pages_come_to_rest_whatever_the_backend_answers()
+    {
+        var list = ScriptedAnswer.Json($$"""{"resultStatus":"success","validationErrors":[],"data":[{{ListItem(1)}},{{ListItem(2)}}]}""");
+        var good = new Dictionary<string, ScriptedAnswer>
+        {
+            ["/target/list/active"] = list, ["/target/shared/list"] = list, ["/target/list/inactive"] = list,
+            ["/files/t1.jpg"] = ScriptedAnswer.Binary(Picture), ["/files/p2.jpg"] = ScriptedAnswer.Binary(Picture),
+        };
+        answer = r => r.Path.StartsWith("/files/") ? ScriptedAnswer.Binary(Picture) : list;
+        await using var app = new ShellFixture(server.BaseUrl);
+        Framelink.Shell.UiController.access_token = "token";
+        app.Uic.OpenUI();
+        Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
+        var random = new Random(18);
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            (var faulted, var fault) = Faulted(good, random);
+            answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
+            var page = attempt % 3;
+            app.Uic.LoadTargetList(page, app.Uic.uiTargetsListMotherParents[page]);
+            Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(page)), $"page {page} still loading after {fault}");
+            app.RunSeconds(0.5);
+            Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
+            Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
+        }
+        output.WriteLine($"target pages: {Attempts} attempts");
+    }
+
+    [Fact]
+    public async Task Store_search_and_store_pages_come_to_rest_whatever_the_backend_answers()
+    {
+        var good = new Dictionary<string, ScriptedAnswer>
+        {
+            ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{server.BaseUrl}}}/files/s3.jpg"]}}]}"""),
+            ["/files/s3.jpg"] = ScriptedAnswer.Binary(Picture),
+            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"links":[{"name":"Site","url":"https://example.org"}],"photos":{"image":["{{{{server.BaseUrl}}}}/files/s3.jpg"]}}}"""),
+        };
+        answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
+        await using var app = new ShellFixture(server.BaseUrl);
+        Framelink.Shell.UiController.access_token = "token";
+        app.Uic.OpenUI();
+        Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
+        var random = new Random(19);
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            (answer, var fault) = Faulted(good, random);
+            if (attempt % 2 == 0)
+            {
+                app.Uic.SearchStores("caf");
+                Assert.True(app.Pump(() => !app.Uic.IsSearchingStores), $"store search still running after {fault}");
+            }
+            else
+            {
+                app.Uic.LoadStoreInfo("3");
+                Assert.True(app.Pump(() => !app.Uic.IsLoadingStoreInfo && !app.Shown("loadingPopup")), $"store page still loading after {fault}");
+                app.RunSeconds(2);
+                if (app.Shown("errorPopup"))
+                {
+                    Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+                    app.Harness.Click("OnClickCloseError");
+                    app.RunSeconds(0.6);
+                }
+            }
+            Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
+            Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
+        }
+        output.WriteLine($"stores: {Attempts} attempts");
+    }
+
     [Fact]
     public async Task A_scan_and_its_content_download_come_to_rest_whatever_the_backend_answers()
     {
