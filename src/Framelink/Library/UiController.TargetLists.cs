@@ -130,30 +130,54 @@ public sealed partial class UiController
                 log.LogWarning("Target list {Tab}: an item could not be read: {Item}", tab, item.ToString());
                 continue;
             }
-            var target = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(targetFile));
-            yield return target.Wait();
-            if (!target.Succeeded)
-            {
-                log.LogWarning("Target picture {Url} failed: {Error}", targetFile, target.Error);
-                continue;
-            }
-            var preview = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(previewFile));
-            yield return preview.Wait();
-            if (!preview.Succeeded)
-            {
-                log.LogWarning("Preview picture {Url} failed: {Error}", previewFile, preview.Error);
-                continue;
-            }
+            var pictures = new TilePictures();
+            yield return DownloadTilePictures(targetFile, previewFile, pictures);
+            if (pictures.Target is not { } targetBytes || pictures.Preview is not { } previewBytes) continue;
             var picture = new Texture(TileTextureSize, TileTextureSize, "preview");
-            if (!ImageCodec.TryDecodeInto(picture, preview.Bytes))
+            if (!ImageCodec.TryDecodeInto(picture, previewBytes))
                 log.LogWarning("Preview picture {Url} is no picture", previewFile);
             tile.ShowPreview(picture);
             tile.SetRecord(record);
-            tile.SetTargetPicture(target.Bytes);
-            tile.target_image.Color = new Color(0, 0, 0, 0);
-            tile.Node.SetActive(true);
-            tile.target_image.ColorTo(Color.White, TileFadeDuration);
+            tile.SetTargetPicture(targetBytes);
+            FadeIn(tile);
         }
+    }
+
+    /// <summary>A listed tile's two pictures as they arrive, one download after the other.</summary>
+    sealed class TilePictures
+    {
+        public byte[]? Target, Preview;
+    }
+
+    /// <summary>
+    /// Downloads a tile's target picture, then its preview (strictly one after the other); leaves
+    /// <paramref name="into"/> empty, and logs why, when either fails.
+    /// </summary>
+    IEnumerator DownloadTilePictures(string targetFile, string previewFile, TilePictures into)
+    {
+        var target = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(targetFile));
+        yield return target.Wait();
+        if (!target.Succeeded)
+        {
+            log.LogWarning("Target picture {Url} failed: {Error}", targetFile, target.Error);
+            yield break;
+        }
+        var preview = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(previewFile));
+        yield return preview.Wait();
+        if (!preview.Succeeded)
+        {
+            log.LogWarning("Preview picture {Url} failed: {Error}", previewFile, preview.Error);
+            yield break;
+        }
+        (into.Target, into.Preview) = (target.Bytes, preview.Bytes);
+    }
+
+    /// <summary>Shows a filled tile, fading its picture in.</summary>
+    static void FadeIn(UiTargetItem tile)
+    {
+        tile.target_image.Color = new Color(0, 0, 0, 0);
+        tile.Node.SetActive(true);
+        tile.target_image.ColorTo(Color.White, TileFadeDuration);
     }
 
     /// <summary>A list item as a listed record; false when a member the tile needs is missing or of the wrong kind.</summary>

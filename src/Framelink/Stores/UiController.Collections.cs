@@ -142,28 +142,15 @@ public sealed partial class UiController
                 log.LogWarning("Collection {Id}: a target could not be read: {Item}", collectionId, target.ToString());
                 continue;
             }
-            var picture = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(targetFile));
-            yield return picture.Wait();
-            if (!picture.Succeeded)
-            {
-                log.LogWarning("Target picture {Url} failed: {Error}", targetFile, picture.Error);
-                continue;
-            }
-            var preview = BackendRequest.SendAuthorized(BackendRequest.AuthorizedGet(previewFile));
-            yield return preview.Wait();
-            if (!preview.Succeeded)
-            {
-                log.LogWarning("Preview picture {Url} failed: {Error}", previewFile, preview.Error);
-                continue;
-            }
+            var pictures = new TilePictures();
+            yield return DownloadTilePictures(targetFile, previewFile, pictures);
+            if (pictures.Target is not { } targetBytes || pictures.Preview is not { } previewBytes) continue;
             record.local = false;
-            tile.ShowPreview(ImageCodec.Decode(preview.Bytes, TileTextureSize * 2, "preview"));
+            tile.ShowPreview(ImageCodec.Decode(previewBytes, TileTextureSize * 2, "preview"));
             tile.SetRecord(record);
-            tile.SetTargetPicture(picture.Bytes);
+            tile.SetTargetPicture(targetBytes);
             tile.directlyOpen = true;
-            tile.target_image.Color = new Color(0, 0, 0, 0);
-            tile.Node.SetActive(true);
-            tile.target_image.ColorTo(Color.White, TileFadeDuration);
+            FadeIn(tile);
         }
         OpenARListCollectionPanelClick();
     }
