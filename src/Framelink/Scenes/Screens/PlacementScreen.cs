@@ -104,7 +104,7 @@ public static class PlacementScreen
         return staged;
     }
 
-    // The entries sit in the camera screen's right-hand column, under the mode switch.
+    // The entries sit in a row above the scan button, below the scanning frame: never over the poster.
     static void Entries(UiController uic)
     {
         (string Name, string Label, Action Place)[] entries =
@@ -115,7 +115,7 @@ public static class PlacementScreen
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            var node = Box(uic.CameraUI, entries[i].Name, TopRight, new Vector2(-48, -480 - i * 120), new Vector2(220, 96), new Vector2(1, 1));
+            var node = Box(uic.CameraUI, entries[i].Name, Bottom, new Vector2((i - 1) * 240, 372), new Vector2(220, 88));
             Fill(node, Palette.CameraControl, 48, catchesInput: true);
             FitOneLine(Text(node, "Label", uic.T(entries[i].Label), Palette.Caption, Color.White, TextAlign.MiddleCenter, bold: true), 200);
             Bind(node, entries[i].Place);
