@@ -41,7 +41,12 @@ public sealed class FrameLoop
 
         scene.Input.BeginFrame();
         host.PollInput(scene.Input);
-        if (scene.EventPhase is { } events) scene.Errors.Run(events.ProcessEvents, events);
+        if (scene.EventPhase is { } events)
+        {
+            // Called directly rather than through Errors.Run: a method group there is a new delegate every frame.
+            try { events.ProcessEvents(); }
+            catch (Exception e) { scene.Errors.Report(e, events); }
+        }
 
         scene.RunStarts();
         Tick();

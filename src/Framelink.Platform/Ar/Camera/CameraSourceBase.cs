@@ -30,6 +30,8 @@ public abstract class CameraSourceBase : ICameraSource
 
     public abstract bool Start();
 
+    public abstract void Stop();
+
     public void SetTorch(bool on)
     {
         TorchOn = on;

@@ -30,6 +30,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
     {
         if (thread != null)
             return running;
+        stopping = false;
         try
         {
             capture = Open();
@@ -64,6 +65,19 @@ public abstract class CaptureCameraSource : CameraSourceBase
         thread = BackgroundWork.StartLoop($"Camera: {Description}", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the {Source} at {Width} × {Height}.", Description, Intrinsics.Width, Intrinsics.Height);
         return true;
+    }
+
+    public override void Stop()
+    {
+        if (thread == null)
+            return;
+        stopping = true;
+        thread.Join(TimeSpan.FromSeconds(2));
+        thread = null;
+        capture?.Dispose();
+        capture = null;
+        running = false;
+        Logger.LogInformation("Stopped the {Source}.", Description);
     }
 
     /// <summary>Opens the device or file; null or a closed capture when it cannot.</summary>

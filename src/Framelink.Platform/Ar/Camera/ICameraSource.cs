@@ -45,6 +45,12 @@ public interface ICameraSource : IDisposable
     bool Start();
 
     /// <summary>
+    /// Stops delivering frames and lets the device go (a webcam's light goes off); <see cref="Start"/>
+    /// opens it again. The last frame stays readable. Stopping a stopped source does nothing.
+    /// </summary>
+    void Stop();
+
+    /// <summary>
     /// Switches the torch. The virtual room lights up; a source without a torch ignores it and says
     /// so once in the log.
     /// </summary>

@@ -34,6 +34,9 @@ public sealed class ArSession(ICameraSource camera) : Component
 
     public GyroscopeService Gyroscope { get; } = new(camera);
 
+    /// <summary>Who needs the camera now; it runs only while something does.</summary>
+    public CameraDemand Demand { get; } = new(camera);
+
     public bool TorchOn => Camera.TorchOn;
 
     /// <summary>Raised on the main thread, at the start of a frame, once a new camera frame is on screen.</summary>

@@ -45,9 +45,21 @@ public sealed class VirtualCamera : CameraSourceBase
         if (thread != null)
             return true;
         IsRunning = true;
+        stopping = false;
         thread = BackgroundWork.StartLoop("Camera: virtual room", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the virtual camera at {Width} × {Height}.", options.Width, options.Height);
         return true;
+    }
+
+    public override void Stop()
+    {
+        if (thread == null)
+            return;
+        stopping = true;
+        thread.Join(TimeSpan.FromSeconds(2));
+        thread = null;
+        IsRunning = false;
+        Logger.LogInformation("Stopped the virtual camera.");
     }
 
     /// <summary>Renders and publishes a frame from the device's pose now; returns it. Any thread.</summary>

@@ -35,6 +35,9 @@ public static class ArScene
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app, camera, paths, loggers);
+        // The camera films only while the camera screen shows (the screen's own hide and show).
+        app.Nodes.Camera.Panel.AddComponent(new CameraUser(ar.Session.Demand));
+        ar.Session.Demand.Settle();
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             app.Nodes.Camera.Panel.AddComponent(new VirtualDeviceControls(virtualCamera));

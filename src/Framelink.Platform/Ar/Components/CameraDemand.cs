@@ -1,0 +1,48 @@
+using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Threading;
+
+namespace Framelink.Platform.Ar.Components;
+
+/// <summary>
+/// Who needs the camera now. The camera runs while anything does (a screen showing the camera
+/// image, a recording) and stops when the last user lets go, so nothing films and nothing is
+/// tracked while no screen shows it. Starting and stopping run in order on a worker of their own
+/// (opening a webcam can take a while); <see cref="Need"/> and <see cref="Release"/> are for the
+/// main thread.
+/// </summary>
+public sealed class CameraDemand(ICameraSource camera)
+{
+    private readonly HashSet<object> users = new(ReferenceEqualityComparer.Instance);
+    private Task switching = Task.CompletedTask;
+
+    public bool IsNeeded => users.Count > 0;
+
+    /// <summary>The last start or stop asked for; complete when the camera has done it.</summary>
+    public Task Switching => switching;
+
+    public void Need(object user)
+    {
+        if (users.Add(user) && users.Count == 1)
+            Switch(on: true);
+    }
+
+    public void Release(object user)
+    {
+        if (users.Remove(user) && users.Count == 0)
+            Switch(on: false);
+    }
+
+    /// <summary>Stops a camera that was started before anything needed it (a source opens running).</summary>
+    public void Settle()
+    {
+        if (!IsNeeded && camera.IsRunning)
+            Switch(on: false);
+    }
+
+    private void Switch(bool on) => switching = BackgroundWork.Queue("Camera switch", ThreadPriority.Normal, () =>
+    {
+        if (on) camera.Start();
+        else camera.Stop();
+        return on;
+    });
+}
