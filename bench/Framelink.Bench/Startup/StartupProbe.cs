@@ -7,9 +7,12 @@ namespace Framelink.Bench.Startup;
 /// The child process of the start-up benchmark. It prints one line per milestone, and the parent
 /// times the lines from the moment it started the process:
 /// <c>first-frame</c> once a frame is drawn, <c>main-panel</c> once the main panel shows,
-/// <c>rss BYTES</c> after two seconds at rest there. Modes: <c>empty</c> (an empty scene, the
-/// baseline), <c>app</c> (the whole app), <c>signin</c> (signs a new user in through the screens
-/// with the embedded backend's outbox, then exits, leaving the sign-in stored).
+/// then, after ten seconds at rest there, <c>rss BYTES</c> (as it is) and <c>rss-collected BYTES</c>
+/// (after a full collection), and for a minute more at rest <c>cpu SHARE</c> (of one core),
+/// <c>full-collections N</c> and <c>frame-bytes B</c> (allocated on the main thread a frame).
+/// Modes: <c>empty</c> (an empty scene, the baseline), <c>app</c> (the whole app as it ships: the
+/// shell, the camera screen's AR side, the embedded backend), <c>signin</c> (signs a new user in
+/// through the screens with the embedded backend's outbox, then exits, leaving the sign-in stored).
 /// </summary>
 static class StartupProbe
 {
@@ -21,11 +24,16 @@ static class StartupProbe
         var scene = windowHost?.Scene ?? realtime!.Scene;
         Action frame = windowHost is not null ? windowHost.RunFrame : realtime!.RunFrame;
 
-        FramelinkApp? app = null;
-        if (mode != "empty") app = FramelinkApp.Build(scene, new FramelinkSettings { StorageRoot = storage });
+        using var shipped = mode is "empty" or "empty-rest" ? null : Scenes.AppScene.Build(scene, new FramelinkSettings { StorageRoot = storage },
+            Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        var app = shipped?.App;
         frame();
         Say("first-frame");
-        if (app is null) return 0;
+        if (app is null)
+        {
+            if (mode == "empty-rest") return Rest(frame);
+            return 0;
+        }
 
         var uic = app.Controller;
         if (mode == "signin")
@@ -38,18 +46,41 @@ static class StartupProbe
             uic.codeField.Text = app.Backend.LatestCode?.Invoke("bench@example.org") ?? "";
             uic.ConfirmCode();
             if (!RunUntil(frame, () => uic.mainPanel.ActiveInHierarchy, 30)) return Fail("the sign-in did not reach the main panel");
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Say("signed-in");
             return 0;
         }
 
         if (!RunUntil(frame, () => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 30)) return Fail("the stored sign-in was not renewed");
         Say("main-panel");
-        RunUntil(frame, () => false, 2);
-        GC.Collect();
-        Say($"rss {Environment.WorkingSet}");
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return Rest(frame);
+    }
+
+    /// <summary>Ten seconds at rest, then memory as it is and after a collection, then a minute of CPU, collections and allocation.</summary>
+    static int Rest(Action frame)
+    {
+        RunUntil(frame, () => false, 10);
+        Say($"rss {Resident()}");
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Say($"rss-collected {Resident()}");
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var collections = GC.CollectionCount(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (watch.Elapsed.TotalSeconds < 60) { frame(); frames++; }
+        process.Refresh();
+        Say($"cpu {(process.TotalProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds}");
+        Say($"full-collections {GC.CollectionCount(2) - collections}");
+        Say($"frame-bytes {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames)}");
         return 0;
+    }
+
+    /// <summary>Resident memory as the system counts it (VmRSS), read fresh.</summary>
+    static long Resident()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.WorkingSet64;
     }
 
     static bool RunUntil(Action frame, Func<bool> condition, double seconds)
