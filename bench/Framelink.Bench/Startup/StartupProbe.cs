@@ -18,6 +18,20 @@ static class StartupProbe
 {
     public static int Run(string mode, string storage)
     {
+        // The embedded backend's share: the backend alone on the app's data folder, against a bare process.
+        if (mode is "bare" or "backend")
+        {
+            // The app keeps its embedded backend's data in the "server" folder of its storage.
+            var server = mode == "backend"
+                ? Framelink.Server.CompanionServer.StartAsync(new Framelink.Server.CompanionServerOptions
+                    { DataDirectory = Path.Combine(storage, "server") }).GetAwaiter().GetResult()
+                : null;
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            Say($"rss {Resident()}");
+            server?.StopAsync().GetAwaiter().GetResult();
+            return 0;
+        }
+
         bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         using var realtime = window ? null : new RealtimeHost();
         using var windowHost = window ? new WindowHost() : null;

@@ -30,11 +30,13 @@ static class StartupRun
                 rest.Add(app);
             }
             var idle = Probe("empty-rest", storage);
-            double Mb(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture) / (1024 * 1024);
+            var backendShare = Mb(Probe("backend", storage), "rss") - Mb(Probe("bare", storage), "rss");
+            static double Mb(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture) / (1024 * 1024);
             double Value(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture);
             Console.WriteLine($"process start to first frame: app {Median(first):0.000} s, empty scene {Median(empty):0.000} s, ratio {Median(first) / Median(empty):0.00} (goal: app under 1.5 s)");
             Console.WriteLine($"process start to main panel, stored sign-in renewed: {Median(main):0.000} s, {Median(main) / Median(empty):0.00} × the empty first frame (goal: under 2.5 s, 1.5 s of it the prescribed delay and fade)");
             var rss = Median(rest.Select(p => Mb(p, "rss")).ToList());
+            Console.WriteLine($"the embedded backend's share (alone on the same data, less a bare process): {backendShare:0} MB");
             Console.WriteLine($"resident memory at rest on the main panel (the whole app, embedded backend included): {rss:0} MB as it is, {Median(rest.Select(p => Mb(p, "rss-collected")).ToList()):0} MB after a collection; empty scene {Mb(idle, "rss"):0} MB, ratio {rss / Mb(idle, "rss"):0.00} (goal: under 300 MB)");
             Console.WriteLine($"at rest for a minute: CPU {Median(rest.Select(p => Value(p, "cpu")).ToList()):P1} of one core (empty scene {Value(idle, "cpu"):P1}; goal under 2 %), full collections {Median(rest.Select(p => Value(p, "full-collections")).ToList()):0} (goal: none), main thread {Median(rest.Select(p => Value(p, "frame-bytes")).ToList()):0.#} B a frame (goal: 0)");
             return 0;
