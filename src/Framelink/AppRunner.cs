@@ -1,12 +1,12 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Platform.Logging;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Tools;
 using Microsoft.Extensions.Logging;
 
@@ -24,13 +24,14 @@ public static class AppRunner
         var dirs = AppDirectories.Create(string.IsNullOrEmpty(settings.StorageRoot) ? null : settings.StorageRoot);
         using var loggerFactory = FramelinkLogging.Create(dirs.LogsPath);
         var log = loggerFactory.CreateLogger("Framelink");
+        UnhandledFailures.LogTo(log);
         var fonts = Fonts.Shared;
 
         try
         {
             return settings.Headless || settings.Script is not null
                 ? RunHeadless(settings, fonts, loggerFactory)
-                : RunWindow(settings, fonts, loggerFactory);
+                : RunWindow(settings, fonts, loggerFactory, dirs);
         }
         catch (ScriptException e)
         {
@@ -43,17 +44,29 @@ public static class AppRunner
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        catch (Exception e)
+        {
+            return UnhandledFailures.Report(e);
+        }
     }
 
-    static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers)
+    static int RunWindow(FramelinkSettings settings, Fonts fonts, ILoggerFactory loggers, AppDirectories dirs)
     {
-        using var host = new WindowHost(guiFont: fonts.Regular);
-        loggers.CreateLogger("Framelink").LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        var placementFile = Path.Combine(dirs.Root, WindowPlacement.FileName);
+        var placement = WindowPlacement.Load(placementFile);
+        using var host = new WindowHost(placement.Width, placement.Height, guiFont: fonts.Regular);
+        if (placement.HasPosition) host.MoveTo(placement.X, placement.Y);
+        var log = loggers.CreateLogger("Framelink");
+        log.LogInformation("Window opened in {Seconds:0.000} s", host.OpenSeconds);
+        if (host.InputPollingReason is { } reason)
+            log.LogWarning("Input is read once a frame ({Reason}): a click shorter than a frame may be missed", reason);
         Prepare(host.Scene, fonts, loggers);
         using var app = AppScene.Build(host.Scene, settings, loggers);
         if (settings.Frames is { } frames) host.RunFrames(frames);
         else host.Run();
         if (settings.Screenshot is { } path) host.SaveScreenshot(path);
+        try { host.Placement.Save(placementFile); }
+        catch (IOException e) { log.LogWarning("The window's place was not kept: {Message}", e.Message); }
         return 0;
     }
 

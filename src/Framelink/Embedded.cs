@@ -1,7 +1,7 @@
-using Framelink.Settings;
 using Framelink.Platform.Net;
 using Framelink.Platform.Storage;
 using Framelink.Server;
+using Framelink.Settings;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink;

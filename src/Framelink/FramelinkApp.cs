@@ -1,12 +1,12 @@
 using Framelink.Backend;
 using Framelink.Platform.Graphics;
-using Framelink.Settings;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
 using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -77,7 +77,8 @@ public sealed class FramelinkApp : IAsyncDisposable
         BackendRequest.TokenSource = () => UiController.access_token;
 
         var canvasNode = scene.CreateNode("Canvas");
-        canvasNode.AddComponent<Canvas>();
+        var mainCanvas = canvasNode.AddComponent(new Canvas { MaxAspect = PillarboxBackdrop.ColumnAspect, Backdrop = PillarboxBackdrop.Shade });
+        canvasNode.AddComponent(new PillarboxBackdrop { canvas = mainCanvas });
         var scaler = canvasNode.AddComponent(new CanvasScaler { MatchWidthOrHeight = 0 });
 
         var uic = new UiController

@@ -1,3 +1,4 @@
+using Framelink.Platform.Hosting;
 using Framelink.Platform.Threading;
 using Framelink.Settings;
 
@@ -5,8 +6,17 @@ namespace Framelink;
 
 public static class Program
 {
+    public const string CheckSystemPackagesOption = "--check-system-packages";
+
     public static int Main(string[] args)
     {
+        if (SystemPackages.MissingMessage() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return SystemPackages.MissingExitCode;
+        }
+        // The test run asks this once before its test assemblies start (Directory.Solution.targets).
+        if (args is [CheckSystemPackagesOption]) return 0;
         if (!SettingsLoader.TryLoad(args, out var settings, out var error))
         {
             Console.Error.WriteLine(error);

@@ -9,8 +9,8 @@ using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
 using Framelink.Server;
-using Framelink.Shell;
 using Framelink.Settings;
+using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Bench.MainJob;

@@ -1,5 +1,5 @@
-using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
+using Framelink.Settings;
 
 namespace Framelink.Bench.Startup;
 

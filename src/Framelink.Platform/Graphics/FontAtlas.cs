@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Text;
 using SkiaSharp;
 
 namespace Framelink.Platform.Graphics;
 
 /// <summary>
 /// Glyphs of one typeface at one pixel size, packed in shelves into a texture that grows in
-/// height as new characters appear. Latin and Cyrillic are rasterized up front.
+/// height as new code points appear. Latin and Cyrillic are rasterized up front. A code point the
+/// typeface lacks comes from a system font that has it (in colour where that font is a colour
+/// one); one that no font has draws as a hollow box. Format characters (direction marks,
+/// joiners, variation selectors) take no space.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -14,6 +19,7 @@ public sealed class FontAtlas : IDisposable
     readonly SKFont font;
     readonly SKPaint paint = new() { Color = SKColors.White, IsAntialias = true };
     readonly Dictionary<int, Glyph> glyphs = new();
+    readonly Dictionary<string, SKFont> fallbacks = new();
     SKBitmap bitmap;
     int shelfX = Padding, shelfY = Padding, shelfHeight;
 
@@ -30,7 +36,7 @@ public sealed class FontAtlas : IDisposable
         for (int c = 32; c < 127; c++) Add(c);
         for (int c = 0x400; c < 0x500; c++) Add(c);
         for (int c = 0xA0; c < 0x180; c++) Add(c);
-        foreach (int c in "–—‘’“”«»…•·₽€№✓×+")
+        foreach (int c in "–—‘’“”«»…•·₽€№×+")
             Add(c);
         Upload();
     }
@@ -40,10 +46,10 @@ public sealed class FontAtlas : IDisposable
     public float Descent { get; }
     public float LineHeight { get; }
 
-    /// <summary>The atlas pixels; white glyphs with coverage in alpha.</summary>
+    /// <summary>The atlas pixels; white glyphs with coverage in alpha, colour glyphs in their own colours.</summary>
     public Texture Texture { get; }
 
-    /// <summary>The glyph for a character, rasterizing it on first use.</summary>
+    /// <summary>The glyph for a code point, rasterizing it on first use. Never throws for any int.</summary>
     public Glyph Get(int codepoint)
     {
         if (glyphs.TryGetValue(codepoint, out var g)) return g;
@@ -52,40 +58,98 @@ public sealed class FontAtlas : IDisposable
         return g;
     }
 
+    /// <summary>The advance of a run of UTF-16 text, read by whole code points (a lone surrogate counts as U+FFFD).</summary>
     public float Measure(ReadOnlySpan<char> text)
     {
         float w = 0;
-        foreach (char ch in text) w += Get(ch).Advance;
+        for (int i = 0; i < text.Length;)
+        {
+            Rune.DecodeFromUtf16(text[i..], out var rune, out int used);
+            w += Get(rune.Value).Advance;
+            i += used;
+        }
         return w;
     }
 
     Glyph Add(int codepoint)
     {
-        string s = char.ConvertFromUtf32(codepoint);
-        ushort id = font.GetGlyph(codepoint);
+        if (!Rune.IsValid(codepoint)) codepoint = Rune.ReplacementChar.Value;
+        if (TakesNoSpace(codepoint)) return glyphs[codepoint] = default;
+
+        var face = FontFor(codepoint);
+        if (face is null) return glyphs[codepoint] = AddBox(codepoint);
+
+        ushort id = face.GetGlyph(codepoint);
         Span<ushort> ids = stackalloc ushort[] { id };
         Span<float> widths = stackalloc float[1];
         Span<SKRect> bounds = stackalloc SKRect[1];
-        font.GetGlyphWidths(ids, widths, bounds);
+        face.GetGlyphWidths(ids, widths, bounds);
         var b = bounds[0];
         int w = (int)MathF.Ceiling(b.Width) + 2, h = (int)MathF.Ceiling(b.Height) + 2;
         if (b.Width <= 0 || b.Height <= 0) w = h = 0;
 
-        if (shelfX + w + Padding > AtlasWidth) { shelfX = Padding; shelfY += shelfHeight + Padding; shelfHeight = 0; }
-        while (shelfY + h + Padding > bitmap.Height) Grow();
-
-        int ax = shelfX, ay = shelfY;
+        var (ax, ay) = Reserve(w, h);
+        bool colour = false;
         if (w > 0)
         {
-            using var canvas = new SKCanvas(bitmap);
-            // Pen at (ax - left + 1, ay - top + 1) puts the glyph's ink box inside its cell.
-            canvas.DrawText(s, ax - b.Left + 1, ay - b.Top + 1, SKTextAlign.Left, font, paint);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                // Pen at (ax - left + 1, ay - top + 1) puts the glyph's ink box inside its cell.
+                canvas.DrawText(new Rune(codepoint).ToString(), ax - b.Left + 1, ay - b.Top + 1, SKTextAlign.Left, face, paint);
+            }
+            colour = !ReferenceEquals(face, font) && HasColour(ax, ay, w, h);
         }
+        return glyphs[codepoint] = new Glyph(ax, ay, w, h, b.Left - 1, b.Top - 1, widths[0], colour);
+    }
+
+    // Direction marks, joiners, variation selectors and other format characters are invisible.
+    static bool TakesNoSpace(int codepoint) =>
+        Rune.GetUnicodeCategory(new Rune(codepoint)) is UnicodeCategory.Format or UnicodeCategory.Control
+        || codepoint is >= 0xFE00 and <= 0xFE0F;
+
+    SKFont? FontFor(int codepoint)
+    {
+        if (font.GetGlyph(codepoint) != 0) return font;
+        if (SystemFonts.For(codepoint) is not { } face) return null;
+        if (!fallbacks.TryGetValue(face.FamilyName, out var fallback))
+            fallbacks[face.FamilyName] = fallback = new SKFont(face, PixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return fallback;
+    }
+
+    // A hollow box the size of a capital letter: the code point exists but no font here draws it.
+    Glyph AddBox(int codepoint)
+    {
+        float advance = MathF.Round(PixelSize * 0.6f);
+        int w = (int)MathF.Max(3, advance - 2), h = (int)MathF.Max(4, MathF.Round(Ascent * 0.75f));
+        var (ax, ay) = Reserve(w, h);
+        using (var canvas = new SKCanvas(bitmap))
+        using (var stroke = new SKPaint { Color = SKColors.White, IsStroke = true, StrokeWidth = MathF.Max(1, PixelSize / 14f), IsAntialias = true })
+        {
+            float inset = stroke.StrokeWidth / 2;
+            canvas.DrawRect(new SKRect(ax + inset, ay + inset, ax + w - inset, ay + h - inset), stroke);
+        }
+        return new Glyph(ax, ay, w, h, 1, -h, advance, false);
+    }
+
+    (int X, int Y) Reserve(int w, int h)
+    {
+        if (shelfX + w + Padding > AtlasWidth) { shelfX = Padding; shelfY += shelfHeight + Padding; shelfHeight = 0; }
+        while (shelfY + h + Padding > bitmap.Height) Grow();
+        var at = (shelfX, shelfY);
         shelfX += w + Padding;
         shelfHeight = Math.Max(shelfHeight, h);
-        var g = new Glyph(ax, ay, w, h, b.Left - 1, b.Top - 1, widths[0]);
-        glyphs[codepoint] = g;
-        return g;
+        return at;
+    }
+
+    bool HasColour(int x, int y, int w, int h)
+    {
+        for (int row = y; row < y + h; row++)
+            for (int col = x; col < x + w; col++)
+            {
+                var p = bitmap.GetPixel(col, row);
+                if (p.Alpha > 32 && (p.Red < 230 || p.Green < 230 || p.Blue < 230)) return true;
+            }
+        return false;
     }
 
     void Grow()
@@ -115,5 +179,8 @@ public sealed class FontAtlas : IDisposable
         bitmap.Dispose();
         paint.Dispose();
         font.Dispose();
+        // The typefaces are the machine's, shared by every atlas; only the sized fonts are ours.
+        foreach (var f in fallbacks.Values) f.Dispose();
+        fallbacks.Clear();
     }
 }

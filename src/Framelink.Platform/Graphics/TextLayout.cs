@@ -1,11 +1,17 @@
+using System.Text;
+
 namespace Framelink.Platform.Graphics;
 
-/// <summary>A glyph placed on screen: destination in window pixels (top-left origin) and its source in the atlas, in pixels.</summary>
-public readonly record struct PlacedGlyph(RectF Destination, RectF Source);
+/// <summary>
+/// A glyph placed on screen: destination in window pixels (top-left origin), its source in the
+/// atlas in pixels, and whether it is drawn in its own colours instead of the text colour.
+/// </summary>
+public readonly record struct PlacedGlyph(RectF Destination, RectF Source, bool Colour = false);
 
 /// <summary>
 /// Lays text out in a rectangle: words wrap at the rectangle's width when asked, explicit line
-/// breaks always break, lines align as asked. Both renderers draw from the same layout.
+/// breaks always break, lines align as asked. Text is read by whole code points, so a surrogate
+/// pair is one glyph and a lone surrogate draws as U+FFFD. Both renderers draw from the same layout.
 /// </summary>
 public static class TextLayout
 {
@@ -27,13 +33,15 @@ public static class TextLayout
         {
             float x = HorizontalStart(align, bounds, width * scale);
             float baseline = y + atlas.Ascent * scale;
-            for (int i = start; i < start + length; i++)
+            for (int i = start; i < start + length;)
             {
-                var g = atlas.Get(text[i]);
+                Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used);
+                i += used;
+                var g = atlas.Get(rune.Value);
                 if (g.Width > 0)
                     into.Add(new PlacedGlyph(
                         new RectF(x + g.OffsetX * scale, baseline + g.OffsetY * scale, g.Width * scale, g.Height * scale),
-                        new RectF(g.AtlasX, g.AtlasY, g.Width, g.Height)));
+                        new RectF(g.AtlasX, g.AtlasY, g.Width, g.Height), g.Colour));
                 x += g.Advance * scale;
             }
             y += lineHeight;
@@ -55,9 +63,10 @@ public static class TextLayout
     {
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
-        for (int i = 0; i < text.Length; i++)
+        for (int i = 0, used = 1; i < text.Length; i += used)
         {
-            char c = text[i];
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out used);
+            int c = rune.Value;
             if (c == '\n')
             {
                 lines.Add((lineStart, i - lineStart, width));

@@ -63,7 +63,7 @@ public sealed class HeadlessHost : IFrameHost, IScreen, IClipboard
     /// <summary>Puts a second finger down at <paramref name="at"/> (null lifts it), for pinches.</summary>
     public void SecondTouch(Vector2? at) => pendingInput.Enqueue(i => i.SecondTouch = at);
     public void Wheel(float delta) => pendingInput.Enqueue(i => i.WheelDelta += delta);
-    public void TypeText(string text) => pendingInput.Enqueue(i => i.TypedText.Append(text));
+    public void TypeText(string text) => pendingInput.Enqueue(i => i.Type(text));
     public void KeyDown(Key k) { heldKeys.Add(k); pendingInput.Enqueue(i => i.KeyDown(k)); }
     public void KeyUp(Key k) { heldKeys.Remove(k); pendingInput.Enqueue(i => i.KeyUp(k)); }
     public void DropFile(string path) => pendingInput.Enqueue(i => i.DroppedFiles.Add(path));

@@ -7,10 +7,15 @@ namespace Framelink.Platform.Input;
 /// Keyboard and pointer state of the current frame, filled by the host before events run.
 /// Pointer positions are window pixels with the origin at the lower left (the canvas's space).
 /// The mouse is one finger; <see cref="SecondTouch"/> is a second finger where the host has one.
+/// Besides the per-frame state, every key press, piece of typed text and pointer press or release
+/// of the frame is kept in order (<see cref="Typing"/>, <see cref="PointerEvents"/>), so presses
+/// that came and went between two frames, or several of one key, are all seen.
 /// </summary>
 public sealed class InputState
 {
     readonly HashSet<Key> held = new(), pressed = new(), released = new();
+    readonly List<TypingEvent> typing = new();
+    readonly List<PointerButtonEvent> pointerEvents = new();
 
     public StringBuilder TypedText { get; } = new();
     public Vector2 PointerPosition { get; set; }
@@ -20,6 +25,12 @@ public sealed class InputState
     public float WheelDelta { get; set; }
     public Vector2? SecondTouch { get; set; }
     public List<string> DroppedFiles { get; } = new();
+
+    /// <summary>This frame's key presses and typed text, in the order they happened.</summary>
+    public IReadOnlyList<TypingEvent> Typing => typing;
+
+    /// <summary>This frame's pointer presses and releases, in the order they happened.</summary>
+    public IReadOnlyList<PointerButtonEvent> PointerEvents => pointerEvents;
 
     public bool IsHeld(Key k) => held.Contains(k);
     public bool WasPressed(Key k) => pressed.Contains(k);
@@ -33,14 +44,27 @@ public sealed class InputState
         pressed.Clear();
         released.Clear();
         TypedText.Clear();
+        typing.Clear();
+        pointerEvents.Clear();
         PointerPressed = PointerReleased = false;
         WheelDelta = 0;
         DroppedFiles.Clear();
     }
 
+    /// <summary>A key went down. A key pressed again before the frame saw its release counts again in <see cref="Typing"/>.</summary>
     public void KeyDown(Key k)
     {
-        if (held.Add(k)) pressed.Add(k);
+        held.Add(k);
+        pressed.Add(k);
+        typing.Add(new TypingEvent(k, null, Control, Shift));
+    }
+
+    /// <summary>Text typed (one or more whole code points), in order with the key presses.</summary>
+    public void Type(string text)
+    {
+        if (text.Length == 0) return;
+        TypedText.Append(text);
+        typing.Add(TypingEvent.Typed(text));
     }
 
     public void KeyUp(Key k)
@@ -52,6 +76,7 @@ public sealed class InputState
     {
         PointerPosition = at;
         if (PointerHeld) return;
+        pointerEvents.Add(new PointerButtonEvent(true, at));
         PointerHeld = true;
         PointerPressed = true;
     }
@@ -60,6 +85,7 @@ public sealed class InputState
     {
         PointerPosition = at;
         if (!PointerHeld) return;
+        pointerEvents.Add(new PointerButtonEvent(false, at));
         PointerHeld = false;
         PointerReleased = true;
     }

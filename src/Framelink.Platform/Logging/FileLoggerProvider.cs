@@ -3,9 +3,9 @@ using Microsoft.Extensions.Logging;
 namespace Framelink.Platform.Logging;
 
 /// <summary>
-/// Appends redacted log lines to one file (user-only, 0600 on Unix). Lines are buffered and
-/// reach the disk when the buffer fills, on a warning or worse (so the lines before a failure are
-/// kept if the process dies next), and on dispose. Loggers of every category share the file.
+/// Appends redacted log lines to one file (user-only, 0600 on Unix). Each line reaches the file
+/// as it is written, so a process that dies keeps every line before its end and the file can
+/// be followed while the app runs. Loggers of every category share the file.
 /// A file that has grown past <c>rotateAtBytes</c> by the time the provider opens it is kept as
 /// <c>name.1</c> (replacing the older one) and a new file is started.
 /// </summary>
@@ -49,8 +49,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
             if (_disposed)
                 return;
             _writer.WriteLine(line);
-            if (level >= LogLevel.Warning)
-                _writer.Flush();
+            _writer.Flush();
         }
     }
 

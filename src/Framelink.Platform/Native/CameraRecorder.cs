@@ -1,8 +1,8 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
-using Microsoft.Extensions.Logging;
 using Framelink.Platform.Threading;
+using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Native;
 

@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenCvSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native;
 

@@ -17,18 +17,31 @@ namespace Framelink.Platform.Scene;
 /// <item>the host presents;</item>
 /// <item>destructions requested during the frame take effect.</item>
 /// </list>
+/// A phase that throws is reported to <see cref="Scene.Errors"/> (logged with its stack) and the
+/// frame goes on with the next phase.
 /// </summary>
 public sealed class FrameLoop
 {
     readonly Scene scene;
     readonly IFrameHost host;
     readonly List<Component> tickBuffer = new();
+    readonly Action pollInput, runStarts, runFramePhase, runTweens, collectCanvases, render, runEndOfFrame, present, runDestructions;
 
     public FrameLoop(Scene scene, IFrameHost host, Font? guiFont = null)
     {
         this.scene = scene;
         this.host = host;
         Gui = new Gui(DrawList, guiFont);
+        // Made once: the phases run every frame without allocating.
+        pollInput = () => host.PollInput(scene.Input);
+        runTweens = () => scene.Tweens.RunPhase(scene.Errors);
+        collectCanvases = () => UiDrawer.Collect(scene, DrawList);
+        render = () => host.Render(scene, DrawList);
+        runStarts = scene.RunStarts;
+        runFramePhase = scene.Routines.RunFramePhase;
+        runEndOfFrame = scene.Routines.RunEndOfFramePhase;
+        present = host.Present;
+        runDestructions = scene.RunDestructions;
     }
 
     public DrawList DrawList { get; } = new();
@@ -36,31 +49,32 @@ public sealed class FrameLoop
 
     public void RunFrame()
     {
+        var errors = scene.Errors;
         scene.Clock.Advance();
-        scene.Dispatcher.Drain(scene.Errors);
+        scene.Dispatcher.Drain(errors);
 
         scene.Input.BeginFrame();
-        host.PollInput(scene.Input);
+        errors.Run(pollInput, "reading input");
         if (scene.EventPhase is { } events)
         {
             // Called directly rather than through Errors.Run: a method group there is a new delegate every frame.
             try { events.ProcessEvents(); }
-            catch (Exception e) { scene.Errors.Report(e, events); }
+            catch (Exception e) { errors.Report(e, events); }
         }
 
-        scene.RunStarts();
+        errors.Run(runStarts, "starting components");
         Tick();
-        scene.Routines.RunFramePhase();
-        scene.Tweens.RunPhase(scene.Errors);
+        errors.Run(runFramePhase, "resuming routines");
+        errors.Run(runTweens, "tweens");
 
         DrawList.Clear();
-        UiDrawer.Collect(scene, DrawList);
+        errors.Run(collectCanvases, "collecting the canvases");
         RunGuiPass();
-        host.Render(scene, DrawList);
+        errors.Run(render, "rendering");
 
-        scene.Routines.RunEndOfFramePhase();
-        host.Present();
-        scene.RunDestructions();
+        errors.Run(runEndOfFrame, "end-of-frame routines");
+        errors.Run(present, "presenting");
+        errors.Run(runDestructions, "destructions");
     }
 
     void Tick()

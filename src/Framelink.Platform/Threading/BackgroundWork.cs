@@ -20,22 +20,23 @@ namespace Framelink.Platform.Threading;
 /// </summary>
 public static class BackgroundWork
 {
-    static readonly ConcurrentDictionary<long, Entry> running = new();
-    static readonly ConcurrentDictionary<(string Name, ThreadPriority Priority), BlockingCollection<Action>> queues = new();
+    static readonly ConcurrentDictionary<long, Entry> Tracked = new();
+    static readonly ConcurrentDictionary<(string Name, ThreadPriority Priority), BlockingCollection<Action>> Workers = new();
     static long nextId;
+    const string LoopStarter = "Loop start";
 
     sealed record Entry(string Name, Action? Stop, Task Done);
 
     /// <summary>How many pieces of background work run or wait to run now.</summary>
-    public static int Count => running.Count;
+    public static int Count => Tracked.Count;
 
     /// <summary>The names of the background work that runs or waits to run now, sorted.</summary>
-    public static IReadOnlyList<string> Running => running.Values.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray();
+    public static IReadOnlyList<string> Running => Tracked.Values.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>
     /// Runs <paramref name="body"/> on a new background thread named <paramref name="name"/> until
-    /// it returns. The thread is started from the pool, so the caller (often the main thread)
-    /// never waits for it to come up. <paramref name="stop"/> asks the body to return; it is what
+    /// it returns. The thread is started by a worker of its own, so the caller (often the main
+    /// thread) never waits for it to come up. <paramref name="stop"/> asks the body to return; it is what
     /// <see cref="StopAll"/> calls.
     /// </summary>
     public static BackgroundLoop StartLoop(string name, Action body, ThreadPriority priority = ThreadPriority.Normal, Action? stop = null)
@@ -51,7 +52,7 @@ public static class BackgroundWork
             }
             finally
             {
-                running.TryRemove(id, out _);
+                Tracked.TryRemove(id, out _);
                 done.TrySetResult();
             }
         })
@@ -60,8 +61,10 @@ public static class BackgroundWork
             Name = name,
             Priority = priority,
         };
-        // Starting a thread blocks until it runs, which a collection in progress can stretch over a frame.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => thread.Start(), null);
+        // Starting a thread blocks until it runs, which a collection in progress can stretch over a
+        // frame; a worker of its own starts it, so neither the caller nor a busy pool delays it.
+        try { QueueOf(LoopStarter, ThreadPriority.Normal).Add(thread.Start); }
+        catch (InvalidOperationException) { thread.Start(); } // the starter closed in this moment (StopAll)
         return new BackgroundLoop(name, done.Task);
     }
 
@@ -78,7 +81,7 @@ public static class BackgroundWork
         {
             try { done.TrySetResult(job()); }
             catch (Exception e) { done.TrySetException(e); }
-            finally { running.TryRemove(id, out _); }
+            finally { Tracked.TryRemove(id, out _); }
         }
         try
         {
@@ -87,7 +90,7 @@ public static class BackgroundWork
         catch (InvalidOperationException)
         {
             // Queued in the moment StopAll closed this worker.
-            running.TryRemove(id, out _);
+            Tracked.TryRemove(id, out _);
             done.TrySetException(new ObjectDisposedException(nameof(BackgroundWork), "Background work has stopped: the app is closing."));
         }
         return done.Task;
@@ -122,15 +125,15 @@ public static class BackgroundWork
     /// </summary>
     public static IReadOnlyList<string> StopAll(TimeSpan limit)
     {
-        foreach (var entry in running.Values)
+        foreach (var entry in Tracked.Values)
         {
             try { entry.Stop?.Invoke(); }
             catch (ObjectDisposedException) { }
         }
         // Queued jobs still run; a job queued after this starts a fresh worker.
-        foreach (var key in queues.Keys)
-            if (queues.TryRemove(key, out var queue)) queue.CompleteAdding();
-        var pending = running.Values.Select(e => e.Done).ToArray();
+        foreach (var key in Workers.Keys)
+            if (Workers.TryRemove(key, out var queue)) queue.CompleteAdding();
+        var pending = Tracked.Values.Select(e => e.Done).ToArray();
         try { Task.WaitAll(pending, limit); }
         catch (AggregateException) { } // a failed job was its owner's to report
         return Running;
@@ -139,7 +142,7 @@ public static class BackgroundWork
     static long Add(string name, Action? stop, Task done)
     {
         long id = Interlocked.Increment(ref nextId);
-        running[id] = new Entry(name, stop, done);
+        Tracked[id] = new Entry(name, stop, done);
         return id;
     }
 
@@ -152,11 +155,11 @@ public static class BackgroundWork
     static Task Track(string name, Task task)
     {
         long id = Add(name, null, task);
-        task.ContinueWith(_ => running.TryRemove(id, out Entry? _), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(_ => Tracked.TryRemove(id, out Entry? _), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return task;
     }
 
-    static BlockingCollection<Action> QueueOf(string worker, ThreadPriority priority) => queues.GetOrAdd((worker, priority), key =>
+    static BlockingCollection<Action> QueueOf(string worker, ThreadPriority priority) => Workers.GetOrAdd((worker, priority), key =>
     {
         var queue = new BlockingCollection<Action>();
         var thread = new Thread(() =>

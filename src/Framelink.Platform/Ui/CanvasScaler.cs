@@ -4,7 +4,7 @@ using Framelink.Platform.Scene;
 namespace Framelink.Platform.Ui;
 
 /// <summary>
-/// Scales a canvas so a layout made for <see cref="ReferenceResolution"/> fits the window:
+/// Scales a canvas so a layout made for <see cref="ReferenceResolution"/> fits its area of the window:
 /// the scale is matched to the width (<see cref="MatchWidthOrHeight"/> 0), to the height (1),
 /// or between them on a logarithmic blend.
 /// </summary>
@@ -21,5 +21,5 @@ public sealed class CanvasScaler : Component
     }
 
     internal void Apply(Canvas canvas) =>
-        canvas.ScaleFactor = ScaleFor(new Vector2(canvas.ScreenWidth, canvas.ScreenHeight), ReferenceResolution, MatchWidthOrHeight);
+        canvas.ScaleFactor = ScaleFor(new Vector2(canvas.Area.Width, canvas.Area.Height), ReferenceResolution, MatchWidthOrHeight);
 }

@@ -7,20 +7,25 @@ namespace Framelink.Platform.Ui;
 
 /// <summary>
 /// An editable line of text. A press on it selects it (the keyboard focus), a press elsewhere,
-/// Enter or Escape deselects it. While selected it takes typed characters, Backspace, Delete,
-/// Left, Right, Home, End and Ctrl+V (from the scene's <see cref="IClipboard"/>), and draws a
-/// blinking caret in <see cref="Graphic.Color"/>. It draws no background of its own: put an
-/// <see cref="Image"/> on the same node, before it. Its text and placeholder are labels on child
-/// nodes "Text" and "Placeholder", made on first use unless set; its children are clipped to the text label's area.
+/// Enter or Escape deselects it. While selected it edits as desktop fields do, from the frame's
+/// ordered key queue (so every press counts, however fast): typing, Backspace, Delete, arrows,
+/// Home, End, Shift to select, Ctrl+arrows and Ctrl+Backspace/Delete by words, Ctrl+A, Ctrl+C,
+/// Ctrl+X, Ctrl+V (through the scene's <see cref="IClipboard"/>; a password field copies
+/// nothing), held keys repeating, and selection by dragging the pointer. The caret moves over
+/// whole characters (an emoji is one). It draws the selection and a blinking caret in
+/// <see cref="Graphic.Color"/> and no background of its own: put an <see cref="Image"/> on the
+/// same node, before it. Its text and placeholder are labels on child nodes "Text" and
+/// "Placeholder", made on first use unless set; its children are clipped to the text label's area.
 /// </summary>
-public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IClipper
+public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeginDragHandler, IDragHandler, IClipper
 {
     const double RepeatDelay = 0.45, RepeatInterval = 0.04;
     static readonly Key[] repeatable = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    static readonly Color selectionColor = new(0.298f, 0.302f, 0.961f, 0.25f);
 
     Label? textLabel, placeholder;
     string text = "";
-    int caret;
+    int caret, anchor;
     double blinkFrom, repeatAt;
     Key repeatingKey;
     float scroll; // canvas units the text is slid left by
@@ -40,18 +45,31 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>A box outline around the field, 2 canvas units thick, drawn in <see cref="Graphic.Color"/> while the field is selected; null draws none.</summary>
+    public Color? Outline { get; set; }
+
+    /// <summary>Corner radius of <see cref="Outline"/>, in canvas units.</summary>
+    public float OutlineRadius { get; set; }
+
     /// <summary>Shows every character as a bullet.</summary>
     public bool Password { get; set; }
 
     public bool Interactable { get; set; } = true;
     public bool IsSelected { get; private set; }
 
-    /// <summary>Caret index into <see cref="Text"/>, 0..length.</summary>
+    /// <summary>Caret index into <see cref="Text"/>, 0..length, always between whole characters; setting it clears the selection.</summary>
     public int CaretPosition
     {
         get => caret;
-        set { caret = Math.Clamp(value, 0, text.Length); blinkFrom = Now; }
+        set { caret = anchor = TextBoundaries.Snap(text, value); blinkFrom = Now; }
     }
+
+    /// <summary>Start of the selected text (equal to <see cref="SelectionEnd"/> when nothing is selected).</summary>
+    public int SelectionStart => Math.Min(caret, anchor);
+
+    public int SelectionEnd => Math.Max(caret, anchor);
+
+    public string SelectedText => text[SelectionStart..SelectionEnd];
 
     /// <summary>Setting it (cut to <see cref="CharacterLimit"/>) raises <see cref="OnValueChanged"/> when it differs.</summary>
     public string Text
@@ -91,9 +109,18 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
 
     public void SetTextWithoutNotify(string value)
     {
-        text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
-        caret = Math.Clamp(caret, 0, text.Length);
+        text = CharacterLimit > 0 ? TextBoundaries.Cut(value, CharacterLimit) : value;
+        caret = TextBoundaries.Snap(text, caret);
+        anchor = TextBoundaries.Snap(text, anchor);
         Refresh();
+    }
+
+    /// <summary>Selects the whole text, caret at its end.</summary>
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = text.Length;
+        blinkFrom = Now;
     }
 
     /// <summary>Takes the keyboard focus, as a press on it does.</summary>
@@ -108,7 +135,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
     {
         if (!Interactable) { Events?.SetSelected(null); return; }
         IsSelected = true;
-        caret = text.Length;
+        caret = anchor = text.Length;
         blinkFrom = Now;
         foreach (var a in OnSelect.ToArray()) a();
     }
@@ -122,23 +149,47 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         Raise(OnEndEdit, text);
     }
 
-    /// <summary>Puts the caret at the character boundary nearest the press (the press has just selected the field).</summary>
+    /// <summary>
+    /// Puts the caret at the character boundary nearest the press (the press has just selected
+    /// the field); with Shift held the selection runs from where the caret was.
+    /// </summary>
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (!IsSelected || TextComponent.ResolvedFont is not { } font) return;
+        if (!IsSelected || IndexAt(eventData.Position.X) is not { } index) return;
+        bool extend = Node.Scene?.Input.Shift ?? false;
+        caret = index;
+        if (!extend) anchor = index;
+        blinkFrom = Now;
+        KeepCaretVisible();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    /// <summary>Dragging over the text selects from where the press put the caret.</summary>
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!IsSelected || IndexAt(eventData.Position.X) is not { } index) return;
+        caret = index;
+        blinkFrom = Now;
+        KeepCaretVisible();
+    }
+
+    // The character boundary nearest a window x, or null with no font.
+    int? IndexAt(float windowX)
+    {
+        if (TextComponent.ResolvedFont is not { } font) return null;
         var label = TextComponent;
         float size = label.FontSize * label.Rect.Scale;
-        float x = eventData.Position.X - TextStartX(label, font, size), advance = 0;
-        string shown = Shown(text);
-        int index = 0;
-        for (; index < shown.Length; index++)
+        float x = windowX - TextStartX(label, font, size), advance = 0;
+        for (int i = 0; i < text.Length;)
         {
-            float w = font.Measure(shown.AsSpan(index, 1), size);
-            if (x < advance + w / 2) break;
+            int next = TextBoundaries.Next(text, i);
+            float w = font.Measure(Password ? "•" : text.AsSpan(i, next - i), size);
+            if (x < advance + w / 2) return i;
             advance += w;
+            i = next;
         }
-        CaretPosition = index;
-        KeepCaretVisible();
+        return text.Length;
     }
 
     protected internal override void OnCreate() => Refresh();
@@ -149,43 +200,81 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
     {
         if (!IsSelected) return;
         var input = Scene.Input;
-        if (!input.Control)
-            foreach (var chunk in input.TypedText.GetChunks())
-                foreach (char c in chunk.Span)
-                    if (!char.IsControl(c)) Insert(c.ToString());
+        foreach (var e in input.Typing)
+        {
+            if (!IsSelected) break;
+            if (e.Text is { } typed) { if (!input.Control) Insert(Printable(typed)); }
+            else OnKey(e.Key, e.Control, e.Shift);
+        }
+        if (!IsSelected) return;
 
-        if (input.Control && input.WasPressed(Key.V) && Scene.Services.Get<IClipboard>() is { } clipboard)
-            Insert(SingleLine(clipboard.GetText()));
-
-        foreach (var key in repeatable)
-            if (input.WasPressed(key)) { repeatingKey = key; repeatAt = Now + RepeatDelay; Edit(key); }
         if (repeatingKey != Key.None && input.IsHeld(repeatingKey) && Now >= repeatAt)
         {
             repeatAt = Now + RepeatInterval;
-            Edit(repeatingKey);
+            Edit(repeatingKey, input.Control, input.Shift);
         }
         else if (!input.IsHeld(repeatingKey)) repeatingKey = Key.None;
+        KeepCaretVisible();
+    }
 
-        if (input.WasPressed(Key.Home)) CaretPosition = 0;
-        if (input.WasPressed(Key.End)) CaretPosition = text.Length;
-        if (input.WasPressed(Key.Enter))
+    void OnKey(Key key, bool control, bool shift)
+    {
+        if (Array.IndexOf(repeatable, key) >= 0)
         {
-            Raise(OnSubmit, text);
-            Deselect();
+            repeatingKey = key;
+            repeatAt = Now + RepeatDelay;
+            Edit(key, control, shift);
+            return;
         }
-        else if (input.WasPressed(Key.Escape)) Deselect();
-        if (IsSelected) KeepCaretVisible();
+        switch (key)
+        {
+            case Key.Home: MoveCaret(0, shift); break;
+            case Key.End: MoveCaret(text.Length, shift); break;
+            case Key.A when control: SelectAll(); break;
+            case Key.C when control: Copy(); break;
+            case Key.X when control:
+                if (Copy()) ReplaceSelection("");
+                break;
+            case Key.V when control:
+                if (Scene.Services.Get<IClipboard>() is { } clipboard) Insert(SingleLine(clipboard.GetText()));
+                break;
+            case Key.Enter:
+                Raise(OnSubmit, text);
+                Deselect();
+                break;
+            case Key.Escape: Deselect(); break;
+        }
+    }
+
+    // A password is never handed to the clipboard.
+    bool Copy()
+    {
+        if (Password || SelectionStart == SelectionEnd || Scene.Services.Get<IClipboard>() is not { } clipboard) return false;
+        clipboard.SetText(SelectedText);
+        return true;
     }
 
     public override void Draw(DrawList list)
     {
-        if (!IsSelected || ((Now - blinkFrom) % 1.06) >= 0.53) return;
+        if (Outline is { } outline)
+        {
+            float k = Rect.Scale;
+            list.RectOutline(Rect.ScreenRect, IsSelected ? DrawColor : outline, 2 * k, OutlineRadius * k);
+        }
+        if (!IsSelected) return;
         var label = TextComponent;
         if (label.ResolvedFont is not { } font) return;
         float size = label.FontSize * label.Rect.Scale;
         var box = label.Rect.ScreenRect;
-        float x = TextStartX(label, font, size) + font.Measure(Shown(text).AsSpan(0, caret), size);
-        float h = font.LineHeight(size);
+        float start = TextStartX(label, font, size), h = font.LineHeight(size);
+        if (SelectionStart != SelectionEnd)
+        {
+            float from = start + font.Measure(ShownBefore(SelectionStart), size);
+            float to = start + font.Measure(ShownBefore(SelectionEnd), size);
+            list.Rect(new RectF(from, box.Center.Y - h / 2, to - from, h), selectionColor);
+        }
+        if (((Now - blinkFrom) % 1.06) >= 0.53) return;
+        float x = start + font.Measure(ShownBefore(caret), size);
         list.Rect(new RectF(x, box.Center.Y - h / 2, MathF.Max(1, 3 * label.Rect.Scale), h), DrawColor);
     }
 
@@ -215,7 +304,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         float scale = label.Rect.Scale, size = label.FontSize * scale;
         float width = label.Rect.Width * scale;
         string shown = Shown(text);
-        float full = font.Measure(shown, size), caretX = font.Measure(shown.AsSpan(0, caret), size);
+        float full = font.Measure(shown, size), caretX = font.Measure(ShownBefore(caret), size);
         float next = scroll * scale;
         if (full <= width) next = 0;
         else
@@ -238,31 +327,57 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         scroll = 0;
     }
 
-    void Edit(Key key)
+    void Edit(Key key, bool control, bool shift)
     {
+        bool hasSelection = SelectionStart != SelectionEnd;
         switch (key)
         {
+            case Key.Backspace when hasSelection:
+            case Key.Delete when hasSelection:
+                ReplaceSelection("");
+                break;
             case Key.Backspace when caret > 0:
-                caret--;
-                Text = text.Remove(caret, 1);
+                anchor = control ? TextBoundaries.PreviousWord(text, caret) : TextBoundaries.Previous(text, caret);
+                ReplaceSelection("");
                 break;
             case Key.Delete when caret < text.Length:
-                Text = text.Remove(caret, 1);
+                anchor = control ? TextBoundaries.NextWord(text, caret) : TextBoundaries.Next(text, caret);
+                ReplaceSelection("");
                 break;
-            case Key.Left: CaretPosition = caret - 1; break;
-            case Key.Right: CaretPosition = caret + 1; break;
+            case Key.Left:
+                MoveCaret(hasSelection && !shift ? SelectionStart
+                    : control ? TextBoundaries.PreviousWord(text, caret) : TextBoundaries.Previous(text, caret), shift);
+                break;
+            case Key.Right:
+                MoveCaret(hasSelection && !shift ? SelectionEnd
+                    : control ? TextBoundaries.NextWord(text, caret) : TextBoundaries.Next(text, caret), shift);
+                break;
         }
         blinkFrom = Now;
     }
 
+    void MoveCaret(int to, bool extend)
+    {
+        caret = to;
+        if (!extend) anchor = to;
+        blinkFrom = Now;
+    }
+
+    // Typed or pasted text replaces the selection, cut to what the limit leaves room for.
     void Insert(string s)
     {
         if (s.Length == 0) return;
-        if (CharacterLimit > 0) s = s[..Math.Min(s.Length, Math.Max(0, CharacterLimit - text.Length))];
+        if (CharacterLimit > 0)
+            s = TextBoundaries.Cut(s, Math.Max(0, CharacterLimit - (text.Length - (SelectionEnd - SelectionStart))));
         if (s.Length == 0) return;
-        int at = caret;
-        caret = at + s.Length;
-        Text = text.Insert(at, s);
+        ReplaceSelection(s);
+    }
+
+    void ReplaceSelection(string with)
+    {
+        int from = SelectionStart, to = SelectionEnd;
+        caret = anchor = from + with.Length;
+        Text = string.Concat(text.AsSpan(0, from), with, text.AsSpan(to));
         blinkFrom = Now;
     }
 
@@ -275,7 +390,19 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, ICli
         else ResetScroll();
     }
 
-    string Shown(string s) => Password ? new string('•', s.Length) : s;
+    // A password shows one bullet for each whole character.
+    string Shown(string s) => Password ? new string('•', TextBoundaries.CountBefore(s, s.Length)) : s;
+
+    ReadOnlySpan<char> ShownBefore(int index) =>
+        Password ? Shown(text).AsSpan(0, TextBoundaries.CountBefore(text, index)) : text.AsSpan(0, index);
+
+    // Typed text without control characters (a pasted tab or a stray escape code).
+    static string Printable(string s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c)) return string.Concat(s.Where(ch => !char.IsControl(ch)));
+        return s;
+    }
 
     static string SingleLine(string s) => s.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ');
 

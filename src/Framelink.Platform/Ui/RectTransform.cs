@@ -90,7 +90,7 @@ public sealed class RectTransform : Component
         {
             var p = UnscaledPivot;
             var (lo, _) = ApplyScales(ParentRect, p, p);
-            return lo * Scale;
+            return lo * Scale + Origin;
         }
     }
 
@@ -105,8 +105,8 @@ public sealed class RectTransform : Component
         {
             var min = CanvasMin;
             var (lo, hi) = ApplyScales(this, min, min + Size);
-            var a = Vector2.Min(lo, hi) * Scale;
-            var b = Vector2.Max(lo, hi) * Scale;
+            var a = Vector2.Min(lo, hi) * Scale + Origin;
+            var b = Vector2.Max(lo, hi) * Scale + Origin;
             return new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
         }
     }
@@ -174,4 +174,7 @@ public sealed class RectTransform : Component
     }
 
     Vector2 CanvasSize => Canvas?.Size ?? Vector2.Zero;
+
+    // Where the canvas's area starts in the window (a centred column on a wide window).
+    Vector2 Origin => Canvas is { } c ? new Vector2(c.Area.X, c.Area.Y) : Vector2.Zero;
 }

@@ -22,7 +22,13 @@ public static class UiDrawer
         {
             var size = canvas.Node.Scene?.Services.Get<IScreen>();
             if (size is not null) canvas.SetScreenSize(size.Width, size.Height);
-            DrawNode(canvas.Node, list);
+            if (canvas.Backdrop is { } backdrop && canvas.Area.Width < canvas.ScreenWidth)
+            {
+                var area = canvas.Area;
+                list.Rect(new RectF(0, 0, area.X, canvas.ScreenHeight), backdrop);
+                list.Rect(new RectF(area.XMax, 0, canvas.ScreenWidth - area.XMax, canvas.ScreenHeight), backdrop);
+            }
+            DrawNode(canvas.Node, list, scene.Errors);
         }
     }
 
@@ -34,7 +40,7 @@ public static class UiDrawer
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i], into);
     }
 
-    static void DrawNode(Node node, DrawList list)
+    static void DrawNode(Node node, DrawList list, SceneErrors errors)
     {
         if (!node.ActiveInHierarchy) return;
         IClipper? clipper = null;
@@ -42,12 +48,16 @@ public static class UiDrawer
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is Graphic g && g.IsActiveAndEnabled) g.Draw(list);
+            if (c is Graphic g && g.IsActiveAndEnabled)
+            {
+                try { g.Draw(list); }
+                catch (Exception e) { errors.Report(e, g); }
+            }
             if (c is IClipper cl && c.IsActiveAndEnabled) clipper = cl;
         }
         if (clipper is not null) list.PushClip(clipper.ClipRect);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], list);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], list, errors);
         if (clipper is not null) list.PopClip();
     }
 }

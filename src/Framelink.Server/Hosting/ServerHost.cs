@@ -65,6 +65,7 @@ internal static class ServerHost
             }
         });
         app.MapAccountApi();
+        app.MapDemoPosterApi();
         var api = app.MapGroup("").AddEndpointFilter<BearerAuth>();
         api.MapTargetApi();
         api.MapUploadApi();

@@ -69,6 +69,7 @@ public sealed partial class FilesManager
         if (matches.Count == 0)
         {
             // Nothing matched: a normal outcome while the user aims, told in the similarity chip.
+            ClearRecognized();
             if (textPercent is not null) textPercent.Text = NoMatchText;
             EndAttempt(null);
             yield break;
@@ -110,8 +111,7 @@ public sealed partial class FilesManager
     {
         if (!answer.Ok)
         {
-            ShowErrorAtOnce(answer.FailureText);
-            if (needLoadTarget) isWriting = false;
+            FailInfo(answer.FailureText, needLoadTarget);
             return;
         }
         if (!answer.TryRead(j => j["data"]["objects"][0]["link_object"], out var link, out var unreadable))
@@ -150,6 +150,7 @@ public sealed partial class FilesManager
 
     void FailInfo(string message, bool needLoadTarget)
     {
+        if (needLoadTarget) ClearRecognized();
         ShowErrorAtOnce(message);
         if (needLoadTarget) isWriting = false;
     }
@@ -210,7 +211,19 @@ public sealed partial class FilesManager
     /// <summary>Ends a scan attempt, telling the user <paramref name="message"/> when there is one.</summary>
     void EndAttempt(string? message)
     {
-        if (message is not null) ShowErrorAtOnce(message);
+        if (message is not null)
+        {
+            ClearRecognized();
+            ShowErrorAtOnce(message);
+        }
         isWriting = false;
+    }
+
+    // A failed attempt shows no similarity and no picture of an earlier match. Cleared on
+    // failures only: a successful attempt replaces both, so they never flicker while aiming.
+    void ClearRecognized()
+    {
+        if (textPercent is not null) textPercent.Text = "";
+        if (img is not null) img.Sprite = null;
     }
 }

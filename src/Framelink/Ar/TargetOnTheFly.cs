@@ -11,7 +11,8 @@ namespace Framelink.Ar;
 /// The tracking-state watcher: eases the recognized content onto the tracked target (or onto the
 /// surface tracker's world root while the camera controls are hidden), serves the load request
 /// that has the registry pick up new files, and draws the outline boxes over the capture markers
-/// while the recorder flag is set.
+/// while the recorder flag is set, unless the scanning frame shows or a picture is tracked (one
+/// frame on the screen at a time).
 /// </summary>
 public sealed class TargetOnTheFly : Component
 {
@@ -29,6 +30,9 @@ public sealed class TargetOnTheFly : Component
 
     public RectTransform? shorRect;
     public RectTransform? previewRect;
+
+    /// <summary>The scanning frame; while it is shown the outline boxes are not drawn over it.</summary>
+    public Graphic? scanFrame;
     public GuiBoxStyle compareWithOutLine = new(Color.Clear, new Color(1, 1, 1, 0.9f));
 
     public Node? recognizedObject;
@@ -95,7 +99,7 @@ public sealed class TargetOnTheFly : Component
 
         var target = BoxOf(shorRect);
         var preview = BoxOf(previewRect);
-        if (!isRecorderActive) return;
+        if (!isRecorderActive || scanFrame is { IsActiveAndEnabled: true, DrawColor.A: > 0 } || curImageTarget is { ActiveInHierarchy: true }) return;
         var (fill, outline) = (gui.BoxColor, gui.OutlineColor);
         gui.BoxColor = compareWithOutLine.Fill;
         gui.OutlineColor = compareWithOutLine.Outline;

@@ -22,6 +22,7 @@ public static class CommandLineOptions
         new("script", nameof(FramelinkSettings.Script), "FILE"),
         new("server", nameof(FramelinkSettings.ApiHost), "URL"),
         new("camera", nameof(FramelinkSettings.Camera), "virtual|webcam[:N]|FILE"),
+        new("posters", nameof(FramelinkSettings.Posters), "DIR"),
     ];
 
     private static readonly string[] SettingKeys = typeof(FramelinkSettings)

@@ -38,6 +38,9 @@ public sealed class FramelinkSettings
     /// <summary>"virtual", "webcam" or "webcam:N", or the path of a video file played as the camera.</summary>
     public string Camera { get; set; } = "virtual";
 
+    /// <summary>Folder of pictures the virtual room hangs on its walls; empty hangs the backend's demo posters.</summary>
+    public string Posters { get; set; } = "";
+
     /// <summary>Root folder of the app's state; empty uses the per-user default.</summary>
     public string StorageRoot { get; set; } = "";
 

@@ -59,9 +59,10 @@ public sealed partial class UiController
         Show(loginPanel);
     }
 
-    /// <summary>Action: the e-mail was accepted; on to the code panel.</summary>
+    /// <summary>Action: the e-mail was accepted; on to the code panel, its field empty for the new code.</summary>
     public void SuccessFullEmail()
     {
+        codeField.Text = "";
         Hide(loginPanel);
         Show(codePanel);
         Hide(loadingPopup);
@@ -83,6 +84,8 @@ public sealed partial class UiController
         }
         access_token = null;
         refresh_token = "";
+        // The code of this sign-in is spent; the next sign-in gets a new one.
+        codeField.Text = "";
         Hide(mainPanel); Hide(profilePanel); Hide(footerPanel);
         Show(walktrough);
     }
@@ -132,7 +135,11 @@ public sealed partial class UiController
                 Store(EmailKey, emailField.Text);
             }
             else
+            {
+                // A new code replaces the one the field may hold.
+                codeField.Text = "";
                 ShowSignInError(T(CodeSentText));
+            }
         },
         ShowSignInError);
 

@@ -110,6 +110,27 @@ public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixtu
     }
 
     /// <summary>A short clip of the virtual room, written as the camera would record it.</summary>
+    // A capture source that hands the tracker half of each picture's width, as a webcam opened at its largest mode does.
+    private sealed class ShrinkingSource(string path) : CaptureCameraSource(60, new ListLogger())
+    {
+        public override string Description => "shrinking clip";
+        protected override int? TrackerWidth => 160;
+        protected override VideoCapture? Open() => new(path);
+        protected override bool OnReadFailed(VideoCapture capture) => false;
+    }
+
+    [Fact]
+    public void A_picture_wider_than_the_tracker_takes_is_shrunk_for_it_and_shown_whole()
+    {
+        using var source = new ShrinkingSource(WriteClip("wide.mp4", 3));
+        Assert.True(source.Start());
+        var frame = source.LatestFrame!;
+
+        Assert.Equal((160, 120), (frame.Width, frame.Height));
+        Assert.Equal((320, 240), (frame.Display!.Width, frame.Display.Height));
+        Assert.Equal(frame.Display.Intrinsics.Fx / 2, frame.Intrinsics.Fx, 6);
+    }
+
     private string WriteClip(string name, int frames)
     {
         var path = Path.Combine(fixture.Folder, name);

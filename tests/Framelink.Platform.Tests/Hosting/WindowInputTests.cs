@@ -40,10 +40,7 @@ public sealed class WindowInputTests
         using var host = new WindowHost(W, H, hidden: false, title: title);
         var log = host.Scene.CreateNode("log").AddComponent<InputLog>();
         host.RunFrames(2);
-        string id = "";
-        RunUntil(host, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), "the window to be shown");
-        id = id.Split('\n')[0];
-        XDoTool.Run("windowfocus", "--sync", id);
+        string id = XDoTool.FocusWindow(title, host.RunFrame);
 
         XDoTool.Run("mousemove", "--window", id, "50", "60");
         // Press and release in separate frames: the window library keeps button state, not events.
@@ -64,6 +61,47 @@ public sealed class WindowInputTests
         Assert.Contains(Key.A, log.Pressed);
         Assert.Contains(Key.Backspace, log.Pressed);
         Assert.Equal("aжA", log.Typed.ToString());
+    }
+
+    /// <summary>Counts every pointer and key event the frames were handed.</summary>
+    sealed class EventLog : Component
+    {
+        public int Downs, Ups, Backspaces;
+        public readonly StringBuilder Typed = new();
+
+        protected internal override void OnUpdate()
+        {
+            foreach (var e in Scene.Input.PointerEvents)
+                if (e.Down) Downs++; else Ups++;
+            foreach (var e in Scene.Input.Typing)
+                if (e.Key == Key.Backspace) Backspaces++;
+                else if (e.Text is { } t) Typed.Append(t);
+        }
+    }
+
+    [Fact]
+    public void Zero_gap_clicks_fast_backspaces_and_an_emoji_each_arrive_whole()
+    {
+        string title = $"framelink events test {Guid.NewGuid():N}";
+        using var grin = new SpareKeycode(0x101F600); // the keysym of U+1F600
+        using var host = new WindowHost(W, H, hidden: false, title: title);
+        Assert.Null(host.InputPollingReason);
+        var log = host.Scene.CreateNode("log").AddComponent<EventLog>();
+        host.RunFrames(2);
+        string id = XDoTool.FocusWindow(title, host.RunFrame);
+        XDoTool.Run("mousemove", "--window", id, "50", "60");
+
+        // xdotool sends each press and release back to back, well inside one frame.
+        XDoTool.Run("click", "--repeat", "5", "--delay", "1", "1");
+        RunUntil(host, () => log.Ups >= 5, "five clicks", () => $"{log.Downs} presses, {log.Ups} releases");
+        XDoTool.Run("key", "--delay", "12", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
+        RunUntil(host, () => log.Backspaces >= 5, "five backspaces", () => $"{log.Backspaces} seen");
+        XDoTool.Run("key", "--delay", "20", "a", "U1F600");
+        RunUntil(host, () => log.Typed.ToString().Contains("😀"), "the emoji", () => $"typed \"{log.Typed}\"");
+        host.RunFrames(5);
+
+        Assert.Equal((5, 5, 5), (log.Downs, log.Ups, log.Backspaces));
+        Assert.Equal("a😀", log.Typed.ToString());
     }
 
     static void RunUntil(WindowHost host, Func<bool> condition, string what, Func<string>? state = null)

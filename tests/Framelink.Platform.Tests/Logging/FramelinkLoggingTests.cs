@@ -1,4 +1,6 @@
+using Framelink.Platform.Hosting;
 using Framelink.Platform.Logging;
+using Framelink.Platform.Scene;
 using Framelink.Platform.Tests.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -65,6 +67,36 @@ public sealed class FramelinkLoggingTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} warn Store: a warning line$", lines[1]);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LogFile));
+    }
+
+    [Fact]
+    public void Each_line_is_in_the_file_as_soon_as_it_is_logged()
+    {
+        using var factory = FramelinkLogging.Create(_temp.Path, console: false);
+        factory.CreateLogger("App").LogInformation("an info line alone");
+        Assert.Contains("an info line alone", ReadShared(LogFile));
+    }
+
+    sealed class ThrowsInFrame : Component
+    {
+        protected internal override void OnUpdate() => throw new InvalidOperationException("the frame broke here");
+    }
+
+    [Fact]
+    public void A_frame_that_throws_is_in_the_log_file_with_its_stack_while_the_app_runs_on()
+    {
+        using var factory = FramelinkLogging.Create(_temp.Path, console: false);
+        var host = new HeadlessHost();
+        host.Scene.Errors.Logger = factory.CreateLogger("Scene");
+        host.Scene.CreateNode("broken").AddComponent(new ThrowsInFrame());
+
+        host.Step(3);
+
+        var text = ReadShared(LogFile);
+        Assert.Contains("the frame broke here", text);
+        Assert.Contains($"at {typeof(ThrowsInFrame).FullName!.Replace('+', '.')}.OnUpdate", text);
+        // Repeats within a few seconds are counted, not written each frame.
+        Assert.Single(text.Split('\n'), l => l.Contains(" fail Scene: "));
     }
 
     private static string ReadShared(string path)

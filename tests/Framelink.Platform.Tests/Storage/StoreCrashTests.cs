@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Tests.TestSupport;
 using Framelink.StoreCrashWriter;
 using Xunit.Abstractions;
 
@@ -62,13 +63,13 @@ public sealed class StoreCrashTests : IDisposable
     /// </summary>
     private int RunChildAndKill(int writes, bool aimIntoWrite)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(WriterDll());
+        start.ArgumentList.Add(ChildProcess.Dll("Framelink.StoreCrashWriter"));
         start.ArgumentList.Add(_temp.Path);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("Could not start the store writer.");
         var last = -1;
@@ -90,24 +91,5 @@ public sealed class StoreCrashTests : IDisposable
         }
         Assert.True(child.HasExited);
         return last;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-
-    // The writer is built by a project reference that does not copy it here; its output sits in
-    // its own project's bin folder with the same configuration and framework as ours.
-    private static string WriterDll()
-    {
-        const string name = "Framelink.StoreCrashWriter";
-        var here = AppContext.BaseDirectory;
-        var candidates = new[]
-        {
-            Path.Combine(here, name + ".dll"),
-            Path.Combine(here.Replace(Path.DirectorySeparatorChar + "Framelink.Platform.Tests" + Path.DirectorySeparatorChar,
-                Path.DirectorySeparatorChar + name + Path.DirectorySeparatorChar), name + ".dll"),
-        };
-        return candidates.FirstOrDefault(c => File.Exists(c) && File.Exists(Path.ChangeExtension(c, ".runtimeconfig.json")))
-            ?? throw new FileNotFoundException($"{name}.dll not found; build the test project so its reference builds the writer. Looked at: {string.Join(", ", candidates)}");
     }
 }

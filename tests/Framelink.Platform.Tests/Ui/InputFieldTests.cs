@@ -145,6 +145,102 @@ public class InputFieldTests
         Assert.Equal(0f, field.TextComponent.Rect.AnchoredX);
     }
 
+    [Fact]
+    public void Five_backspaces_in_one_frame_delete_five_characters_and_an_emoji_goes_whole()
+    {
+        ui.Harness.Type("emailField", "ab👍🏽cdefg");
+        for (int i = 0; i < 5; i++) { ui.Host.KeyDown(Key.Backspace); ui.Host.KeyUp(Key.Backspace); }
+        ui.Harness.Step();
+        Assert.Equal("ab👍🏽", field.Text);
+
+        ui.Harness.PressKey(Key.Backspace);
+        Assert.Equal("ab", field.Text);
+        ui.Harness.Type("emailField", "\u200F😀");
+        ui.Harness.PressKey(Key.Left);
+        Assert.Equal(3, field.CaretPosition); // after the mark, before the pair
+    }
+
+    [Fact]
+    public void Typing_and_keys_of_one_frame_apply_in_the_order_they_came()
+    {
+        ui.Harness.Click("emailField");
+        ui.Host.TypeText("abc");
+        ui.Host.KeyDown(Key.Backspace);
+        ui.Host.TypeText("d");
+        ui.Harness.Step();
+        Assert.Equal("abd", field.Text);
+    }
+
+    [Fact]
+    public void Selection_with_shift_ctrl_a_and_word_keys_edit_as_a_desktop_field_does()
+    {
+        ui.Harness.Type("emailField", "anna maria@mail.ru");
+        ui.Harness.PressKey(Key.Backspace, Key.LeftControl);
+        Assert.Equal("anna maria@mail.", field.Text);
+        ui.Harness.PressKey(Key.Left, Key.LeftControl);
+        ui.Harness.PressKey(Key.Left, Key.LeftControl);
+        Assert.Equal(5, field.CaretPosition);
+        ui.Harness.PressKey(Key.Right, Key.LeftShift);
+        ui.Harness.PressKey(Key.Right, Key.LeftShift);
+        Assert.Equal("ma", field.SelectedText);
+        ui.Harness.Type("emailField", "Ma");
+        Assert.Equal("anna Maria@mail.", field.Text);
+
+        ui.Harness.PressKey(Key.End, Key.LeftShift);
+        Assert.Equal("ria@mail.", field.SelectedText);
+        ui.Harness.PressKey(Key.X, Key.LeftControl);
+        Assert.Equal("ria@mail.", ui.Host.Clipboard);
+        Assert.Equal("anna Ma", field.Text);
+
+        ui.Harness.PressKey(Key.A, Key.LeftControl);
+        ui.Harness.PressKey(Key.C, Key.LeftControl);
+        Assert.Equal("anna Ma", ui.Host.Clipboard);
+        ui.Harness.PressKey(Key.Delete);
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void A_password_field_never_copies_or_cuts_its_text()
+    {
+        field.Password = true;
+        ui.Host.Clipboard = "before";
+        ui.Harness.Type("emailField", "s3cret😀");
+        Assert.Equal("•••••••", field.TextComponent.Text);
+        ui.Harness.PressKey(Key.A, Key.LeftControl);
+        ui.Harness.PressKey(Key.C, Key.LeftControl);
+        ui.Harness.PressKey(Key.X, Key.LeftControl);
+        Assert.Equal("before", ui.Host.Clipboard);
+        Assert.Equal("s3cret😀", field.Text);
+    }
+
+    [Fact]
+    public void A_long_paste_is_cut_to_the_limit_between_whole_characters()
+    {
+        ui.Host.Clipboard = string.Concat(Enumerable.Repeat("ab😀", 700));
+        field.CharacterLimit = 100;
+        ui.Harness.Click("emailField");
+        ui.Harness.PressKey(Key.V, Key.LeftControl);
+        Assert.Equal(100, field.Text.Length);
+        Assert.False(char.IsHighSurrogate(field.Text[^1]));
+
+        field.CharacterLimit = 0;
+        field.Text = "";
+        ui.Harness.PressKey(Key.V, Key.LeftControl);
+        Assert.Equal(2800, field.Text.Length);
+    }
+
+    [Fact]
+    public void Dragging_over_the_text_selects_it()
+    {
+        ui.Harness.Type("emailField", "abcdef");
+        var text = field.TextComponent;
+        float startX = text.Rect.WorldRect.X, y = ui.Harness.CenterOf("emailField").Y;
+        float two = UiScene.Font.Measure("ab", text.FontSize * text.Rect.Scale);
+        float five = UiScene.Font.Measure("abcde", text.FontSize * text.Rect.Scale);
+        ui.Harness.DragAt(new Vector2(startX + two + 1, y), new Vector2(five - two, 0));
+        Assert.Equal("cde", field.SelectedText);
+    }
+
     Graphics.RectF Caret()
     {
         foreach (var c in ui.Host.Loop.DrawList.Commands)

@@ -4,9 +4,9 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Settings;
 using Framelink.Platform.Hosting.Software;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -44,7 +44,8 @@ public sealed class ArSceneRig : IDisposable
         App.Controller.OpenUI();
         App.Controller.OnOpenCameraClick();
         // The transition fades to white, opens the screen, then fades out again.
-        Host.RunUntil(() => Screen.Panel.ActiveInHierarchy && App.Controller.Overlay.Color.A == 0, 5);
+        if (!Host.RunUntil(() => Screen.Panel.ActiveInHierarchy && App.Controller.Overlay.Color.A == 0, 5))
+            throw new InvalidOperationException("The camera screen did not open through the controller's action.");
     }
 
     public string Root { get; }

@@ -127,6 +127,13 @@ public sealed class ScanTimingTests : IAsyncLifetime
         Assert.Equal(3, Files.AttemptsStarted);
     }
 
+    // What a successful attempt before left on the camera screen.
+    void ShowEarlierMatch()
+    {
+        rig.Screen.SimilarityLabel.Text = "0.93";
+        rig.Screen.RecognizedPicture.Sprite = new Framelink.Platform.Graphics.Texture(8, 8, "earlier match");
+    }
+
     public static TheoryData<string, string, string> UnreadableAnswers => new()
     {
         // search answer, info answer, start of the message shown
@@ -144,6 +151,7 @@ public sealed class ScanTimingTests : IAsyncLifetime
     public void An_answer_the_scan_cannot_use_ends_the_attempt_with_a_short_message(string search, string info, string message)
     {
         answer = r => ScriptedAnswer.Json(r.Path == "/search" ? search : info);
+        ShowEarlierMatch();
 
         Files.OnScanButtonHold();
         Assert.True(rig.StepUntil(() => Files.AttemptsStarted == 1 && rig.Popups.ErrorPopup.ActiveSelf && !Files.isWriting));
@@ -151,18 +159,23 @@ public sealed class ScanTimingTests : IAsyncLifetime
 
         Assert.StartsWith(message, rig.Popups.ErrorText.Text);
         Assert.Empty(rig.PhotoFiles());
+        // The failed attempt leaves no similarity or picture of the earlier match on screen.
+        Assert.Equal("", rig.Screen.SimilarityLabel.Text);
+        Assert.Null(rig.Screen.RecognizedPicture.Sprite);
     }
 
     [Fact]
     public void An_empty_search_answer_ends_the_attempt_and_says_no_match_in_the_chip()
     {
         answer = _ => ScriptedAnswer.Json("""{"resultStatus":"ok","data":[]}""");
+        ShowEarlierMatch();
 
         Files.OnScanButtonHold();
         Assert.True(rig.StepUntil(() => server.Requests.Count == 1 && !Files.isWriting));
         Files.OnScenButtonUp();
 
         Assert.Equal(FilesManager.NoMatchText, rig.Screen.SimilarityLabel.Text);
+        Assert.Null(rig.Screen.RecognizedPicture.Sprite);
         Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
     }
 

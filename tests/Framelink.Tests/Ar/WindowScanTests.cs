@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Framelink.Ar;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Graphics;
-using Framelink.Settings;
 using Framelink.Platform.Hosting.Window;
 using Framelink.Scenes;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
 

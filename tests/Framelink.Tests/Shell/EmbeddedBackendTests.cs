@@ -1,7 +1,7 @@
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
-using Framelink.Settings;
 using Framelink.Platform.Net;
+using Framelink.Settings;
 using Framelink.Shell;
 
 namespace Framelink.Tests.Shell;

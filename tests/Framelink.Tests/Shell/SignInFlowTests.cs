@@ -93,6 +93,26 @@ public sealed class SignInFlowTests(CompanionServerFixture backend) : IClassFixt
     }
 
     [Fact]
+    public void The_code_field_is_empty_after_logout_and_after_a_new_code_is_sent()
+    {
+        var f = Launch();
+        SignIn(f, "cat@example.org");
+        f.Harness.Click("OpenProfileClick");
+        f.RunSeconds(0.6);
+        f.Harness.Click("LogoutClick");
+        f.RunSeconds(0.6);
+        Assert.Equal("", f.Uic.codeField.Text);
+
+        f.Uic.emailField.Text = "";
+        RequestCode(f, "cat@example.org");
+        Assert.Equal("", f.Uic.codeField.Text);
+        f.Harness.Type("codeField", "12");
+        f.Harness.Click("LoginRequestSecond");
+        Assert.True(f.Pump(() => f.Shown("errorPopup")));
+        Assert.Equal("", f.Uic.codeField.Text);
+    }
+
+    [Fact]
     public void A_relaunch_renews_the_sign_in_and_logout_then_relaunch_shows_the_walkthrough()
     {
         SignIn(Launch(), "bob@example.org");

@@ -47,10 +47,16 @@ public sealed class CameraFrame
     /// </summary>
     public Pose DevicePose { get; }
 
+    /// <summary>
+    /// The same moment at a higher resolution, for the screen only, when the source makes one
+    /// (the tracker keeps working on this frame's own pixels); null shows this frame.
+    /// </summary>
+    public CameraFrame? Display { get; init; }
+
     public static int BytesPerPixelOf(CameraPixelFormat format) => format == CameraPixelFormat.Bgr ? 3 : 4;
 
     /// <summary>Copies a BGR (8UC3) or BGRA/gray image into a new frame of BGR pixels.</summary>
-    public static CameraFrame FromMat(Mat image, long sequence, TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose)
+    public static CameraFrame FromMat(Mat image, long sequence, TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose, CameraFrame? display = null)
     {
         using var bgr = ToBgr(image);
         var bytes = new byte[bgr.Width * bgr.Height * 3];
@@ -61,7 +67,7 @@ public sealed class CameraFrame
             using var copy = bgr.Clone();
             System.Runtime.InteropServices.Marshal.Copy(copy.Data, bytes, 0, bytes.Length);
         }
-        return new CameraFrame(bytes, bgr.Width, bgr.Height, CameraPixelFormat.Bgr, sequence, timestamp, intrinsics, devicePose);
+        return new CameraFrame(bytes, bgr.Width, bgr.Height, CameraPixelFormat.Bgr, sequence, timestamp, intrinsics, devicePose) { Display = display };
     }
 
     /// <summary>A new 8-bit single-channel copy of the frame, what the tracker works on.</summary>

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Camera;
 
@@ -59,7 +59,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
             }
             Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Width, first.Height, horizontalFovDegrees);
             clock.Start();
-            Publish(CameraFrame.FromMat(first, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+            Publish(MakeFrame(first));
         }
         running = true;
         thread = BackgroundWork.StartLoop($"Camera: {Description}", Run, stop: () => stopping = true);
@@ -88,6 +88,24 @@ public abstract class CaptureCameraSource : CameraSourceBase
     /// looping file rewinds here), false to stop the source.
     /// </summary>
     protected abstract bool OnReadFailed(VideoCapture capture);
+
+    /// <summary>
+    /// Widest frame the tracker is handed; a wider picture is shrunk to it, and kept whole as the
+    /// frame's <see cref="CameraFrame.Display"/> for the screen. Null hands every picture as it is.
+    /// </summary>
+    protected virtual int? TrackerWidth => null;
+
+    private CameraFrame MakeFrame(Mat image)
+    {
+        long sequence = NextSequence();
+        var at = clock.Elapsed;
+        if (TrackerWidth is not { } width || image.Width <= width)
+            return CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
+        int height = (int)Math.Round(image.Height * (double)width / image.Width);
+        using var small = image.Resize(new Size(width, height), 0, 0, InterpolationFlags.Area);
+        var display = CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
+        return CameraFrame.FromMat(small, sequence, at, Intrinsics.ScaledTo(width, height), Pose.Identity, display);
+    }
 
     /// <summary>Waits as long as the source should between frames (files play at their frame rate).</summary>
     protected virtual void Pace(VideoCapture capture, TimeSpan sinceLastFrame) { }
@@ -123,7 +141,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
             }
             if (image.Width != Intrinsics.Width || image.Height != Intrinsics.Height)
                 Intrinsics = Intrinsics.ScaledTo(image.Width, image.Height);
-            Publish(CameraFrame.FromMat(image, NextSequence(), clock.Elapsed, Intrinsics, Pose.Identity));
+            Publish(MakeFrame(image));
             Pace(cap, clock.Elapsed - last);
             last = clock.Elapsed;
         }

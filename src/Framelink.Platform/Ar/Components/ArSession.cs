@@ -66,7 +66,24 @@ public sealed class ArSession(ICameraSource camera) : Component
         UpdateView();
     }
 
-    protected internal override void OnUpdate() => UpdateView(); // the window may have been resized
+    /// <summary>
+    /// Asks a camera that can make them for display pictures as sharp as the window (see
+    /// <see cref="IDisplayResolution"/>); off, frames are shown at the size the tracker works at.
+    /// </summary>
+    public bool SharpDisplay { get; set; }
+
+    protected internal override void OnUpdate()
+    {
+        if (SharpDisplay && Camera is IDisplayResolution sharp && Scene.Services.Get<IScreen>() is { } screen
+            && (screen.Width, screen.Height) != requestedFor)
+        {
+            requestedFor = (screen.Width, screen.Height);
+            sharp.RequestDisplaySize(screen.Width, screen.Height);
+        }
+        UpdateView(); // the window may have been resized
+    }
+
+    (int, int) requestedFor;
 
     protected internal override void OnDestroy()
     {
@@ -96,7 +113,7 @@ public sealed class ArSession(ICameraSource camera) : Component
         var frame = Camera.LatestFrame;
         if (IsDestroyed || frame == null || frame == DisplayedFrame)
             return;
-        frame.CopyTo(CameraTexture);
+        (frame.Display ?? frame).CopyTo(CameraTexture);
         DisplayedFrame = frame;
         UpdateView();
         FrameShown?.Invoke(frame);

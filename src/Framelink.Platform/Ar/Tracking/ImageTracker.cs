@@ -1,6 +1,6 @@
 using Framelink.Platform.Ar.Camera;
-using Microsoft.Extensions.Logging;
 using Framelink.Platform.Threading;
+using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Ar.Tracking;
 

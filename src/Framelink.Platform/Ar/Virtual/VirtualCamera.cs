@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
-using Microsoft.Extensions.Logging;
 using Framelink.Platform.Threading;
+using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Ar.Virtual;
 
@@ -11,15 +11,25 @@ namespace Framelink.Platform.Ar.Virtual;
 /// A camera filming the <see cref="VirtualRoom"/> from the <see cref="VirtualDevice"/>'s pose. Once
 /// started, a worker thread renders a frame every 1/fps seconds; <see cref="Capture"/> renders one at
 /// once (tests and tools step it by hand and never start the thread). It knows its own intrinsics
-/// and pose, so it reports a gyroscope, and its torch lights the room.
+/// and pose, so it reports a gyroscope, and its torch lights the room. Asked for a display size,
+/// it also renders each frame at a resolution that covers the window (up to
+/// <see cref="MaxDisplayWidth"/> × <see cref="MaxDisplayHeight"/>), with the same view and light,
+/// as the frame's <see cref="CameraFrame.Display"/> picture.
 /// </summary>
-public sealed class VirtualCamera : CameraSourceBase
+public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
 {
+    /// <summary>
+    /// Largest display picture. Rendering costs grow with its area: 1280 × 960 keeps a frame of
+    /// the worker within the 30 fps period where a 1920 × 1440 one does not.
+    /// </summary>
+    public const int MaxDisplayWidth = 1280, MaxDisplayHeight = 960;
+
     private readonly object renderGate = new();
     private readonly RoomRenderer renderer = new();
     private readonly VirtualCameraOptions options;
     private BackgroundLoop? thread;
     private volatile bool stopping;
+    private long displaySize; // width << 32 | height; 0 for none
 
     public VirtualCamera(VirtualRoom room, VirtualCameraOptions options, ILogger logger) : base(logger)
     {
@@ -74,10 +84,45 @@ public sealed class VirtualCamera : CameraSourceBase
             if (FixedLight != null && TorchOn)
                 light = light with { Torch = true };
             using var image = renderer.Render(Room.Planes, pose, Intrinsics, light, (int)sequence);
-            var frame = CameraFrame.FromMat(image, sequence, timestamp, Intrinsics, pose);
+            CameraFrame? display = null;
+            if (DisplaySize is { } size)
+            {
+                var sharp = CameraIntrinsics.FromHorizontalFov(size.Width, size.Height, options.HorizontalFovDegrees);
+                using var big = renderer.Render(Room.Planes, pose, sharp, light, (int)sequence);
+                display = CameraFrame.FromMat(big, sequence, timestamp, sharp, pose);
+            }
+            var frame = CameraFrame.FromMat(image, sequence, timestamp, Intrinsics, pose, display);
             Publish(frame);
             return frame;
         }
+    }
+
+    /// <summary>The size display pictures are rendered at, or null when frames are shown as they are.</summary>
+    public (int Width, int Height)? DisplaySize
+    {
+        get
+        {
+            long packed = Interlocked.Read(ref displaySize);
+            return packed == 0 ? null : ((int)(packed >> 32), (int)(packed & 0xFFFFFFFF));
+        }
+    }
+
+    /// <summary>
+    /// The display size for a window: the frame's own aspect, scaled so that the picture, cropped
+    /// to fill the window, has a pixel for every window pixel; capped, and none when the frame's
+    /// own size already does.
+    /// </summary>
+    public void RequestDisplaySize(int windowWidth, int windowHeight)
+    {
+        double k = Math.Max((double)windowWidth / options.Width, (double)windowHeight / options.Height);
+        k = Math.Min(k, Math.Min((double)MaxDisplayWidth / options.Width, (double)MaxDisplayHeight / options.Height));
+        long packed = 0;
+        if (k > 1.05)
+        {
+            int w = (int)Math.Round(options.Width * k / 2) * 2, h = (int)Math.Round(options.Height * k / 2) * 2;
+            packed = (long)w << 32 | (uint)h;
+        }
+        Interlocked.Exchange(ref displaySize, packed);
     }
 
     protected override bool HasTorch => true;

@@ -41,18 +41,28 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         clips.Clear();
         foreach (ref readonly var cmd in drawList.Commands)
         {
-            if (cmd.Rotation == 0) { Draw(c, cmd, width, height); continue; }
-            // Counter-clockwise on screen is a negative angle in this y-down canvas.
-            var centre = cmd.Rect.Center;
-            c.Save();
-            c.RotateDegrees(-cmd.Rotation, centre.X, centre.Y);
-            Draw(c, cmd, width, height);
-            c.Restore();
+            // One command that cannot be drawn is reported and the rest of the frame still draws.
+            try { DrawRotated(c, cmd, width, height); }
+            catch (Exception e) { scene.Errors.Report(e, $"drawing a {cmd.Kind} command"); }
         }
         while (clips.Count > 0) { clips.Pop(); c.Restore(); }
         c.Flush();
         images.EndFrame();
         FrameCount++;
+    }
+
+    void DrawRotated(SKCanvas c, in DrawCommand cmd, int width, int height)
+    {
+        if (cmd.Rotation == 0) { Draw(c, cmd, width, height); return; }
+        // Counter-clockwise on screen is a negative angle in this y-down canvas.
+        var centre = cmd.Rect.Center;
+        c.Save();
+        try
+        {
+            c.RotateDegrees(-cmd.Rotation, centre.X, centre.Y);
+            Draw(c, cmd, width, height);
+        }
+        finally { c.Restore(); }
     }
 
     void EnsureSize(int width, int height)
@@ -155,7 +165,13 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         // Layout may add glyphs to the atlas, so the atlas image is taken after it.
         var atlas = images.Get(cmd.Font!.GetAtlas(cmd.FontSize).Texture);
         using var filter = SetTint(cmd.Color);
-        foreach (var g in glyphs) c.DrawImage(atlas, ToSk(g.Source), ToSk(g.Destination), Linear, paint);
+        // Colour glyphs keep their own colours and take only the text's opacity.
+        using var own = SKColorFilter.CreateBlendMode(new SKColor(255, 255, 255, ToSk(cmd.Color).Alpha), SKBlendMode.Modulate);
+        foreach (var g in glyphs)
+        {
+            paint.ColorFilter = g.Colour ? own : filter;
+            c.DrawImage(atlas, ToSk(g.Source), ToSk(g.Destination), Linear, paint);
+        }
         paint.ColorFilter = null;
     }
 

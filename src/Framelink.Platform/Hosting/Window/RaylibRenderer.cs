@@ -71,7 +71,12 @@ sealed partial class RaylibRenderer : IDisposable
         }
         clips.Clear();
         Raylib.BeginShaderMode(shapes.Shader);
-        foreach (ref readonly var cmd in drawList.Commands) Draw(cmd);
+        foreach (ref readonly var cmd in drawList.Commands)
+        {
+            // One command that cannot be drawn is reported and the rest of the frame still draws.
+            try { Draw(cmd); }
+            catch (Exception e) { scene.Errors.Report(e, $"drawing a {cmd.Kind} command"); }
+        }
         Raylib.EndShaderMode();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
@@ -228,8 +233,10 @@ sealed partial class RaylibRenderer : IDisposable
         // Layout may add glyphs to the atlas, so the atlas is fetched (and re-uploaded) after it.
         var atlas = textures.Get(cmd.Font!.GetAtlas(cmd.FontSize).Texture);
         var tint = ToRl(cmd.Color);
+        // Colour glyphs keep their own colours and take only the text's opacity.
+        var own = new RlColor((byte)255, (byte)255, (byte)255, tint.A);
         foreach (var g in glyphs)
-            Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(atlas, ToRl(g.Source), ToRl(g.Destination), Vector2.Zero, 0, g.Colour ? own : tint);
     }
 
     static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);

@@ -50,7 +50,9 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the app (back, close a popup), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
         renderer = new RaylibRenderer();
+        WindowEvents.Install();
         OpenSeconds = started.Elapsed.TotalSeconds;
 
         Scene = new Scene.Scene(new SystemClockSource());
@@ -68,6 +70,9 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Why input is polled once a frame instead of collected event by event (quick clicks may be missed), or null.</summary>
+    public string? InputPollingReason => WindowEvents.Unavailable;
 
     /// <summary>Textures currently held on the GPU.</summary>
     public int GpuTextureCount => renderer.Textures.Count;
@@ -108,23 +113,26 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     {
         var m = Raylib.GetMousePosition();
         var at = new Vector2(m.X, Height - m.Y);
+        if (WindowEvents.Installed) WindowEvents.Drain(input, Height);
+        else PollPerFrame(input, at);
         input.PointerPosition = at;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
         input.WheelDelta += Raylib.GetMouseWheelMove();
 
-        // Presses come from the window's queue, so a tap shorter than a frame still counts;
-        // a key is released once none of its native keys is down.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (KeyMap.ByNative.TryGetValue(k, out var key)) input.KeyDown(key);
+        // A key is released once none of its native keys is down.
         foreach (var (key, natives) in KeyMap.ByKey)
             if (input.IsHeld(key) && !AnyDown(natives)) input.KeyUp(key);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 0x10000) input.TypedText.Append((char)c);
-            else input.TypedText.Append(char.ConvertFromUtf32(c));
-        }
         if (Raylib.IsFileDropped()) ReadDroppedFiles(input);
+    }
+
+    // Without the window's event callbacks: the pointer's per-frame edges, and the library's key and character queues.
+    static void PollPerFrame(InputState input, Vector2 at)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ByNative.TryGetValue(k, out var key)) input.KeyDown(key);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.Type(new System.Text.Rune(c).ToString());
     }
 
     static bool AnyDown(KeyboardKey[] natives)
@@ -148,6 +156,19 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     void IFrameHost.Render(Scene.Scene scene, DrawList drawList) => renderer.Render(scene, drawList, Width, Height);
 
     void IFrameHost.Present() => renderer.Present();
+
+    /// <summary>The window's place on the desktop and its client size now.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, Width, Height);
+        }
+    }
+
+    /// <summary>Moves the window (desktop pixels of its client area's top-left corner); the window manager may adjust it.</summary>
+    public void MoveTo(int x, int y) => Raylib.SetWindowPosition(x, y);
 
     /// <summary>Asks for a new client size; it takes effect once the window system applies it (a frame or two).</summary>
     public void Resize(int width, int height)

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Framelink.Platform.Graphics;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Media.Models;
 

@@ -3,10 +3,10 @@ using Framelink.Platform.Input;
 using Framelink.Platform.Native.Gallery;
 using Framelink.Platform.Native.Permissions;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Native.Dialogs;
 

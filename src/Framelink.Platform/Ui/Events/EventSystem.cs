@@ -15,7 +15,8 @@ namespace Framelink.Platform.Ui;
 /// </para>
 /// <para>
 /// The press goes to the nearest handler at or above the hit (a button, toggle, input field);
-/// a click is the press and the release on that same handler. When the pointer moves more than
+/// a click is the press and the release on that same handler, or a release where the press was
+/// (a focus change may have moved the layout under a still pointer). When the pointer moves more than
 /// <see cref="DragThreshold"/> pixels while held, the nearest drag handler above the hit (a scroll
 /// list) gets the drag and the click is cancelled.
 /// </para>
@@ -68,9 +69,14 @@ public sealed class EventSystem : IEventPhase
         DropVanishedSelection();
 
         bool pressedNow = input.PointerPressed, wasPressing = pressing || pressedNow;
-        if (pressedNow) Press(input.PointerPosition);
+        // Every press and release of the frame in turn, so a click shorter than a frame still clicks.
+        foreach (var e in input.PointerEvents)
+        {
+            if (e.Down) { if (!pressing) Press(e.At); }
+            else if (pressing) { Move(e.At); Release(e.At); }
+        }
         if (pressing) Move(input.PointerPosition);
-        if (pressing && (input.PointerReleased || !input.PointerHeld)) Release(input.PointerPosition);
+        if (pressing && !input.PointerHeld) Release(input.PointerPosition);
         var underPointer = UpdateHover(input.PointerPosition, pressedNow || input.PointerReleased);
         Gestures.Update(input, scene.Clock.DeltaTime, wasPressing ? PressOverControl : IsControl(underPointer?.Node));
         if (input.WheelDelta != 0) Scroll(input.PointerPosition, input.WheelDelta);
@@ -223,7 +229,8 @@ public sealed class EventSystem : IEventPhase
         if (pressed is { IsActiveAndEnabled: true })
         {
             (pressed as IPointerUpHandler)?.OnPointerUp(pointer);
-            if (pointer.EligibleForClick && ReferenceEquals(FindPressHandler(Raycast(at)?.Node), pressed))
+            if (pointer.EligibleForClick && (Vector2.Distance(at, pointer.PressPosition) < DragThreshold
+                || ReferenceEquals(FindPressHandler(Raycast(at)?.Node), pressed)))
                 (pressed as IPointerClickHandler)?.OnPointerClick(pointer);
         }
         if (pointer.IsDragging && dragged is { IsActiveAndEnabled: true })

@@ -1,5 +1,5 @@
-using Framelink.Settings;
 using Framelink.Platform.Scene;
+using Framelink.Settings;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Scenes;

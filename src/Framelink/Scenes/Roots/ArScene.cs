@@ -1,10 +1,12 @@
 using System.Numerics;
+using Framelink.Ar;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
-using Framelink.Settings;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Threading;
+using Framelink.Platform.Ui;
+using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging;
 
@@ -12,8 +14,8 @@ namespace Framelink.Scenes;
 
 /// <summary>
 /// Adds the main job to the app built by <see cref="FramelinkApp"/>: the camera from the
-/// settings, the AR side and the camera screen's controls under the shell's camera screen, and
-/// the screen controller's hooks (the recorder flag on the camera screen, the reset of
+/// settings, the AR side attached to the camera screen's nodes (<see cref="CameraScreenNodes"/>),
+/// and the screen controller's hooks (the recorder flag on the camera screen, the reset of
 /// "OpenMainPanel", a removed surface character).
 /// </summary>
 public static class ArScene
@@ -24,7 +26,8 @@ public static class ArScene
     /// <summary>
     /// Builds the main job without waiting for the backend: an embedded backend may still be
     /// starting while the first frames draw. Once it listens, the scan gets its addresses and
-    /// the virtual room hangs the backend's demo posters, with the device facing the first.
+    /// the virtual room hangs the backend's demo posters (fetched over HTTP from a backend
+    /// elsewhere), with the device facing the first, unless the settings name a poster folder.
     /// </summary>
     public static ArContent Build(Scene scene, FramelinkApp app, FramelinkSettings settings, ILoggerFactory loggers)
     {
@@ -32,30 +35,41 @@ public static class ArScene
         {
             Source = settings.Camera,
             HorizontalFovDegrees = settings.WebcamFieldOfView,
+            PosterFolder = settings.Posters,
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app, camera, paths, loggers);
         // The camera films only while the camera screen shows (the screen's own hide and show).
         app.Nodes.Camera.Panel.AddComponent(new CameraUser(ar.Session.Demand));
         ar.Session.Demand.Settle();
+        ar.Session.SharpDisplay = true;
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
             app.Nodes.Camera.Panel.AddComponent(new VirtualDeviceControls(virtualCamera));
-        BackgroundWork.Wait("Demo posters", async () =>
-        {
-            var backend = await app.BackendReady;
-            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
-            if (camera is VirtualCamera room && backend.DemoPosterFolder.Length > 0)
-            {
-                room.Room.HangPicturesFrom(backend.DemoPosterFolder);
-                if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
-            }
-            return backend;
-        }).ThenOnMainThread(scene.Dispatcher, t =>
+        BackgroundWork.Wait("Backend addresses", () => app.BackendReady).ThenOnMainThread(scene.Dispatcher, t =>
         {
             if (!t.IsCompletedSuccessfully) return;
             ar.Files.url_search = t.Result.SearchUrl;
             ar.Files.url_info = t.Result.InfoUrl;
+        });
+        BackgroundWork.Wait("Demo posters", async () =>
+        {
+            var backend = await app.BackendReady;
+            // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
+            if (camera is not VirtualCamera room) return 0;
+            if (settings.Posters.Length == 0)
+            {
+                var folder = backend.DemoPosterFolder;
+                if (folder.Length == 0)
+                {
+                    // A backend elsewhere hands its demo posters over HTTP.
+                    folder = Path.Combine(app.Directories.AppFilesPath, "demo-posters");
+                    await DemoPosterFetch.IntoAsync(backend.BaseUrl, folder, loggers.CreateLogger("Framelink.Ar"));
+                }
+                if (Directory.Exists(folder)) room.Room.HangPicturesFrom(folder);
+            }
+            if (room.Room.Pictures.FirstOrDefault() is { } poster) room.Device.Face(poster, PosterViewDistance);
+            return room.Room.Pictures.Count();
         });
         return ar;
     }
@@ -73,7 +87,14 @@ public static class ArScene
         var files = ar.Files;
         screen.ScanButton.files = files;
         screen.Shutter.OnClick.Add(files.CaptureNewAndOpenWindows);
-        screen.Torch.OnClick.Add(() => ar.Session.SetTorch(!ar.Session.TorchOn));
+        var torchFace = screen.Torch.Node.GetComponent<Image>();
+        var torchOff = torchFace?.Color ?? Palette.CameraControl;
+        screen.Torch.OnClick.Add(() =>
+        {
+            ar.Session.SetTorch(!ar.Session.TorchOn);
+            // Lit in the accent while the torch is on, as every toggled control is.
+            if (torchFace is not null) torchFace.Color = ar.Session.TorchOn ? Palette.Accent : torchOff;
+        });
 
         files.shorRect = screen.ShorRect;
         files.previewRect = screen.PreviewRect;
@@ -95,6 +116,7 @@ public static class ArScene
         watcher.previewRect = screen.PreviewRect;
         watcher.CameraUi = screen.Ui;
         watcher.CameraPanel = screen.Panel;
+        watcher.scanFrame = screen.ScanningImage;
 
         uic.CameraRecorderChanged += on => ar.Watcher.isRecorderActive = on;
         uic.SurfaceCharacterRemoved += () => ar.TargetManager.character = false;

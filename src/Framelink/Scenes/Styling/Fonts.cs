@@ -6,7 +6,7 @@ namespace Framelink.Scenes;
 /// <summary>The shipped typeface in its two weights; loaded once per process.</summary>
 public sealed class Fonts
 {
-    static readonly Lazy<Fonts> shared = new(() => new Fonts(
+    static readonly Lazy<Fonts> Loaded = new(() => new Fonts(
         Font.Load(AssetPaths.Get("fonts", "NotoSans-Regular.ttf")),
         Font.Load(AssetPaths.Get("fonts", "NotoSans-Bold.ttf"))));
 
@@ -16,7 +16,7 @@ public sealed class Fonts
         Bold = bold;
     }
 
-    public static Fonts Shared => shared.Value;
+    public static Fonts Shared => Loaded.Value;
 
     public Font Regular { get; }
     public Font Bold { get; }

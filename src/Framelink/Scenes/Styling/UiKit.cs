@@ -133,8 +133,9 @@ public static class UiKit
     public static InputField Field(Node parent, string name, string placeholder, Vector2 anchor, Vector2 position, float width)
     {
         var node = Box(parent, name, anchor, position, new Vector2(width, Palette.ButtonHeight));
-        Fill(node, Palette.Background, 28, catchesInput: true);
-        var field = node.AddComponent(new InputField { Color = Palette.Accent });
+        // A surface box with a quiet outline, in the accent while focused.
+        Fill(node, Palette.Surface, 28, catchesInput: true);
+        var field = node.AddComponent(new InputField { Color = Palette.Accent, Outline = Palette.Divider, OutlineRadius = 28 });
         field.TextComponent.FontSize = Palette.Body;
         field.Placeholder.FontSize = Palette.Body;
         field.Placeholder.Text = placeholder;

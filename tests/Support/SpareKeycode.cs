@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Framelink.Platform.Tests.TestSupport;
+namespace Framelink.Tests.Support;
 
 /// <summary>
 /// Binds a keysym (say, a Cyrillic letter) to an unused keycode of the test display for as long as
