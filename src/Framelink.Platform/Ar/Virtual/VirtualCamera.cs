@@ -69,6 +69,9 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
         thread.Join(TimeSpan.FromSeconds(2));
         thread = null;
         IsRunning = false;
+        // Nothing films until the next start: the noise made for each frame size goes with it.
+        lock (renderGate)
+            renderer.ReleaseCaches();
         Logger.LogInformation("Stopped the virtual camera.");
     }
 
