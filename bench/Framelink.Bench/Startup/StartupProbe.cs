@@ -12,7 +12,9 @@ namespace Framelink.Bench.Startup;
 /// <c>full-collections N</c> and <c>frame-bytes B</c> (allocated on the main thread a frame).
 /// Modes: <c>empty</c> (an empty scene, the baseline), <c>app</c> (the whole app as it ships: the
 /// shell, the camera screen's AR side, the embedded backend), <c>signin</c> (signs a new user in
-/// through the screens with the embedded backend's outbox, then exits, leaving the sign-in stored).
+/// through the screens with the embedded backend's outbox, then exits, leaving the sign-in stored),
+/// <c>camera</c> (the whole app, then a minute on the camera screen with a tracked poster:
+/// <c>camera-bytes B</c> allocated a camera frame on every thread, <c>camera-full-collections N</c>).
 /// </summary>
 static class StartupProbe
 {
@@ -66,7 +68,47 @@ static class StartupProbe
 
         if (!RunUntil(frame, () => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 30)) return Fail("the stored sign-in was not renewed");
         Say("main-panel");
+        if (mode == "camera") return TrackedPoster(frame, shipped!, storage);
         return Rest(frame);
+    }
+
+    /// <summary>
+    /// The camera screen with a tracked poster: the device faces the first demo poster, which is
+    /// registered as the image target; then a minute of frames, counting what is allocated (every
+    /// thread) per camera frame, full collections and resident memory.
+    /// </summary>
+    static int TrackedPoster(Action frame, Scenes.AppScene shipped, string storage)
+    {
+        var uic = shipped.App.Controller;
+        uic.OnOpenCameraClick();
+        if (!RunUntil(frame, () => uic.cameraPanel.ActiveInHierarchy, 10)) return Fail("the camera screen did not open");
+        var camera = (Framelink.Platform.Ar.Virtual.VirtualCamera)shipped.Ar.Session.Camera;
+        if (!RunUntil(frame, () => camera.Room.Pictures.Any(), 30)) return Fail("no demo poster was hung");
+        var poster = camera.Room.Pictures.First();
+        var file = Directory.EnumerateFiles(storage, poster.Name + ".*", SearchOption.AllDirectories).FirstOrDefault();
+        if (file is null) return Fail($"no picture file for {poster.Name}");
+        shipped.Ar.Registry.Register(new Dictionary<string, string> { ["bench"] = file });
+        if (!RunUntil(frame, () => Ar.TargetOnTheFly.curImageTarget is { ActiveInHierarchy: true }, 30)) return Fail("the poster was not tracked");
+        RunUntil(frame, () => false, 5);
+        Say($"tracked {poster.Name}");
+
+        var collections = GC.CollectionCount(2);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        long firstFrame = camera.LatestFrame!.Sequence;
+        int lost = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 60)
+        {
+            frame();
+            if (Ar.TargetOnTheFly.curImageTarget is not { ActiveInHierarchy: true }) lost++;
+        }
+        long cameraFrames = camera.LatestFrame!.Sequence - firstFrame;
+        Say($"camera-bytes {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)Math.Max(1, cameraFrames)}");
+        Say($"camera-full-collections {GC.CollectionCount(2) - collections}");
+        Say($"camera-frames {cameraFrames}");
+        Say($"camera-untracked-frames {lost}");
+        Say($"camera-rss {Resident()}");
+        return 0;
     }
 
     /// <summary>Ten seconds at rest, then memory as it is and after a collection, then a minute of CPU, collections and allocation.</summary>

@@ -9,7 +9,7 @@ namespace Framelink.Platform.Ar.Camera;
 /// Arrays are kept by exact length: a frame always gets an array of precisely its own size and
 /// format. Any thread.
 /// </summary>
-public sealed class CameraFramePool(int keepPerSize = 6)
+public sealed class CameraFramePool(int keepPerSize = 4)
 {
     private readonly Dictionary<int, Stack<byte[]>> free = [];
 

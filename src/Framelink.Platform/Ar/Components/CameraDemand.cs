@@ -13,9 +13,13 @@ namespace Framelink.Platform.Ar.Components;
 public sealed class CameraDemand(ICameraSource camera)
 {
     private readonly HashSet<object> users = new(ReferenceEqualityComparer.Instance);
+    private readonly TaskCompletionSource firstNeeded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task switching = Task.CompletedTask;
 
     public bool IsNeeded => users.Count > 0;
+
+    /// <summary>Complete from the first time anything needs the camera: what only a filming camera uses can wait for it.</summary>
+    public Task FirstNeeded => firstNeeded.Task;
 
     /// <summary>The last start or stop asked for; complete when the camera has done it.</summary>
     public Task Switching => switching;
@@ -23,7 +27,10 @@ public sealed class CameraDemand(ICameraSource camera)
     public void Need(object user)
     {
         if (users.Add(user) && users.Count == 1)
+        {
             Switch(on: true);
+            firstNeeded.TrySetResult();
+        }
     }
 
     public void Release(object user)

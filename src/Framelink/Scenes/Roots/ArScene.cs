@@ -57,6 +57,8 @@ public static class ArScene
             var backend = await app.BackendReady;
             // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
             if (camera is not VirtualCamera room) return 0;
+            // Posters are large pictures: they are hung once the camera is first needed, not kept from start.
+            await ar.Session.Demand.FirstNeeded;
             if (settings.Posters.Length == 0)
             {
                 var folder = backend.DemoPosterFolder;
