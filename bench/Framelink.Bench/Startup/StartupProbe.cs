@@ -108,6 +108,7 @@ static class StartupProbe
         Say($"camera-frames {cameraFrames}");
         Say($"camera-untracked-frames {lost}");
         Say($"camera-rss {Resident()}");
+        Say($"camera-parts {MemoryParts.Read()}");
         return 0;
     }
 
@@ -116,6 +117,7 @@ static class StartupProbe
     {
         RunUntil(frame, () => false, 10);
         Say($"rss {Resident()}");
+        Say($"parts {MemoryParts.Read()}");
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         Say($"rss-collected {Resident()}");
         var process = System.Diagnostics.Process.GetCurrentProcess();

@@ -1,4 +1,5 @@
 using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Native;
 using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Components;
@@ -49,7 +50,12 @@ public sealed class CameraDemand(ICameraSource camera)
     private void Switch(bool on) => switching = BackgroundWork.Queue("Camera switch", ThreadPriority.Normal, () =>
     {
         if (on) camera.Start();
-        else camera.Stop();
+        else
+        {
+            camera.Stop();
+            // A stopped camera has let go of its frames and caches: give those pages back.
+            NativeHeap.Trim();
+        }
         return on;
     });
 }
