@@ -53,7 +53,10 @@ public sealed class CameraDemand(ICameraSource camera)
         else
         {
             camera.Stop();
-            // A stopped camera has let go of its frames and caches: give those pages back.
+            // A stopped camera has let go of its frames and caches, large objects that only a full
+            // collection frees (and a resting app makes none): collect in the background, then
+            // give the allocator's free pages back.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             NativeHeap.Trim();
         }
         return on;
