@@ -1,5 +1,7 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Virtual;
+using Framelink.Platform.Tests.Media;
+using Framelink.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Framelink.Platform.Tests.Ar;
@@ -33,6 +35,26 @@ public sealed class CameraFramePoolTests
         long at = camera.LatestFrame!.Sequence;
         Assert.True(SpinWait.SpinUntil(() => { source.HoldLatest()!.Release(); return camera.LatestFrame!.Sequence > at + 30; }, Limit));
         Assert.Equal(made, camera.FrameArraysMade);
+    }
+
+    [Fact]
+    public void A_video_played_as_the_camera_gives_pooled_frames_and_a_held_one_keeps_its_pixels()
+    {
+        using var dir = new TempFolder();
+        var clip = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 60, fps: 30, width: 96, height: 64);
+        using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
+        ICameraSource source = camera;
+        Assert.True(camera.Start());
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame?.Sequence > 3, Limit));
+
+        var held = source.HoldLatest()!;
+        Assert.True(held.IsPooled);
+        var pixels = (byte[])held.Pixels.Clone();
+        long from = held.Sequence;
+        // The counting video changes every frame, so an array written over by a later frame would show.
+        Assert.True(SpinWait.SpinUntil(() => { source.HoldLatest()!.Release(); return camera.LatestFrame!.Sequence > from + 15; }, Limit));
+        Assert.Equal(pixels, held.Pixels);
+        held.Release();
     }
 
     [Fact]
