@@ -3,7 +3,6 @@ using Framelink.Platform.Graphics;
 using Framelink.Platform.Localization;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Scenes;
 using Framelink.Settings;

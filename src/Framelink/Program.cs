@@ -1,5 +1,4 @@
 using Framelink.Platform.Hosting;
-using Framelink.Platform.Threading;
 using Framelink.Settings;
 
 namespace Framelink;

@@ -1,7 +1,6 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Native;

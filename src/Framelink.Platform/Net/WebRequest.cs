@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using Framelink.Platform.Routines;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Net;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Framelink.Platform.Ar.Geometry;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 

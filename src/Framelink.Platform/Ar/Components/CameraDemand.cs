@@ -1,6 +1,5 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Native;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Components;
 

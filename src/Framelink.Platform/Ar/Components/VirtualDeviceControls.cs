@@ -2,7 +2,6 @@ using System.Numerics;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Input;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
 
 namespace Framelink.Platform.Ar.Components;
 

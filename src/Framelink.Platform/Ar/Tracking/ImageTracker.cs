@@ -1,5 +1,4 @@
 using Framelink.Platform.Ar.Camera;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Ar.Tracking;

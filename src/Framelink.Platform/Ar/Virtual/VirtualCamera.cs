@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Platform.Ar.Virtual;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Framelink.Platform.Graphics;
-using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -3,7 +3,6 @@ using Framelink.Platform.Input;
 using Framelink.Platform.Native.Gallery;
 using Framelink.Platform.Native.Permissions;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;

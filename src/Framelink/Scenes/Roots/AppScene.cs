@@ -1,5 +1,4 @@
 using Framelink.Platform.Native;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Scene;
 using Framelink.Settings;
 using Microsoft.Extensions.Logging;

@@ -4,7 +4,6 @@ using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Scene;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Framelink.Settings;
 using Framelink.Shell;
