@@ -7,25 +7,49 @@ namespace Framelink.Bench.Startup;
 /// The child process of the start-up benchmark. It prints one line per milestone, and the parent
 /// times the lines from the moment it started the process:
 /// <c>first-frame</c> once a frame is drawn, <c>main-panel</c> once the main panel shows,
-/// <c>rss BYTES</c> after two seconds at rest there. Modes: <c>empty</c> (an empty scene, the
-/// baseline), <c>app</c> (the whole app), <c>signin</c> (signs a new user in through the screens
-/// with the embedded backend's outbox, then exits, leaving the sign-in stored).
+/// then, after ten seconds at rest there, <c>rss BYTES</c> (as it is) and <c>rss-collected BYTES</c>
+/// (after a full collection), and for a minute more at rest <c>cpu SHARE</c> (of one core),
+/// <c>full-collections N</c> and <c>frame-bytes B</c> (allocated on the main thread a frame).
+/// Modes: <c>empty</c> (an empty scene, the baseline), <c>app</c> (the whole app as it ships: the
+/// shell, the camera screen's AR side, the embedded backend), <c>signin</c> (signs a new user in
+/// through the screens with the embedded backend's outbox, then exits, leaving the sign-in stored),
+/// <c>camera</c> (the whole app, then a minute on the camera screen with a tracked poster:
+/// <c>camera-bytes B</c> allocated a camera frame on every thread, <c>camera-full-collections N</c>).
 /// </summary>
 static class StartupProbe
 {
     public static int Run(string mode, string storage)
     {
+        // The embedded backend's share: the backend alone on the app's data folder, against a bare process.
+        if (mode is "bare" or "backend")
+        {
+            // The app keeps its embedded backend's data in the "server" folder of its storage.
+            var server = mode == "backend"
+                ? Framelink.Server.CompanionServer.StartAsync(new Framelink.Server.CompanionServerOptions
+                    { DataDirectory = Path.Combine(storage, "server") }).GetAwaiter().GetResult()
+                : null;
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            Say($"rss {Resident()}");
+            server?.StopAsync().GetAwaiter().GetResult();
+            return 0;
+        }
+
         bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         using var realtime = window ? null : new RealtimeHost();
         using var windowHost = window ? new WindowHost() : null;
         var scene = windowHost?.Scene ?? realtime!.Scene;
         Action frame = windowHost is not null ? windowHost.RunFrame : realtime!.RunFrame;
 
-        FramelinkApp? app = null;
-        if (mode != "empty") app = FramelinkApp.Build(scene, new FramelinkSettings { StorageRoot = storage });
+        using var shipped = mode is "empty" or "empty-rest" ? null : Scenes.AppScene.Build(scene, new FramelinkSettings { StorageRoot = storage },
+            Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        var app = shipped?.App;
         frame();
         Say("first-frame");
-        if (app is null) return 0;
+        if (app is null)
+        {
+            if (mode == "empty-rest") return Rest(frame);
+            return 0;
+        }
 
         var uic = app.Controller;
         if (mode == "signin")
@@ -38,18 +62,83 @@ static class StartupProbe
             uic.codeField.Text = app.Backend.LatestCode?.Invoke("bench@example.org") ?? "";
             uic.ConfirmCode();
             if (!RunUntil(frame, () => uic.mainPanel.ActiveInHierarchy, 30)) return Fail("the sign-in did not reach the main panel");
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Say("signed-in");
             return 0;
         }
 
         if (!RunUntil(frame, () => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 30)) return Fail("the stored sign-in was not renewed");
         Say("main-panel");
-        RunUntil(frame, () => false, 2);
-        GC.Collect();
-        Say($"rss {Environment.WorkingSet}");
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (mode == "camera") return TrackedPoster(frame, shipped!, storage);
+        return Rest(frame);
+    }
+
+    /// <summary>
+    /// The camera screen with a tracked poster: the device faces the first demo poster, which is
+    /// registered as the image target; then a minute of frames, counting what is allocated (every
+    /// thread) per camera frame, full collections and resident memory.
+    /// </summary>
+    static int TrackedPoster(Action frame, Scenes.AppScene shipped, string storage)
+    {
+        var uic = shipped.App.Controller;
+        uic.OnOpenCameraClick();
+        if (!RunUntil(frame, () => uic.cameraPanel.ActiveInHierarchy, 10)) return Fail("the camera screen did not open");
+        var camera = (Framelink.Platform.Ar.Virtual.VirtualCamera)shipped.Ar.Session.Camera;
+        if (!RunUntil(frame, () => camera.Room.Pictures.Any(), 30)) return Fail("no demo poster was hung");
+        var poster = camera.Room.Pictures.First();
+        var file = Directory.EnumerateFiles(storage, poster.Name + ".*", SearchOption.AllDirectories).FirstOrDefault();
+        if (file is null) return Fail($"no picture file for {poster.Name}");
+        shipped.Ar.Registry.Register(new Dictionary<string, string> { ["bench"] = file });
+        if (!RunUntil(frame, () => Ar.TargetOnTheFly.curImageTarget is { ActiveInHierarchy: true }, 30)) return Fail("the poster was not tracked");
+        RunUntil(frame, () => false, 5);
+        Say($"tracked {poster.Name}");
+
+        var collections = GC.CollectionCount(2);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        long firstFrame = camera.LatestFrame!.Sequence;
+        int lost = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 60)
+        {
+            frame();
+            if (Ar.TargetOnTheFly.curImageTarget is not { ActiveInHierarchy: true }) lost++;
+        }
+        long cameraFrames = camera.LatestFrame!.Sequence - firstFrame;
+        Say($"camera-bytes {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)Math.Max(1, cameraFrames)}");
+        Say($"camera-full-collections {GC.CollectionCount(2) - collections}");
+        Say($"camera-frames {cameraFrames}");
+        Say($"camera-untracked-frames {lost}");
+        Say($"camera-rss {Resident()}");
+        Say($"camera-parts {MemoryParts.Read()}");
         return 0;
+    }
+
+    /// <summary>Ten seconds at rest, then memory as it is and after a collection, then a minute of CPU, collections and allocation.</summary>
+    static int Rest(Action frame)
+    {
+        RunUntil(frame, () => false, 10);
+        Say($"rss {Resident()}");
+        Say($"parts {MemoryParts.Read()}");
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Say($"rss-collected {Resident()}");
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var collections = GC.CollectionCount(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        while (watch.Elapsed.TotalSeconds < 60) { frame(); frames++; }
+        process.Refresh();
+        Say($"cpu {(process.TotalProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds}");
+        Say($"full-collections {GC.CollectionCount(2) - collections}");
+        Say($"frame-bytes {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames)}");
+        return 0;
+    }
+
+    /// <summary>Resident memory as the system counts it (VmRSS), read fresh.</summary>
+    static long Resident()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.WorkingSet64;
     }
 
     static bool RunUntil(Action frame, Func<bool> condition, double seconds)

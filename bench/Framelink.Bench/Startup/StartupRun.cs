@@ -20,18 +20,29 @@ static class StartupRun
             var empty = new List<double>();
             var first = new List<double>();
             var main = new List<double>();
-            var rss = new List<double>();
+            var rest = new List<Dictionary<string, (double Seconds, string Value)>>();
             for (int i = 0; i < runs; i++)
             {
                 empty.Add(Probe("empty", storage)["first-frame"].Seconds);
                 var app = Probe("app", storage);
                 first.Add(app["first-frame"].Seconds);
                 main.Add(app["main-panel"].Seconds);
-                rss.Add(double.Parse(app["rss"].Value) / (1024 * 1024));
+                rest.Add(app);
             }
+            var idle = Probe("empty-rest", storage);
+            var tracked = Probe("camera", storage);
+            var backendShare = Mb(Probe("backend", storage), "rss") - Mb(Probe("bare", storage), "rss");
+            static double Mb(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture) / (1024 * 1024);
+            double Value(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture);
             Console.WriteLine($"process start to first frame: app {Median(first):0.000} s, empty scene {Median(empty):0.000} s, ratio {Median(first) / Median(empty):0.00} (goal: app under 1.5 s)");
             Console.WriteLine($"process start to main panel, stored sign-in renewed: {Median(main):0.000} s, {Median(main) / Median(empty):0.00} × the empty first frame (goal: under 2.5 s, 1.5 s of it the prescribed delay and fade)");
-            Console.WriteLine($"resident memory at rest on the main panel: {Median(rss):0} MB (goal: under 300 MB)");
+            var rss = Median(rest.Select(p => Mb(p, "rss")).ToList());
+            Console.WriteLine($"the embedded backend's share (alone on the same data, less a bare process): {backendShare:0} MB");
+            Console.WriteLine($"resident memory at rest on the main panel (the whole app, embedded backend included): {rss:0} MB as it is, {Median(rest.Select(p => Mb(p, "rss-collected")).ToList()):0} MB after a collection; empty scene {Mb(idle, "rss"):0} MB, ratio {rss / Mb(idle, "rss"):0.00} (goal: under 300 MB)");
+            Console.WriteLine($"where it is at rest (MB, one run): {rest[0]["parts"].Value}");
+            Console.WriteLine($"at rest for a minute: CPU {Median(rest.Select(p => Value(p, "cpu")).ToList()):P1} of one core (empty scene {Value(idle, "cpu"):P1}; goal under 2 %), full collections {Median(rest.Select(p => Value(p, "full-collections")).ToList()):0} (goal: none), main thread {Median(rest.Select(p => Value(p, "frame-bytes")).ToList()):0.#} B a frame (goal: 0)");
+            Console.WriteLine($"camera screen with a tracked poster ({tracked["tracked"].Value}), a minute: {Value(tracked, "camera-bytes"):0} B allocated a camera frame on all threads (goal: 0), full collections {Value(tracked, "camera-full-collections"):0} (goal: none), resident {Mb(tracked, "camera-rss"):0} MB; {Value(tracked, "camera-frames"):0} camera frames, {Value(tracked, "camera-untracked-frames"):0} app frames without the poster tracked");
+            Console.WriteLine($"where it is on the camera screen (MB): {tracked["camera-parts"].Value}");
             return 0;
         }
         finally

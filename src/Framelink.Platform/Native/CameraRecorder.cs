@@ -91,8 +91,11 @@ public sealed class CameraRecorder : Component
         // One frame per 1/FrameRate of clock time, so the file plays at the speed it was filmed.
         while (_elapsed >= _nextFrame)
         {
-            if (Camera?.LatestFrame is { } cameraFrame)
+            if (Camera?.HoldLatest() is { } cameraFrame)
+            {
                 _recorder!.Append(cameraFrame);
+                cameraFrame.Release();
+            }
             else if (FrameSource?.Invoke() is { } frame)
                 _recorder!.Append(frame);
             _nextFrame += 1 / FrameRate;

@@ -45,10 +45,17 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>Queues a copy of the frame; false once stopped or after the encoder failed.</summary>
     public bool Append(Texture frame) => Enqueue((byte[])frame.Pixels.Clone(), frame.Width, frame.Height, bgr: false);
 
-    /// <summary>Queues a camera frame; its pixels are immutable, so they are shared, not copied.</summary>
-    public bool Append(CameraFrame frame) => frame.Format == CameraPixelFormat.Bgr
-        ? Enqueue(frame.Pixels, frame.Width, frame.Height, bgr: true)
-        : Enqueue((byte[])frame.Pixels.Clone(), frame.Width, frame.Height, bgr: false);
+    /// <summary>
+    /// Queues a camera frame, held by the caller for the call. Its pixels are immutable and shared,
+    /// unless the frame is pooled: those are used again for later frames, so they are copied.
+    /// </summary>
+    public bool Append(CameraFrame frame)
+    {
+        var pixels = frame.IsPooled ? (byte[])frame.Pixels.Clone() : frame.Pixels;
+        return frame.Format == CameraPixelFormat.Bgr
+            ? Enqueue(pixels, frame.Width, frame.Height, bgr: true)
+            : Enqueue(frame.IsPooled ? pixels : (byte[])pixels.Clone(), frame.Width, frame.Height, bgr: false);
+    }
 
     private bool Enqueue(byte[] pixels, int width, int height, bool bgr)
     {

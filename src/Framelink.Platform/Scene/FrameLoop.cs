@@ -25,7 +25,7 @@ public sealed class FrameLoop
     readonly Scene scene;
     readonly IFrameHost host;
     readonly List<Component> tickBuffer = new();
-    readonly Action pollInput, runTweens, collectCanvases, render;
+    readonly Action pollInput, runStarts, runFramePhase, runTweens, collectCanvases, render, runEndOfFrame, present, runDestructions;
 
     public FrameLoop(Scene scene, IFrameHost host, Font? guiFont = null)
     {
@@ -37,6 +37,11 @@ public sealed class FrameLoop
         runTweens = () => scene.Tweens.RunPhase(scene.Errors);
         collectCanvases = () => UiDrawer.Collect(scene, DrawList);
         render = () => host.Render(scene, DrawList);
+        runStarts = scene.RunStarts;
+        runFramePhase = scene.Routines.RunFramePhase;
+        runEndOfFrame = scene.Routines.RunEndOfFramePhase;
+        present = host.Present;
+        runDestructions = scene.RunDestructions;
     }
 
     public DrawList DrawList { get; } = new();
@@ -50,11 +55,16 @@ public sealed class FrameLoop
 
         scene.Input.BeginFrame();
         errors.Run(pollInput, "reading input");
-        if (scene.EventPhase is { } events) errors.Run(events.ProcessEvents, events);
+        if (scene.EventPhase is { } events)
+        {
+            // Called directly rather than through Errors.Run: a method group there is a new delegate every frame.
+            try { events.ProcessEvents(); }
+            catch (Exception e) { errors.Report(e, events); }
+        }
 
-        errors.Run(scene.RunStarts, "starting components");
+        errors.Run(runStarts, "starting components");
         Tick();
-        errors.Run(scene.Routines.RunFramePhase, "resuming routines");
+        errors.Run(runFramePhase, "resuming routines");
         errors.Run(runTweens, "tweens");
 
         DrawList.Clear();
@@ -62,9 +72,9 @@ public sealed class FrameLoop
         RunGuiPass();
         errors.Run(render, "rendering");
 
-        errors.Run(scene.Routines.RunEndOfFramePhase, "end-of-frame routines");
-        errors.Run(host.Present, "presenting");
-        errors.Run(scene.RunDestructions, "destructions");
+        errors.Run(runEndOfFrame, "end-of-frame routines");
+        errors.Run(present, "presenting");
+        errors.Run(runDestructions, "destructions");
     }
 
     void Tick()

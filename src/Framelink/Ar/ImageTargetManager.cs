@@ -31,6 +31,7 @@ public sealed class ImageTargetManager : Component
     /// <summary>Registers the entries of a listing (name → path) not yet known; the last one becomes the current image target.</summary>
     public void Register(IReadOnlyDictionary<string, string> listing)
     {
+        ImageTarget? current = null;
         foreach (var (name, path) in listing)
         {
             if (imageTargetDic.ContainsKey(name)) continue;
@@ -39,7 +40,10 @@ public sealed class ImageTargetManager : Component
             var target = node.AddComponent(new ImageTarget(definition, Tracker));
             imageTargetDic[name] = target;
             TargetOnTheFly.curImageTarget = node;
+            current = target;
         }
+        // Only the current image target is ever followed or asked about; the others need not be searched.
+        if (current is not null) current.Tracker?.SearchOnly(current);
     }
 
     /// <summary>Destroys every registered target's node (at the end of the frame) and forgets them.</summary>

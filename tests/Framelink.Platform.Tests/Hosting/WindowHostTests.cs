@@ -71,6 +71,35 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void AFrameThatWouldDrawTheSameAsTheLastIsNotDrawnAgainAndAChangeIsDrawnAtOnce()
+    {
+        using var rig = new WindowRig(120, 160);
+        var color = Color.White;
+        var picture = new Texture(4, 4, "picture");
+        picture.Fill(Color.FromHex("#2040FF"));
+        CommandsGraphic.AddTo(rig.Scene, l =>
+        {
+            l.Rect(new RectF(0, 0, 120, 160), color);
+            l.Image(picture, new RectF(10, 10, 40, 40), Color.White);
+        });
+        rig.Frame();
+        var renderer = rig.Host.Renderer;
+        for (int i = 0; i < 5; i++) rig.Frame();
+        Assert.Equal(5, renderer.SkippedFrames);
+        Assert.Equal(Color.White, rig.Capture().GetPixel(100, 100));
+
+        color = Color.FromHex("#FF0000");
+        rig.Frame();
+        Assert.Equal(5, renderer.SkippedFrames);
+        Assert.Equal(1f, rig.Capture().GetPixel(100, 100).R, 2);
+
+        picture.Fill(Color.FromHex("#00FF00"));
+        rig.Frame();
+        Assert.Equal(5, renderer.SkippedFrames);
+        Assert.Equal(1f, rig.Capture().GetPixel(20, 20).G, 2);
+    }
+
+    [Fact]
     public void AResizedWindowDrawsAndReadsBackAtItsNewSize()
     {
         using var rig = new WindowRig(200, 300);
@@ -116,10 +145,12 @@ public sealed class WindowHostTests
         var a = new Texture(4, 4); a.Fill(Color.White);
         var b = new Texture(4, 4); b.Fill(Color.White);
         bool drawB = true;
+        int n = 0;
         CommandsGraphic.AddTo(rig.Scene, l =>
         {
             l.Image(a, new RectF(0, 0, 10, 10), Color.White);
             if (drawB) l.Image(b, new RectF(10, 0, 10, 10), Color.White);
+            l.Rect(new RectF(0, 50, 1 + n++ % 20, 1), Color.White); // every frame differs, so every frame is drawn
         });
         rig.Frame();
         Assert.Equal(2, rig.Host.GpuTextureCount);

@@ -57,6 +57,33 @@ public class CameraRecorderTests
     }
 
     [Fact]
+    public void Records_the_virtual_camera_whose_frame_pixels_are_pooled()
+    {
+        using var dir = new TempFolder();
+        using var camera = new Framelink.Platform.Ar.Virtual.VirtualCamera(Framelink.Platform.Ar.Virtual.VirtualRoom.Create(NullLogger.Instance),
+            new Framelink.Platform.Ar.Virtual.VirtualCameraOptions(), NullLogger.Instance);
+        camera.RequestDisplaySize(1280, 960);
+        Assert.True(camera.Start());
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, 5000));
+        Assert.True(camera.LatestFrame!.IsPooled);
+        var host = new HeadlessHost();
+        var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder { Camera = camera, OutputFolder = dir.Path, Duration = 0.3f });
+        host.Step();
+        string? path = null;
+
+        recorder.Record((error, p) => path = error.Length == 0 ? p : "failed: " + error);
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, 10_000));
+
+        using var capture = new VideoCapture(path!);
+        Assert.Equal((640, 480), (capture.FrameWidth, capture.FrameHeight));
+        Assert.InRange(capture.FrameCount, 9, 10);
+        using var picture = new Mat();
+        Assert.True(capture.Read(picture));
+        // The room as filmed (walls about 200 grey), not a picture torn by frames written over it.
+        Assert.InRange(Cv2.Mean(picture).Val0, 40, 230);
+    }
+
+    [Fact]
     public void Without_a_camera_the_answer_is_an_error_text()
     {
         var host = new HeadlessHost();

@@ -9,9 +9,20 @@ namespace Framelink.Platform.Ar.Camera;
 /// taken, the intrinsics of the camera that took it and the device pose at that moment. Frames are
 /// shared between the capture thread, the tracker's worker and the main thread, so nobody writes to
 /// <see cref="Pixels"/> after construction.
+/// A frame from a <see cref="CameraFramePool"/> gives its pixels back for a later frame once its
+/// holds are released: the source holds its newest frame, and a reader that uses a frame after the
+/// moment it was handed one (on another thread, or later) takes a hold first with
+/// <see cref="TryRetain"/> and releases it when done. Other frames ignore holds.
 /// </summary>
 public sealed class CameraFrame
 {
+    private readonly CameraFramePool? pool;
+    private int holds = 1;
+
+    internal CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, long sequence,
+        TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose, CameraFramePool pool)
+        : this(pixels, width, height, format, sequence, timestamp, intrinsics, devicePose) => this.pool = pool;
+
     public CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, long sequence,
         TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose)
     {
@@ -52,6 +63,41 @@ public sealed class CameraFrame
     /// (the tracker keeps working on this frame's own pixels); null shows this frame.
     /// </summary>
     public CameraFrame? Display { get; init; }
+
+    /// <summary>Whether the pixels go back to a pool once the last hold is released.</summary>
+    public bool IsPooled => pool != null;
+
+    /// <summary>
+    /// Takes a hold on the pixels; false when the frame has already gone back to its pool (take
+    /// the source's newest frame instead). Always true for frames outside a pool. Any thread.
+    /// </summary>
+    public bool TryRetain()
+    {
+        if (pool == null)
+            return true;
+        while (true)
+        {
+            int now = Volatile.Read(ref holds);
+            if (now <= 0)
+                return false;
+            if (Interlocked.CompareExchange(ref holds, now + 1, now) == now)
+                return true;
+        }
+    }
+
+    /// <summary>Lets go of a hold; the last one gives the pixels (and the display picture's) back to the pool.</summary>
+    public void Release()
+    {
+        if (pool == null)
+            return;
+        int left = Interlocked.Decrement(ref holds);
+        if (left > 0)
+            return;
+        if (left < 0)
+            throw new InvalidOperationException($"Camera frame {Sequence} was released more often than it was held.");
+        Display?.Release();
+        pool.Return(Pixels);
+    }
 
     public static int BytesPerPixelOf(CameraPixelFormat format) => format == CameraPixelFormat.Bgr ? 3 : 4;
 

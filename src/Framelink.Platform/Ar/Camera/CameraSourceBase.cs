@@ -30,6 +30,8 @@ public abstract class CameraSourceBase : ICameraSource
 
     public abstract bool Start();
 
+    public abstract void Stop();
+
     public void SetTorch(bool on)
     {
         TorchOn = on;
@@ -54,10 +56,15 @@ public abstract class CameraSourceBase : ICameraSource
 
     protected long NextSequence() => Interlocked.Increment(ref sequence);
 
+    /// <summary>
+    /// Makes <paramref name="frame"/> the newest and hands it to the listeners; the source's hold on
+    /// the frame before goes, so a pooled frame nobody else holds is used again.
+    /// </summary>
     protected void Publish(CameraFrame frame)
     {
-        Volatile.Write(ref latest, frame);
+        var previous = Interlocked.Exchange(ref latest, frame);
         FrameArrived?.Invoke(frame);
+        previous?.Release();
     }
 
     /// <summary>Tells listeners the device went away; call once, from the capture thread.</summary>

@@ -13,6 +13,7 @@ namespace Framelink.Platform.Ar.Camera;
 /// </summary>
 public abstract class CaptureCameraSource : CameraSourceBase
 {
+    private readonly CameraFramePool pool = new();
     private readonly double horizontalFovDegrees;
     private readonly Stopwatch clock = new();
     private VideoCapture? capture;
@@ -29,6 +30,7 @@ public abstract class CaptureCameraSource : CameraSourceBase
     {
         if (thread != null)
             return running;
+        stopping = false;
         try
         {
             capture = Open();
@@ -65,6 +67,20 @@ public abstract class CaptureCameraSource : CameraSourceBase
         return true;
     }
 
+    public override void Stop()
+    {
+        if (thread == null)
+            return;
+        stopping = true;
+        thread.Join(TimeSpan.FromSeconds(2));
+        thread = null;
+        capture?.Dispose();
+        capture = null;
+        running = false;
+        pool.Clear();
+        Logger.LogInformation("Stopped the {Source}.", Description);
+    }
+
     /// <summary>Opens the device or file; null or a closed capture when it cannot.</summary>
     protected abstract VideoCapture? Open();
 
@@ -85,12 +101,18 @@ public abstract class CaptureCameraSource : CameraSourceBase
         long sequence = NextSequence();
         var at = clock.Elapsed;
         if (TrackerWidth is not { } width || image.Width <= width)
-            return CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
+            return Frame(image, sequence, at, Intrinsics);
         int height = (int)Math.Round(image.Height * (double)width / image.Width);
         using var small = image.Resize(new Size(width, height), 0, 0, InterpolationFlags.Area);
-        var display = CameraFrame.FromMat(image, sequence, at, Intrinsics, Pose.Identity);
-        return CameraFrame.FromMat(small, sequence, at, Intrinsics.ScaledTo(width, height), Pose.Identity, display);
+        var display = Frame(image, sequence, at, Intrinsics);
+        return Frame(small, sequence, at, Intrinsics.ScaledTo(width, height), display);
     }
+
+    /// <summary>Colour pictures (what devices and files give) go into pooled frames; anything else is converted into a new one.</summary>
+    private CameraFrame Frame(Mat image, long sequence, TimeSpan at, CameraIntrinsics intrinsics, CameraFrame? display = null) =>
+        image.Type() == MatType.CV_8UC3
+            ? pool.Frame(image, sequence, at, intrinsics, Pose.Identity, display)
+            : CameraFrame.FromMat(image, sequence, at, intrinsics, Pose.Identity, display);
 
     /// <summary>Waits as long as the source should between frames (files play at their frame rate).</summary>
     protected virtual void Pace(VideoCapture capture, TimeSpan sinceLastFrame) { }

@@ -21,8 +21,22 @@ public interface ICameraSource : IDisposable
     /// <summary>Whether the source reports the device's orientation (only the virtual camera does).</summary>
     bool HasGyroscope { get; }
 
-    /// <summary>The newest frame, or null before the first. Any thread.</summary>
+    /// <summary>
+    /// The newest frame, or null before the first. Any thread. Its pixels may be used again for a
+    /// later frame (see <see cref="CameraFrame.TryRetain"/>): to read them, take <see cref="HoldLatest"/>.
+    /// </summary>
     CameraFrame? LatestFrame { get; }
+
+    /// <summary>The newest frame with a hold taken for the caller (release it when done), or null before the first.</summary>
+    CameraFrame? HoldLatest()
+    {
+        while (true)
+        {
+            var frame = LatestFrame;
+            if (frame == null || frame.TryRetain())
+                return frame;
+        }
+    }
 
     bool TorchOn { get; }
 
@@ -43,6 +57,12 @@ public interface ICameraSource : IDisposable
     /// open; the source then delivers nothing and may be disposed.
     /// </summary>
     bool Start();
+
+    /// <summary>
+    /// Stops delivering frames and lets the device go (a webcam's light goes off); <see cref="Start"/>
+    /// opens it again. The last frame stays readable. Stopping a stopped source does nothing.
+    /// </summary>
+    void Stop();
 
     /// <summary>
     /// Switches the torch. The virtual room lights up; a source without a torch ignores it and says

@@ -16,6 +16,7 @@ namespace Framelink.Platform.Ar.Components;
 public sealed class ArImageTracker(ArSession session, TrackerSettings settings, ILogger logger) : Component
 {
     private readonly Dictionary<int, ImageTarget> targets = [];
+    private readonly HashSet<int> searched = [];
     private ImageTracker? tracker;
     private MainThreadDispatcher? dispatcher;
     private int resultPosted;
@@ -24,6 +25,21 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
 
     /// <summary>The registered targets, by tracker id.</summary>
     public IReadOnlyDictionary<int, ImageTarget> Targets => targets;
+
+    /// <summary>Whether the engine looks for <paramref name="target"/> in the camera frames.</summary>
+    public bool IsSearched(ImageTarget target) => targets.ContainsKey(target.TargetId) && searched.Contains(target.TargetId);
+
+    /// <summary>
+    /// Narrows the search to <paramref name="current"/>: every other registered target is taken off
+    /// the engine, so frames are no longer matched against pictures nobody follows. Those targets
+    /// stay registered and hidden until their nodes go.
+    /// </summary>
+    public void SearchOnly(ImageTarget current)
+    {
+        foreach (var (id, target) in targets)
+            if (target != current && searched.Remove(id))
+                tracker?.Remove(id);
+    }
 
     /// <summary>The engine underneath (results, dropped frames), for tools and tests.</summary>
     public ImageTracker Engine => tracker ?? throw new InvalidOperationException("The image tracker is not in a scene yet.");
@@ -63,11 +79,12 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         int id = Engine.Add(target.Definition);
         target.TargetId = id;
         targets[id] = target;
+        searched.Add(id);
     }
 
     internal void Unregister(ImageTarget target)
     {
-        if (targets.Remove(target.TargetId))
+        if (targets.Remove(target.TargetId) && searched.Remove(target.TargetId))
             tracker?.Remove(target.TargetId);
     }
 

@@ -34,6 +34,9 @@ public sealed class ArSession(ICameraSource camera) : Component
 
     public GyroscopeService Gyroscope { get; } = new(camera);
 
+    /// <summary>Who needs the camera now; it runs only while something does.</summary>
+    public CameraDemand Demand { get; } = new(camera);
+
     public bool TorchOn => Camera.TorchOn;
 
     /// <summary>Raised on the main thread, at the start of a frame, once a new camera frame is on screen.</summary>
@@ -107,11 +110,17 @@ public sealed class ArSession(ICameraSource camera) : Component
     private void ShowNewestFrame()
     {
         Volatile.Write(ref framePosted, 0);
-        var frame = Camera.LatestFrame;
+        var frame = Camera.HoldLatest();
         if (IsDestroyed || frame == null || frame == DisplayedFrame)
+        {
+            frame?.Release();
             return;
+        }
         (frame.Display ?? frame).CopyTo(CameraTexture);
+        // The frame shown stays held while it is the one shown (others read its pixels through it).
+        var previous = DisplayedFrame;
         DisplayedFrame = frame;
+        previous?.Release();
         UpdateView();
         FrameShown?.Invoke(frame);
     }

@@ -84,11 +84,15 @@ public sealed class ImageTracker : IDisposable
     /// </summary>
     public void Submit(CameraFrame? frame)
     {
-        if (frame == null || frame.Sequence <= Interlocked.Read(ref lastSequence))
+        if (frame == null || frame.Sequence <= Interlocked.Read(ref lastSequence) || !frame.TryRetain())
             return;
         Interlocked.Exchange(ref lastSequence, frame.Sequence);
-        if (Interlocked.Exchange(ref pending, frame) != null)
+        // The worker holds the frame it is given until it is done with it; one replaced unseen is let go.
+        if (Interlocked.Exchange(ref pending, frame) is { } replaced)
+        {
             Interlocked.Increment(ref dropped);
+            replaced.Release();
+        }
         wake.Set();
     }
 
@@ -97,6 +101,7 @@ public sealed class ImageTracker : IDisposable
         if (!RequestStop())
             return;
         worker.Join(TimeSpan.FromSeconds(5));
+        Interlocked.Exchange(ref pending, null)?.Release();
         pipeline.Dispose();
         wake.Dispose();
     }
@@ -149,6 +154,10 @@ public sealed class ImageTracker : IDisposable
             {
                 // One bad frame must not end tracking for the rest of the session.
                 logger.LogError(e, "The image tracker failed on frame {Sequence}; carrying on with the next.", frame?.Sequence);
+            }
+            finally
+            {
+                frame?.Release();
             }
         }
     }

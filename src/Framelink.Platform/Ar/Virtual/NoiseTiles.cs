@@ -20,8 +20,12 @@ internal sealed class NoiseTiles : IDisposable
         var random = new Random(7321);
         for (int t = 0; t < TileCount; t++)
         {
-            var pos = new byte[width * height * 3];
-            var neg = new byte[pos.Length];
+            // Written straight into the tiles' own memory: managed arrays of this size would stay
+            // behind as garbage in the large-object heap until the next full collection.
+            positive[t] = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
+            negative[t] = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
+            var pos = Bytes(positive[t]);
+            var neg = Bytes(negative[t]);
             for (int i = 0; i < pos.Length; i++)
             {
                 // Box–Muller
@@ -29,10 +33,11 @@ internal sealed class NoiseTiles : IDisposable
                 double v = Math.Clamp(g * TileSigma, -255, 255);
                 if (v >= 0) pos[i] = (byte)Math.Round(v); else neg[i] = (byte)Math.Round(-v);
             }
-            using (var p = new PinnedMat(pos, height, width, MatType.CV_8UC3)) positive[t] = p.Mat.Clone();
-            using (var n = new PinnedMat(neg, height, width, MatType.CV_8UC3)) negative[t] = n.Mat.Clone();
         }
     }
+
+    private static unsafe Span<byte> Bytes(Mat continuous) =>
+        new((void*)continuous.Data, continuous.Rows * continuous.Cols * continuous.Channels());
 
     public void Apply(Mat frame, double sigma, int seed)
     {

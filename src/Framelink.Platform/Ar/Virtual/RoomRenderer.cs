@@ -46,12 +46,18 @@ public sealed class RoomRenderer : IDisposable
         return plane.Corners.Select(c => intrinsics.Project(inv.TransformPoint(c))).ToArray();
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Lets go of the sensor noise made for each image size (tens of megabytes at display sizes);
+    /// the next render makes it again. The renderer stays usable.
+    /// </summary>
+    public void ReleaseCaches()
     {
         foreach (var tiles in noise.Values)
             tiles.Dispose();
         noise.Clear();
     }
+
+    public void Dispose() => ReleaseCaches();
 
     /// <summary>
     /// Painting order. Seen from inside, the walls, floor and ceiling of a box-shaped room never hide

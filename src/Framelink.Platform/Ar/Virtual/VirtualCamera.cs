@@ -25,6 +25,7 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
 
     private readonly object renderGate = new();
     private readonly RoomRenderer renderer = new();
+    private readonly CameraFramePool pool = new();
     private readonly VirtualCameraOptions options;
     private BackgroundLoop? thread;
     private volatile bool stopping;
@@ -54,13 +55,37 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
         if (thread != null)
             return true;
         IsRunning = true;
+        stopping = false;
         thread = BackgroundWork.StartLoop("Camera: virtual room", Run, stop: () => stopping = true);
         Logger.LogInformation("Started the virtual camera at {Width} × {Height}.", options.Width, options.Height);
         return true;
     }
 
-    /// <summary>Renders and publishes a frame from the device's pose now; returns it. Any thread.</summary>
-    public CameraFrame Capture()
+    public override void Stop()
+    {
+        if (thread == null)
+            return;
+        stopping = true;
+        thread.Join(TimeSpan.FromSeconds(2));
+        thread = null;
+        IsRunning = false;
+        // Nothing films until the next start: the noise made for each frame size goes with it.
+        lock (renderGate)
+            renderer.ReleaseCaches();
+        pool.Clear();
+        Logger.LogInformation("Stopped the virtual camera.");
+    }
+
+    /// <summary>
+    /// Renders and publishes a frame from the device's pose now; returns it, held for the caller
+    /// (who may keep it as long as they like: a frame never released is simply not used again). Any thread.
+    /// </summary>
+    public CameraFrame Capture() => Render(holdForCaller: true);
+
+    /// <summary>Pixel arrays made so far for the frames; steady while the camera runs.</summary>
+    public int FrameArraysMade => pool.Made;
+
+    private CameraFrame Render(bool holdForCaller)
     {
         lock (renderGate)
         {
@@ -76,9 +101,11 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
             {
                 var sharp = CameraIntrinsics.FromHorizontalFov(size.Width, size.Height, options.HorizontalFovDegrees);
                 using var big = renderer.Render(Room.Planes, pose, sharp, light, (int)sequence);
-                display = CameraFrame.FromMat(big, sequence, timestamp, sharp, pose);
+                display = pool.Frame(big, sequence, timestamp, sharp, pose);
             }
-            var frame = CameraFrame.FromMat(image, sequence, timestamp, Intrinsics, pose, display);
+            var frame = pool.Frame(image, sequence, timestamp, Intrinsics, pose, display);
+            if (holdForCaller)
+                frame.TryRetain();
             Publish(frame);
             return frame;
         }
@@ -128,7 +155,7 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
             var now = clock.Elapsed;
             Device.Step((now - last).TotalSeconds);
             last = now;
-            Capture();
+            Render(holdForCaller: false);
             next += period;
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)

@@ -25,9 +25,23 @@ sealed partial class RaylibRenderer : IDisposable
     readonly BlurShader blur = new();
     readonly RoundedMaskShader rounded = new();
     readonly ShapeShader shapes = new();
+    readonly FrameFingerprint fingerprint = new();
+    readonly System.Diagnostics.Stopwatch sincePresent = new(), sinceFrame = new();
     RenderTexture2D frame, scratch;
     int width, height;
-    bool drawing;
+    bool drawing, skipped;
+
+    /// <summary>
+    /// A frame that would draw exactly what the last one drew (<see cref="FrameFingerprint"/>) is not
+    /// drawn or presented again; the window is still presented at least this often.
+    /// </summary>
+    public static readonly TimeSpan PresentAtLeastEvery = TimeSpan.FromSeconds(1);
+
+    /// <summary>Frames left undrawn because they matched the one before.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The frame period to keep while frames are skipped (the window library paces the others).</summary>
+    public double FramePeriodSeconds { get; set; } = 1 / 60.0;
 
     public GpuTextureCache Textures => textures;
     public int Width => width;
@@ -36,10 +50,17 @@ sealed partial class RaylibRenderer : IDisposable
     public void Render(Scene.Scene scene, DrawList drawList, int w, int h)
     {
         EnsureTargets(w, h);
+        content.Collect(scene);
+        if (fingerprint.SameAsLast(drawList, content, w, h) && sincePresent.IsRunning && sincePresent.Elapsed < PresentAtLeastEvery)
+        {
+            // The off-screen target still holds this very frame, so read-back sees it as drawn.
+            skipped = true;
+            SkippedFrames++;
+            return;
+        }
         Raylib.BeginDrawing();
         drawing = true;
         BeginFrameTarget();
-        content.Collect(scene);
         var clear = content.Camera?.ClearColor ?? Color.Black;
         Raylib.ClearBackground(ToRl(clear with { A = 1 }));
         if (content.Camera is { } cam)
@@ -65,6 +86,16 @@ sealed partial class RaylibRenderer : IDisposable
     /// <summary>Copies the frame to the window and swaps buffers (waiting for the frame rate).</summary>
     public void Present()
     {
+        if (skipped)
+        {
+            // Nothing new to show: take the window's events and keep the frame rate, without drawing.
+            skipped = false;
+            Raylib.PollInputEvents();
+            var wait = FramePeriodSeconds - sinceFrame.Elapsed.TotalSeconds;
+            if (wait > 0) Raylib.WaitTime(wait);
+            sinceFrame.Restart();
+            return;
+        }
         if (!drawing) { Raylib.BeginDrawing(); drawing = true; }
         // The copy covers the whole window, so the window itself needs no clear.
         if (width == 0) Raylib.ClearBackground(RlColor.Black);
@@ -80,6 +111,8 @@ sealed partial class RaylibRenderer : IDisposable
         }
         Raylib.EndDrawing();
         drawing = false;
+        sincePresent.Restart();
+        sinceFrame.Restart();
     }
 
     void EnsureTargets(int w, int h)

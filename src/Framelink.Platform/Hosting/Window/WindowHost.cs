@@ -105,6 +105,7 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         int fps = Scene.Clock.TargetFrameRate;
         if (fps == appliedFrameRate) return;
         Raylib.SetTargetFPS(fps);
+        renderer.FramePeriodSeconds = fps > 0 ? 1.0 / fps : 0;
         appliedFrameRate = fps;
     }
 

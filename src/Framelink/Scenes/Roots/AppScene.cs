@@ -1,3 +1,4 @@
+using Framelink.Platform.Native;
 using Framelink.Platform.Scene;
 using Framelink.Settings;
 using Microsoft.Extensions.Logging;
@@ -26,6 +27,14 @@ public sealed class AppScene : IDisposable
     {
         var app = FramelinkApp.Build(scene, settings, loggers);
         var ar = ArScene.Build(scene, app, settings, loggers);
+        // Start-up leaves the C allocator holding what the first screens and the backend freed; a
+        // few seconds after the backend is up, that goes back.
+        BackgroundWork.Wait("Settling after start", async () =>
+        {
+            await app.BackendReady;
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            NativeHeap.Trim();
+        });
         return new AppScene(app, ar);
     }
 

@@ -38,6 +38,9 @@ public static class ArScene
         }, loggers);
         var paths = new ArContentSettings(app.Directories.AppFilesPath, app.Directories.PersistentDataPath, "", "");
         var ar = Attach(scene, app, camera, paths, loggers);
+        // The camera films only while the camera screen shows (the screen's own hide and show).
+        app.Nodes.Camera.Panel.AddComponent(new CameraUser(ar.Session.Demand));
+        ar.Session.Demand.Settle();
         ar.Session.SharpDisplay = true;
         // Moving through the virtual room (Alt + drag, Alt + W/A/S/D, wheel) works on the camera screen only.
         if (camera is VirtualCamera virtualCamera)
@@ -57,6 +60,8 @@ public static class ArScene
             var backend = await app.BackendReady;
             // A new user opening the camera in the virtual room should see a poster to scan, not a wall.
             if (camera is not VirtualCamera room) return 0;
+            // Posters are large pictures: they are hung once the camera is first needed, not kept from start.
+            await ar.Session.Demand.FirstNeeded;
             if (settings.Posters.Length == 0)
             {
                 var folder = backend.DemoPosterFolder;

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Scene;
+
+namespace Framelink.Platform.Hosting;
+
+/// <summary>
+/// Tells whether a frame would draw exactly what the last one drew: the same 2D commands over
+/// textures of the same versions, at the same size, with no meshes and the same 3D camera view
+/// and background. A host may then skip drawing it, so a screen at rest costs next to nothing.
+/// Remembers each frame it is shown without allocating after the first frames.
+/// </summary>
+public sealed class FrameFingerprint
+{
+    DrawCommand[] commands = new DrawCommand[256];
+    int[] versions = new int[256];
+    int count = -1, width, height;
+    Camera3D? camera;
+    int backgroundVersion;
+    Texture? background;
+    Matrix4x4? view, projection;
+
+    /// <summary>Compares the frame with the last one, then remembers it.</summary>
+    public bool SameAsLast(DrawList list, FrameContent content, int w, int h)
+    {
+        var same = w == width && h == height && content.Meshes.Count == 0 && SameCamera(content.Camera) && SameCommands(list.Commands);
+        Remember(list.Commands, content.Camera, w, h);
+        return same;
+    }
+
+    /// <summary>Forgets the last frame, so the next one is drawn whatever it holds.</summary>
+    public void Reset() => count = -1;
+
+    bool SameCamera(Camera3D? cam) =>
+        cam == camera && (cam is null || (cam.Background == background && (background?.Version ?? 0) == backgroundVersion
+            && cam.ViewOverride == view && cam.ProjectionOverride == projection));
+
+    bool SameCommands(ReadOnlySpan<DrawCommand> now)
+    {
+        if (now.Length != count) return false;
+        for (int i = 0; i < now.Length; i++)
+        {
+            ref readonly var a = ref now[i];
+            ref readonly var b = ref commands[i];
+            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.CornerRadius != b.CornerRadius || a.Thickness != b.Thickness
+                || a.Texture != b.Texture || (a.Texture?.Version ?? 0) != versions[i] || a.Uv != b.Uv || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+                || a.Font != b.Font || a.FontSize != b.FontSize || a.Align != b.Align || a.Wrap != b.Wrap || a.Rotation != b.Rotation)
+                return false;
+        }
+        return true;
+    }
+
+    void Remember(ReadOnlySpan<DrawCommand> now, Camera3D? cam, int w, int h)
+    {
+        if (commands.Length < now.Length)
+        {
+            Array.Resize(ref commands, now.Length * 2);
+            Array.Resize(ref versions, now.Length * 2);
+        }
+        now.CopyTo(commands);
+        for (int i = 0; i < now.Length; i++) versions[i] = now[i].Texture?.Version ?? 0;
+        count = now.Length;
+        width = w;
+        height = h;
+        camera = cam;
+        background = cam?.Background;
+        backgroundVersion = background?.Version ?? 0;
+        view = cam?.ViewOverride;
+        projection = cam?.ProjectionOverride;
+    }
+}

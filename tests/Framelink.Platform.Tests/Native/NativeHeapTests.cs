@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+using Framelink.Platform.Native;
+
+namespace Framelink.Platform.Tests.Native;
+
+public sealed class NativeHeapTests
+{
+    [Fact]
+    public void Trimming_gives_pages_freed_by_the_C_allocator_back_to_the_system()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Many small blocks (below the size the allocator maps on its own), written so they are resident, then freed.
+        var blocks = new IntPtr[64 * 1024];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            blocks[i] = Marshal.AllocHGlobal(1000);
+            unsafe { new Span<byte>((void*)blocks[i], 1000).Fill(1); }
+        }
+        // All but the last: it keeps the freed pages below it from simply falling off the heap's top.
+        for (int i = 0; i < blocks.Length - 1; i++)
+            Marshal.FreeHGlobal(blocks[i]);
+        long before = Resident();
+
+        Assert.True(NativeHeap.Trim());
+        long after = Resident();
+        Marshal.FreeHGlobal(blocks[^1]);
+        // 64 MB were freed; other tests allocate meanwhile, so ask for a quarter of it.
+        Assert.True(before - after > 16 << 20, $"resident {before >> 20} MB before, {after >> 20} MB after");
+    }
+
+    private static long Resident()
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+    }
+}
