@@ -10,18 +10,18 @@ namespace Framelink.Platform.Graphics;
 /// </summary>
 static class SystemFonts
 {
-    static readonly string[] styled = { "Bold", "Italic", "Oblique", "Condensed", "Light", "Mono", "Serif", "Math" };
+    static readonly string[] Styled = { "Bold", "Italic", "Oblique", "Condensed", "Light", "Mono", "Serif", "Math" };
     static List<(SKTypeface Face, SKFont Probe)>? faces;
-    static readonly Dictionary<int, SKTypeface?> byCodepoint = new();
+    static readonly Dictionary<int, SKTypeface?> ByCodepoint = new();
 
     /// <summary>A system typeface that has a glyph for <paramref name="codepoint"/>, or null.</summary>
     public static SKTypeface? For(int codepoint)
     {
-        if (byCodepoint.TryGetValue(codepoint, out var known)) return known;
+        if (ByCodepoint.TryGetValue(codepoint, out var known)) return known;
         SKTypeface? found = null;
         foreach (var (face, probe) in faces ??= Load())
             if (probe.GetGlyph(codepoint) != 0) { found = face; break; }
-        return byCodepoint[codepoint] = found;
+        return ByCodepoint[codepoint] = found;
     }
 
     static List<(SKTypeface, SKFont)> Load()
@@ -41,7 +41,7 @@ static class SystemFonts
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         var list = new List<(SKTypeface, SKFont)>();
-        foreach (var file in files.OrderBy(f => Path.GetFileName(f).Contains("Emoji", StringComparison.OrdinalIgnoreCase) ? 0 : 1).ThenBy(f => styled.Count(s => Path.GetFileName(f).Contains(s, StringComparison.OrdinalIgnoreCase))).ThenBy(f => f.Length))
+        foreach (var file in files.OrderBy(f => Path.GetFileName(f).Contains("Emoji", StringComparison.OrdinalIgnoreCase) ? 0 : 1).ThenBy(f => Styled.Count(s => Path.GetFileName(f).Contains(s, StringComparison.OrdinalIgnoreCase))).ThenBy(f => f.Length))
             if (SKTypeface.FromFile(file) is { } face) list.Add((face, new SKFont(face)));
         return list;
     }

@@ -16,7 +16,7 @@ public sealed class Localizer
     public const string DefaultLanguage = "en";
     public const string TablesFolderName = "localization";
 
-    private readonly IReadOnlyDictionary<string, string> _table;
+    private readonly IReadOnlyDictionary<string, string> table;
 
     /// <param name="language">"en", "ru", or a culture name such as "ru-RU" (its language part is used when no exact table exists).</param>
     /// <param name="tablesFolder">Defaults to <c>assets/localization</c>.</param>
@@ -26,19 +26,19 @@ public sealed class Localizer
         logger ??= NullLogger.Instance;
         try
         {
-            _table = LoadTable(Language, tablesFolder ?? Path.Combine(AssetPaths.Root, TablesFolderName), logger);
+            this.table = LoadTable(Language, tablesFolder ?? Path.Combine(AssetPaths.Root, TablesFolderName), logger);
         }
         catch (DirectoryNotFoundException e)
         {
             logger.LogWarning("No localization tables: {Error}; showing English terms", e.Message);
-            _table = new Dictionary<string, string>();
+            this.table = new Dictionary<string, string>();
         }
     }
 
     private Localizer(string language, IReadOnlyDictionary<string, string> table)
     {
         Language = language;
-        _table = table;
+        this.table = table;
     }
 
     /// <summary>Gives every term back as it is.</summary>
@@ -47,7 +47,7 @@ public sealed class Localizer
     public string Language { get; }
 
     public string Translate(string term) =>
-        _table.TryGetValue(term, out var text) && !string.IsNullOrWhiteSpace(text) ? text : term;
+        this.table.TryGetValue(term, out var text) && !string.IsNullOrWhiteSpace(text) ? text : term;
 
     private static Dictionary<string, string> LoadTable(string language, string folder, ILogger logger)
     {

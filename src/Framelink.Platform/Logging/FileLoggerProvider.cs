@@ -11,17 +11,17 @@ namespace Framelink.Platform.Logging;
 /// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
-    private readonly object _gate = new();
-    private readonly StreamWriter _writer;
-    private readonly LogLevel _minLevel;
-    private bool _disposed;
+    private readonly object gate = new();
+    private readonly StreamWriter writer;
+    private readonly LogLevel minLevel;
+    private bool disposed;
 
     public const long DefaultRotateAtBytes = 4 * 1024 * 1024;
 
     public FileLoggerProvider(string path, LogLevel minLevel = LogLevel.Information, long rotateAtBytes = DefaultRotateAtBytes)
     {
         Path = path;
-        _minLevel = minLevel;
+        this.minLevel = minLevel;
         if (File.Exists(path) && new FileInfo(path).Length > rotateAtBytes)
             File.Move(path, path + ".1", overwrite: true);
         var options = new FileStreamOptions
@@ -33,43 +33,43 @@ public sealed class FileLoggerProvider : ILoggerProvider
         };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        _writer = new StreamWriter(new FileStream(path, options), bufferSize: 32 * 1024) { AutoFlush = false };
+        writer = new StreamWriter(new FileStream(path, options), bufferSize: 32 * 1024) { AutoFlush = false };
     }
 
     public string Path { get; }
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
 
-    internal bool IsEnabled(LogLevel level) => level != LogLevel.None && level >= _minLevel;
+    internal bool IsEnabled(LogLevel level) => level != LogLevel.None && level >= this.minLevel;
 
     internal void WriteLine(LogLevel level, string line)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
                 return;
-            _writer.WriteLine(line);
-            _writer.Flush();
+            writer.WriteLine(line);
+            writer.Flush();
         }
     }
 
     public void Flush()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_disposed)
-                _writer.Flush();
+            if (!disposed)
+                writer.Flush();
         }
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
                 return;
-            _disposed = true;
-            _writer.Dispose();
+            disposed = true;
+            writer.Dispose();
         }
     }
 }

@@ -16,8 +16,8 @@ public sealed class GifClipPlayer : Graphic
     // Files may state 0 for a frame; such frames still take this long, so a clip always advances.
     internal const float MinFrameDuration = 0.02f;
 
-    private double _time;
-    private float _delay;
+    private double time;
+    private float delay;
 
     public GifClipPlayer() => RaycastTarget = false;
 
@@ -38,11 +38,11 @@ public sealed class GifClipPlayer : Graphic
     {
         Clip = clip;
         Loop = loop;
-        _delay = Math.Max(0, startDelay);
-        _time = 0;
+        delay = Math.Max(0, startDelay);
+        time = 0;
         IsPlaying = true;
         FrameIndex = -1;
-        if (_delay == 0)
+        if (delay == 0)
             ShowFrame(0);
     }
 
@@ -58,16 +58,16 @@ public sealed class GifClipPlayer : Graphic
         if (!IsPlaying || Clip is null)
             return;
         float dt = Scene.Clock.DeltaTime;
-        if (_delay > 0)
+        if (delay > 0)
         {
-            _delay -= dt;
-            if (_delay > 0)
+            delay -= dt;
+            if (delay > 0)
                 return;
-            dt = -_delay;
-            _delay = 0;
+            dt = -delay;
+            delay = 0;
             ShowFrame(0);
         }
-        _time += dt;
+        time += dt;
         Advance();
     }
 
@@ -78,14 +78,14 @@ public sealed class GifClipPlayer : Graphic
         while (true)
         {
             float duration = Math.Max(MinFrameDuration, clip.Durations[index]);
-            if (_time < duration)
+            if (time < duration)
                 break;
             if (index == clip.Frames.Count - 1 && !Loop)
             {
                 IsPlaying = false;
                 break;
             }
-            _time -= duration;
+            time -= duration;
             index = (index + 1) % clip.Frames.Count;
         }
         ShowFrame(index);

@@ -14,9 +14,9 @@ namespace Framelink.Platform.Native;
 /// </summary>
 public sealed class CameraRecorder : Component
 {
-    private Mp4Recorder? _recorder;
-    private Action<string, string>? _onDone;
-    private double _elapsed, _nextFrame;
+    private Mp4Recorder? recorder;
+    private Action<string, string>? onDone;
+    private double elapsed, nextFrame;
 
     /// <summary>The camera; its newest frame is recorded. Takes precedence over <see cref="FrameSource"/>.</summary>
     public ICameraSource? Camera { get; set; }
@@ -31,12 +31,12 @@ public sealed class CameraRecorder : Component
     public double FrameRate { get; set; } = 30;
     public ILogger? Log { get; set; }
 
-    public bool IsRecording => _recorder is not null;
+    public bool IsRecording => this.recorder is not null;
 
     /// <summary>Starts a recording; <paramref name="onDone"/> gets (error, path). A second call while recording answers an error at once.</summary>
     public void Record(Action<string, string> onDone)
     {
-        if (_recorder is not null)
+        if (this.recorder is not null)
         {
             onDone("A recording is already running.", "");
             return;
@@ -47,21 +47,21 @@ public sealed class CameraRecorder : Component
             return;
         }
         var path = Path.Combine(OutputFolder, Guid.NewGuid().ToString() + ".mp4");
-        _recorder = new Mp4Recorder(path, FrameRate, Log);
-        _onDone = onDone;
-        _elapsed = 0;
-        _nextFrame = 0;
+        this.recorder = new Mp4Recorder(path, FrameRate, Log);
+        this.onDone = onDone;
+        elapsed = 0;
+        nextFrame = 0;
         Capture();
     }
 
     /// <summary>Ends the recording now; the callback follows once the file is written.</summary>
     public void Finish()
     {
-        if (_recorder is not { } recorder)
+        if (this.recorder is not { } recorder)
             return;
-        var onDone = _onDone!;
-        _recorder = null;
-        _onDone = null;
+        var onDone = this.onDone!;
+        this.recorder = null;
+        this.onDone = null;
         var dispatcher = Scene.Dispatcher;
         BackgroundWork.Wait("Recording finish", async () =>
         {
@@ -73,10 +73,10 @@ public sealed class CameraRecorder : Component
 
     protected internal override void OnUpdate()
     {
-        if (_recorder is null)
+        if (this.recorder is null)
             return;
-        _elapsed += Scene.Clock.DeltaTime;
-        if (_elapsed >= Duration)
+        elapsed += Scene.Clock.DeltaTime;
+        if (elapsed >= Duration)
         {
             Finish();
             return;
@@ -89,16 +89,16 @@ public sealed class CameraRecorder : Component
     private void Capture()
     {
         // One frame per 1/FrameRate of clock time, so the file plays at the speed it was filmed.
-        while (_elapsed >= _nextFrame)
+        while (elapsed >= nextFrame)
         {
             if (Camera?.HoldLatest() is { } cameraFrame)
             {
-                _recorder!.Append(cameraFrame);
+                this.recorder!.Append(cameraFrame);
                 cameraFrame.Release();
             }
             else if (FrameSource?.Invoke() is { } frame)
-                _recorder!.Append(frame);
-            _nextFrame += 1 / FrameRate;
+                this.recorder!.Append(frame);
+            nextFrame += 1 / FrameRate;
         }
     }
 }

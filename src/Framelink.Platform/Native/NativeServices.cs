@@ -22,19 +22,19 @@ public sealed class NativeServices : Component
 {
     public const string ReadContacts = "android.permission.READ_CONTACTS";
 
-    private GalleryPicker _gallery = null!;
-    private ContactsPicker _contacts = null!;
-    private PermissionPrompt _permissions = null!;
-    private ShareDialog _share = null!;
-    private CameraRecorder _recorder = null!;
-    private UrlOpener _opener = null!;
-    private ILogger _log = NullLogger.Instance;
+    private GalleryPicker gallery = null!;
+    private ContactsPicker contacts = null!;
+    private PermissionPrompt permissions = null!;
+    private ShareDialog share = null!;
+    private CameraRecorder recorder = null!;
+    private UrlOpener opener = null!;
+    private ILogger log = NullLogger.Instance;
 
-    public GalleryPicker Gallery => _gallery;
-    public ContactsPicker Contacts => _contacts;
-    public PermissionPrompt Permissions => _permissions;
-    public ShareDialog ShareSheet => _share;
-    public CameraRecorder Recorder => _recorder;
+    public GalleryPicker Gallery => gallery;
+    public ContactsPicker Contacts => contacts;
+    public PermissionPrompt Permissions => permissions;
+    public ShareDialog ShareSheet => share;
+    public CameraRecorder Recorder => recorder;
 
     /// <param name="canvas">The canvas the dialogs go under, drawn over the app's screens.</param>
     /// <param name="directories">Where answers and recordings are kept: permissions and recent folders under the root, recordings in the persistent data directory.</param>
@@ -44,50 +44,50 @@ public sealed class NativeServices : Component
         log ??= NullLogger.Instance;
         var node = canvas.AddChild("nativeServices");
         var services = node.AddComponent<NativeServices>();
-        services._log = log;
-        services._opener = new UrlOpener(launcher ?? new XdgOpenLauncher(), log);
-        services._gallery = GalleryPicker.Create(canvas, new RecentFolders(Path.Combine(directories.Root, "recent-folders.json"), log));
-        services._gallery.Log = log;
-        services._contacts = ContactsPicker.Create(canvas, string.IsNullOrWhiteSpace(contactsFile) ? Path.Combine(directories.Root, ContactsBook.DefaultFileName) : contactsFile);
-        services._contacts.Log = log;
-        services._share = ShareDialog.Create(canvas, services._opener);
+        services.log = log;
+        services.opener = new UrlOpener(launcher ?? new XdgOpenLauncher(), log);
+        services.gallery = GalleryPicker.Create(canvas, new RecentFolders(Path.Combine(directories.Root, "recent-folders.json"), log));
+        services.gallery.Log = log;
+        services.contacts = ContactsPicker.Create(canvas, string.IsNullOrWhiteSpace(contactsFile) ? Path.Combine(directories.Root, ContactsBook.DefaultFileName) : contactsFile);
+        services.contacts.Log = log;
+        services.share = ShareDialog.Create(canvas, services.opener);
         // The prompt is made last so it draws over a dialog that asked for it.
-        services._permissions = PermissionPrompt.Create(canvas, new PermissionStore(Path.Combine(directories.Root, PermissionStore.FileName), log));
-        services._recorder = node.AddComponent(new CameraRecorder { OutputFolder = directories.PersistentDataPath, Log = log });
+        services.permissions = PermissionPrompt.Create(canvas, new PermissionStore(Path.Combine(directories.Root, PermissionStore.FileName), log));
+        services.recorder = node.AddComponent(new CameraRecorder { OutputFolder = directories.PersistentDataPath, Log = log });
         return services;
     }
 
     /// <summary>The camera that <see cref="RecordVideo"/> films.</summary>
     public ICameraSource? Camera
     {
-        get => _recorder.Camera;
-        set => _recorder.Camera = value;
+        get => recorder.Camera;
+        set => recorder.Camera = value;
     }
 
     /// <summary>Lets the user pick a picture; the permission answer comes back at once (the desktop needs none).</summary>
-    public PermissionState PickImage(string title, string mimeFilter, Action<string?> onPicked) => _gallery.Open(title, mimeFilter, onPicked);
+    public PermissionState PickImage(string title, string mimeFilter, Action<string?> onPicked) => gallery.Open(title, mimeFilter, onPicked);
 
-    public PermissionState PickVideo(string title, string mimeFilter, Action<string?> onPicked) => _gallery.Open(title, mimeFilter, onPicked);
+    public PermissionState PickVideo(string title, string mimeFilter, Action<string?> onPicked) => gallery.Open(title, mimeFilter, onPicked);
 
     /// <summary>Loads a picked picture with its longer side at most <paramref name="maxSize"/>; null (and a log line) when it does not load.</summary>
-    public Texture? LoadImageAtPath(string path, int maxSize) => ImageCodec.LoadFile(path, maxSize, _log);
+    public Texture? LoadImageAtPath(string path, int maxSize) => ImageCodec.LoadFile(path, maxSize, this.log);
 
     /// <summary>Records a clip from <see cref="Camera"/>; the answer is (error text, file path), the error empty on success.</summary>
-    public void RecordVideo(Action<string, string> onDone) => _recorder.Record(onDone);
+    public void RecordVideo(Action<string, string> onDone) => recorder.Record(onDone);
 
-    public bool HasPermission(string permission) => _permissions.Store.IsGranted(permission);
+    public bool HasPermission(string permission) => permissions.Store.IsGranted(permission);
 
     /// <summary>Asks the user in an in-app prompt, unless the permission was granted before.</summary>
     public void RequestPermission(string permission, Action<bool> onAnswer) =>
-        _permissions.Request(permission, ReasonFor(permission), onAnswer);
+        permissions.Request(permission, ReasonFor(permission), onAnswer);
 
     /// <summary>Opens the contacts picker; the answer is (error text, the contact's e-mail entries).</summary>
-    public void PickContact(Action<string, IReadOnlyList<ContactEmail>> onPicked) => _contacts.Open(onPicked);
+    public void PickContact(Action<string, IReadOnlyList<ContactEmail>> onPicked) => contacts.Open(onPicked);
 
-    public void Share(string text, string subject = "") => _share.Open(text, subject);
+    public void Share(string text, string subject = "") => share.Open(text, subject);
 
     /// <summary>Opens an http, https or mailto address on the desktop; anything else is refused with a log line.</summary>
-    public bool OpenUrl(string address) => _opener.Open(address);
+    public bool OpenUrl(string address) => opener.Open(address);
 
     private static string ReasonFor(string permission) => permission switch
     {

@@ -11,7 +11,7 @@ namespace Framelink.Platform.Native;
 /// </summary>
 public sealed class UrlOpener(IDesktopLauncher launcher, ILogger? log = null)
 {
-    private readonly ILogger _log = log ?? NullLogger.Instance;
+    private readonly ILogger log = log ?? NullLogger.Instance;
 
     public UrlOpener() : this(new XdgOpenLauncher()) { }
 
@@ -21,15 +21,15 @@ public sealed class UrlOpener(IDesktopLauncher launcher, ILogger? log = null)
         var text = address?.Trim() ?? "";
         if (!IsAllowed(text))
         {
-            _log.LogWarning("Refused to open '{Address}': only http, https and mailto addresses are opened", text);
+            this.log.LogWarning("Refused to open '{Address}': only http, https and mailto addresses are opened", text);
             return false;
         }
         if (!launcher.Launch(text, out var error))
         {
-            _log.LogWarning("Could not open '{Address}': {Error}", text, error);
+            this.log.LogWarning("Could not open '{Address}': {Error}", text, error);
             return false;
         }
-        _log.LogInformation("Opened {Address}", text);
+        this.log.LogInformation("Opened {Address}", text);
         return true;
     }
 

@@ -3,7 +3,7 @@ namespace Framelink.Platform.Net;
 /// <summary>The standard reason phrase of an HTTP status code (RFC 9110 and the registered extensions).</summary>
 public static class ReasonPhrases
 {
-    static readonly Dictionary<int, string> phrases = new()
+    static readonly Dictionary<int, string> Phrases = new()
     {
         [100] = "Continue", [101] = "Switching Protocols", [102] = "Processing", [103] = "Early Hints",
         [200] = "OK", [201] = "Created", [202] = "Accepted", [203] = "Non-Authoritative Information",
@@ -27,7 +27,7 @@ public static class ReasonPhrases
     };
 
     /// <summary>The phrase, or "" for a code that has none.</summary>
-    public static string For(int status) => phrases.TryGetValue(status, out var p) ? p : "";
+    public static string For(int status) => Phrases.TryGetValue(status, out var p) ? p : "";
 
     /// <summary>"404 Not Found"; just the digits for a code without a phrase.</summary>
     public static string StatusLine(int status)

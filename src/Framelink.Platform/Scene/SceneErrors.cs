@@ -12,7 +12,7 @@ namespace Framelink.Platform.Scene;
 public sealed class SceneErrors
 {
     const int Kept = 100;
-    static readonly TimeSpan repeatQuiet = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan RepeatQuiet = TimeSpan.FromSeconds(5);
     readonly Queue<Exception> recent = new();
     readonly Dictionary<string, (DateTime LoggedAt, int Skipped)> repeats = new();
 
@@ -29,7 +29,7 @@ public sealed class SceneErrors
         if (Logger is null) return;
         string key = what + "|" + e.GetType().FullName + "|" + e.Message;
         var now = DateTime.UtcNow;
-        if (repeats.TryGetValue(key, out var seen) && now - seen.LoggedAt < repeatQuiet)
+        if (repeats.TryGetValue(key, out var seen) && now - seen.LoggedAt < RepeatQuiet)
         {
             repeats[key] = (seen.LoggedAt, seen.Skipped + 1);
             return;

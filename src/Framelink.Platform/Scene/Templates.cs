@@ -12,7 +12,7 @@ namespace Framelink.Platform.Scene;
 /// </summary>
 public static class Templates
 {
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/> (or as a root of <paramref name="scene"/>).</summary>
     public static Node Instantiate(Node template, Node? parent, Scene? scene = null)
@@ -79,13 +79,13 @@ public static class Templates
 
     static FieldInfo[] Fields(Type type)
     {
-        lock (fieldCache)
+        lock (FieldCache)
         {
-            if (fieldCache.TryGetValue(type, out var cached)) return cached;
+            if (FieldCache.TryGetValue(type, out var cached)) return cached;
             var list = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            return fieldCache[type] = list.ToArray();
+            return FieldCache[type] = list.ToArray();
         }
     }
 }

@@ -10,9 +10,9 @@ namespace Framelink.Platform.Storage;
 /// </summary>
 public sealed class AsyncFileWriter
 {
-    private readonly ILogger _logger;
+    private readonly ILogger logger;
 
-    public AsyncFileWriter(ILogger? logger = null) => _logger = logger ?? NullLogger.Instance;
+    public AsyncFileWriter(ILogger? logger = null) => this.logger = logger ?? NullLogger.Instance;
 
     /// <summary>
     /// Starts writing <paramref name="bytes"/> to <paramref name="path"/> and returns at once.
@@ -46,7 +46,7 @@ public sealed class AsyncFileWriter
             catch (Exception e)
             {
                 // Nothing above a pool thread would see this; say it rather than lose it.
-                _logger.LogError(e, "Completion callback of the write to {Path} failed", path);
+                this.logger.LogError(e, "Completion callback of the write to {Path} failed", path);
             }
         });
     }

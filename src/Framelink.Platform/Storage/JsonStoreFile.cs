@@ -10,14 +10,14 @@ namespace Framelink.Platform.Storage;
 /// </summary>
 internal sealed class JsonStoreFile<TValue>
 {
-    private readonly ILogger _logger;
-    private readonly JsonSerializerOptions _options;
+    private readonly ILogger logger;
+    private readonly JsonSerializerOptions options;
 
     public JsonStoreFile(string path, ILogger logger, JsonSerializerOptions options)
     {
         Path = path;
-        _logger = logger;
-        _options = options;
+        this.logger = logger;
+        this.options = options;
     }
 
     public string Path { get; }
@@ -36,7 +36,7 @@ internal sealed class JsonStoreFile<TValue>
         string reason;
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, TValue>>(File.ReadAllBytes(Path), _options);
+            var map = JsonSerializer.Deserialize<Dictionary<string, TValue>>(File.ReadAllBytes(Path), this.options);
             if (map is not null && map.Values.All(v => v is not null))
                 return map;
             reason = "it holds a null where a value belongs";
@@ -54,7 +54,7 @@ internal sealed class JsonStoreFile<TValue>
     }
 
     public void Save(Dictionary<string, TValue> entries) =>
-        AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(entries, _options));
+        AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(entries, this.options));
 
     private void MoveAside(string reason)
     {
@@ -68,13 +68,13 @@ internal sealed class JsonStoreFile<TValue>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logger.LogError("Store file {Path} is unreadable ({Reason}) and could not be moved aside: {Error}",
+            this.logger.LogError("Store file {Path} is unreadable ({Reason}) and could not be moved aside: {Error}",
                 Path, reason, e.Message);
             throw new IOException(
                 $"Store file '{Path}' is unreadable and could not be moved aside; move or delete it by hand, then start again.", e);
         }
         MovedAside = aside;
-        _logger.LogWarning("Store file {Path} was unreadable ({Reason}); kept it as {Aside} and started empty",
+        this.logger.LogWarning("Store file {Path} was unreadable ({Reason}); kept it as {Aside} and started empty",
             Path, reason, aside);
     }
 }

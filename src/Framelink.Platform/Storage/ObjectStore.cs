@@ -16,29 +16,29 @@ public sealed class ObjectStore
     // Fields included, names kept as declared.
     private static readonly JsonSerializerOptions DefaultJsonOptions = new() { IncludeFields = true };
 
-    private readonly object _gate = new();
-    private readonly JsonSerializerOptions _options;
-    private readonly JsonStoreFile<JsonElement> _file;
-    private Dictionary<string, JsonElement> _entries;
+    private readonly object gate = new();
+    private readonly JsonSerializerOptions options;
+    private readonly JsonStoreFile<JsonElement> file;
+    private Dictionary<string, JsonElement> entries;
 
     /// <param name="folder">Where the file lives, usually <see cref="AppDirectories.Root"/>; created if missing.</param>
     public ObjectStore(string folder, ILogger? logger = null, JsonSerializerOptions? options = null)
     {
         AppDirectories.CreatePrivateFolder(folder);
-        _options = options ?? DefaultJsonOptions;
-        _file = new JsonStoreFile<JsonElement>(Path.Combine(folder, FileName), logger ?? NullLogger.Instance, _options);
-        _entries = _file.Load();
+        this.options = options ?? DefaultJsonOptions;
+        file = new JsonStoreFile<JsonElement>(Path.Combine(folder, FileName), logger ?? NullLogger.Instance, this.options);
+        entries = file.Load();
     }
 
-    public string FilePath => _file.Path;
+    public string FilePath => file.Path;
 
     /// <summary>Where an unreadable store file was kept when the store opened; null when it read fine.</summary>
-    public string? SetAsidePath => _file.MovedAside;
+    public string? SetAsidePath => file.MovedAside;
 
     public bool Exists(string key)
     {
-        lock (_gate)
-            return _entries.ContainsKey(key);
+        lock (gate)
+            return entries.ContainsKey(key);
     }
 
     /// <summary>
@@ -48,9 +48,9 @@ public sealed class ObjectStore
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var element = JsonSerializer.SerializeToElement(value, _options);
-        lock (_gate)
-            Commit(new Dictionary<string, JsonElement>(_entries) { [key] = element });
+        var element = JsonSerializer.SerializeToElement(value, this.options);
+        lock (gate)
+            Commit(new Dictionary<string, JsonElement>(entries) { [key] = element });
     }
 
     /// <summary>A fresh copy of the value saved under <paramref name="key"/>.</summary>
@@ -59,14 +59,14 @@ public sealed class ObjectStore
     public T Load<T>(string key)
     {
         JsonElement element;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_entries.TryGetValue(key, out element))
+            if (!entries.TryGetValue(key, out element))
                 throw new KeyNotFoundException($"The object store holds nothing under '{key}'; check Exists(key) before loading.");
         }
         try
         {
-            return element.Deserialize<T>(_options)!;
+            return element.Deserialize<T>(this.options)!;
         }
         catch (JsonException e)
         {
@@ -76,11 +76,11 @@ public sealed class ObjectStore
 
     public void Delete(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_entries.ContainsKey(key))
+            if (!entries.ContainsKey(key))
                 return;
-            var next = new Dictionary<string, JsonElement>(_entries);
+            var next = new Dictionary<string, JsonElement>(entries);
             next.Remove(key);
             Commit(next);
         }
@@ -89,7 +89,7 @@ public sealed class ObjectStore
     // Memory changes only once the file holds the new entries, so the two never disagree.
     private void Commit(Dictionary<string, JsonElement> next)
     {
-        _file.Save(next);
-        _entries = next;
+        file.Save(next);
+        entries = next;
     }
 }

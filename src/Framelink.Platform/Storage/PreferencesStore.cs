@@ -17,12 +17,12 @@ public sealed class PreferencesStore
 
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
-    private readonly object _gate = new();
-    private readonly HashSet<string> _secretKeys;
-    private readonly JsonStoreFile<string> _plainFile;
-    private readonly JsonStoreFile<string> _secretFile;
-    private Dictionary<string, string> _plain;
-    private Dictionary<string, string> _secret;
+    private readonly object gate = new();
+    private readonly HashSet<string> secretKeys;
+    private readonly JsonStoreFile<string> plainFile;
+    private readonly JsonStoreFile<string> secretFile;
+    private Dictionary<string, string> plain;
+    private Dictionary<string, string> secret;
 
     /// <param name="folder">Where the files live, usually <see cref="AppDirectories.Root"/>; created if missing.</param>
     /// <param name="secretKeys">Keys whose values go to the secrets file.</param>
@@ -31,28 +31,28 @@ public sealed class PreferencesStore
     {
         AppDirectories.CreatePrivateFolder(folder);
         logger ??= NullLogger.Instance;
-        _secretKeys = new HashSet<string>(secretKeys ?? [], StringComparer.Ordinal);
-        _plainFile = new JsonStoreFile<string>(Path.Combine(folder, FileName), logger, JsonOptions);
-        _secretFile = new JsonStoreFile<string>(Path.Combine(folder, SecretsFileName), logger, JsonOptions);
-        _plain = _plainFile.Load();
-        _secret = _secretFile.Load();
+        this.secretKeys = new HashSet<string>(secretKeys ?? [], StringComparer.Ordinal);
+        plainFile = new JsonStoreFile<string>(Path.Combine(folder, FileName), logger, JsonOptions);
+        secretFile = new JsonStoreFile<string>(Path.Combine(folder, SecretsFileName), logger, JsonOptions);
+        plain = plainFile.Load();
+        this.secret = secretFile.Load();
     }
 
-    public string PlainFilePath => _plainFile.Path;
-    public string SecretFilePath => _secretFile.Path;
+    public string PlainFilePath => plainFile.Path;
+    public string SecretFilePath => secretFile.Path;
 
-    public bool IsSecret(string key) => _secretKeys.Contains(key);
+    public bool IsSecret(string key) => this.secretKeys.Contains(key);
 
     public bool HasKey(string key)
     {
-        lock (_gate)
+        lock (gate)
             return MapFor(key).ContainsKey(key);
     }
 
     /// <summary>The stored value, or <paramref name="defaultValue"/> when the key is absent.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate)
+        lock (gate)
             return MapFor(key).TryGetValue(key, out var value) ? value : defaultValue;
     }
 
@@ -64,7 +64,7 @@ public sealed class PreferencesStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
+        lock (gate)
         {
             var map = MapFor(key);
             if (map.TryGetValue(key, out var old) && old == value)
@@ -75,7 +75,7 @@ public sealed class PreferencesStore
 
     public void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
             var map = MapFor(key);
             if (!map.ContainsKey(key))
@@ -89,7 +89,7 @@ public sealed class PreferencesStore
     /// <summary>Forgets every key, plain and secret, and writes both files empty.</summary>
     public void DeleteAll()
     {
-        lock (_gate)
+        lock (gate)
         {
             // Secrets first: if the second write fails, the token is gone already.
             Commit(secret: true, []);
@@ -97,20 +97,20 @@ public sealed class PreferencesStore
         }
     }
 
-    private Dictionary<string, string> MapFor(string key) => IsSecret(key) ? _secret : _plain;
+    private Dictionary<string, string> MapFor(string key) => IsSecret(key) ? this.secret : plain;
 
     // Memory changes only once the file holds the new entries, so the two never disagree.
     private void Commit(bool secret, Dictionary<string, string> next)
     {
         if (secret)
         {
-            _secretFile.Save(next);
-            _secret = next;
+            secretFile.Save(next);
+            this.secret = next;
         }
         else
         {
-            _plainFile.Save(next);
-            _plain = next;
+            plainFile.Save(next);
+            plain = next;
         }
     }
 }

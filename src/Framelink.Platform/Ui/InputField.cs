@@ -20,8 +20,8 @@ namespace Framelink.Platform.Ui;
 public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeginDragHandler, IDragHandler, IClipper
 {
     const double RepeatDelay = 0.45, RepeatInterval = 0.04;
-    static readonly Key[] repeatable = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
-    static readonly Color selectionColor = new(0.298f, 0.302f, 0.961f, 0.25f);
+    static readonly Key[] Repeatable = { Key.Backspace, Key.Delete, Key.Left, Key.Right };
+    static readonly Color SelectionColor = new(0.298f, 0.302f, 0.961f, 0.25f);
 
     Label? textLabel, placeholder;
     string text = "";
@@ -219,7 +219,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeg
 
     void OnKey(Key key, bool control, bool shift)
     {
-        if (Array.IndexOf(repeatable, key) >= 0)
+        if (Array.IndexOf(Repeatable, key) >= 0)
         {
             repeatingKey = key;
             repeatAt = Now + RepeatDelay;
@@ -271,7 +271,7 @@ public sealed class InputField : Graphic, ISelectable, IPointerDownHandler, IBeg
         {
             float from = start + font.Measure(ShownBefore(SelectionStart), size);
             float to = start + font.Measure(ShownBefore(SelectionEnd), size);
-            list.Rect(new RectF(from, box.Center.Y - h / 2, to - from, h), selectionColor);
+            list.Rect(new RectF(from, box.Center.Y - h / 2, to - from, h), SelectionColor);
         }
         if (((Now - blinkFrom) % 1.06) >= 0.53) return;
         float x = start + font.Measure(ShownBefore(caret), size);

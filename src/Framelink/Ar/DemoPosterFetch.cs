@@ -12,12 +12,12 @@ public static class DemoPosterFetch
 {
     public const string Route = "/demo/posters";
     const int MaxPosters = 64;
-    static readonly TimeSpan limit = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     /// <summary>Downloads the posters into <paramref name="folder"/>; returns how many it holds now.</summary>
     public static async Task<int> IntoAsync(string baseUrl, string folder, ILogger log, CancellationToken ct = default)
     {
-        using var http = new HttpClient { Timeout = limit };
+        using var http = new HttpClient { Timeout = Limit };
         string[]? names;
         try
         {

@@ -6,7 +6,7 @@ namespace Framelink.Backend;
 /// </summary>
 public static class TokenRenewal
 {
-    static readonly object gate = new();
+    static readonly object Gate = new();
     static Task<string?>? running;
 
     /// <summary>
@@ -18,7 +18,7 @@ public static class TokenRenewal
     /// <summary>The access token to retry with after <paramref name="refused"/> was refused; null when there is none.</summary>
     public static Task<string?> RenewAfter(string? refused)
     {
-        lock (gate)
+        lock (Gate)
         {
             // Renewed already since this request was sent: retry with the token held now.
             if (BackendRequest.TokenSource() is { Length: > 0 } current && current != refused)

@@ -8,9 +8,9 @@ namespace Framelink.Platform.Tests.Localization;
 
 public sealed class LocalizerTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Theory]
     [InlineData("ru", "Hold to scan", "Удерживайте для сканирования")]
@@ -43,10 +43,10 @@ public sealed class LocalizerTests : IDisposable
     [InlineData("{ \"Close\": 5 }")]
     public void An_unreadable_table_is_logged_and_terms_come_back_unchanged(string content)
     {
-        File.WriteAllText(_temp.Combine("ru.json"), content);
+        File.WriteAllText(temp.Combine("ru.json"), content);
         var logger = new ListLogger();
 
-        var localizer = new Localizer("ru", _temp.Path, logger);
+        var localizer = new Localizer("ru", temp.Path, logger);
 
         Assert.Equal("Close", localizer.Translate("Close"));
         Assert.Contains(logger.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("ru.json"));
@@ -55,9 +55,9 @@ public sealed class LocalizerTests : IDisposable
     [Fact]
     public void A_blank_translation_falls_back_to_the_term()
     {
-        File.WriteAllText(_temp.Combine("ru.json"), """{ "Close": " ", "Code": "Код" }""");
+        File.WriteAllText(temp.Combine("ru.json"), """{ "Close": " ", "Code": "Код" }""");
 
-        var localizer = new Localizer("ru", _temp.Path);
+        var localizer = new Localizer("ru", temp.Path);
 
         Assert.Equal("Close", localizer.Translate("Close"));
         Assert.Equal("Код", localizer.Translate("Code"));

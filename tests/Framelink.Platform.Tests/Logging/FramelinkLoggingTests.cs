@@ -10,11 +10,11 @@ namespace Framelink.Platform.Tests.Logging;
 [Collection(ProcessEnvironmentCollection.Name)]
 public sealed class FramelinkLoggingTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
-    private string LogFile => _temp.Combine(FramelinkLogging.LogFileName);
+    private string LogFile => temp.Combine(FramelinkLogging.LogFileName);
 
     [Fact]
     public void A_token_reaches_neither_the_console_nor_the_file()
@@ -24,7 +24,7 @@ public sealed class FramelinkLoggingTests : IDisposable
         Console.SetOut(console);
         try
         {
-            using (var factory = FramelinkLogging.Create(_temp.Path))
+            using (var factory = FramelinkLogging.Create(temp.Path))
             {
                 var logger = factory.CreateLogger("Backend");
                 logger.LogInformation("Token answer {Answer}", "{\"access_token\":\"AT-SECRET-1\",\"refresh_token\":\"RT-SECRET-2\"}");
@@ -51,7 +51,7 @@ public sealed class FramelinkLoggingTests : IDisposable
     [Fact]
     public void Warnings_reach_the_file_at_once_and_the_rest_on_dispose()
     {
-        var factory = FramelinkLogging.Create(_temp.Path, console: false);
+        var factory = FramelinkLogging.Create(temp.Path, console: false);
         var logger = factory.CreateLogger("Store");
         logger.LogInformation("first info line");
         logger.LogWarning("a warning line");
@@ -72,7 +72,7 @@ public sealed class FramelinkLoggingTests : IDisposable
     [Fact]
     public void Each_line_is_in_the_file_as_soon_as_it_is_logged()
     {
-        using var factory = FramelinkLogging.Create(_temp.Path, console: false);
+        using var factory = FramelinkLogging.Create(temp.Path, console: false);
         factory.CreateLogger("App").LogInformation("an info line alone");
         Assert.Contains("an info line alone", ReadShared(LogFile));
     }
@@ -85,7 +85,7 @@ public sealed class FramelinkLoggingTests : IDisposable
     [Fact]
     public void A_frame_that_throws_is_in_the_log_file_with_its_stack_while_the_app_runs_on()
     {
-        using var factory = FramelinkLogging.Create(_temp.Path, console: false);
+        using var factory = FramelinkLogging.Create(temp.Path, console: false);
         var host = new HeadlessHost();
         host.Scene.Errors.Logger = factory.CreateLogger("Scene");
         host.Scene.CreateNode("broken").AddComponent(new ThrowsInFrame());

@@ -8,14 +8,14 @@ namespace Framelink.Platform.Tests.Media;
 
 public class CharacterTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost host = new();
 
     [Fact]
     public void The_robot_has_every_clip_and_the_penguin_every_clip_but_run()
     {
-        var robot = Templates.Instantiate(Characters.CreateRobot(), null, _host.Scene).GetComponent<Animation>()!;
-        var penguin = Templates.Instantiate(Characters.CreatePenguin(), null, _host.Scene).GetComponent<Animation>()!;
-        _host.Step();
+        var robot = Templates.Instantiate(Characters.CreateRobot(), null, host.Scene).GetComponent<Animation>()!;
+        var penguin = Templates.Instantiate(Characters.CreatePenguin(), null, host.Scene).GetComponent<Animation>()!;
+        host.Step();
 
         Assert.Equal(Characters.ClipNames.Order(), robot.Clips.Select(c => c.Name).Order());
         Assert.Equal(Characters.ClipNames.Where(n => n != "run").Order(), penguin.Clips.Select(c => c.Name).Order());
@@ -28,10 +28,10 @@ public class CharacterTests
     public void Every_clip_moves_the_body_away_from_its_rest_pose(string which)
     {
         var template = which == "robot" ? Characters.CreateRobot() : Characters.CreatePenguin();
-        var character = Templates.Instantiate(template, null, _host.Scene);
+        var character = Templates.Instantiate(template, null, host.Scene);
         var animation = character.GetComponent<Animation>()!;
         var parts = new[] { "hips", "torso", "head", "arm.L", "arm.R", "leg.L", "leg.R" }.Select(n => character.Find(n)!).ToArray();
-        _host.Step();
+        host.Step();
         var rest = Pose(parts);
 
         foreach (var clip in animation.Clips)
@@ -54,10 +54,10 @@ public class CharacterTests
     [Fact]
     public void Walking_swings_the_legs_in_opposition()
     {
-        var robot = Templates.Instantiate(Characters.CreateRobot(), null, _host.Scene);
-        _host.Step();
+        var robot = Templates.Instantiate(Characters.CreateRobot(), null, host.Scene);
+        host.Step();
         robot.GetComponent<Animation>()!.CrossFade("walk");
-        _host.Step(30); // 0.5 s: past the fade, half a stride in
+        host.Step(30); // 0.5 s: past the fade, half a stride in
 
         float left = robot.Find("leg.L")!.LocalEulerAngles.X, right = robot.Find("leg.R")!.LocalEulerAngles.X;
         Assert.True(Math.Abs(left) > 10 && Math.Sign(left) == -Math.Sign(right), $"legs at {left}° and {right}°");
@@ -66,8 +66,8 @@ public class CharacterTests
     [Fact]
     public void The_prepared_scene_has_a_light_and_a_character()
     {
-        var scene = Templates.Instantiate(PreparedScene.Create(), null, _host.Scene);
-        _host.Step();
+        var scene = Templates.Instantiate(PreparedScene.Create(), null, host.Scene);
+        host.Step();
 
         Assert.NotNull(scene.Find("light")!.GetComponent<PointLightSource>());
         Assert.True(scene.Find("Robot")!.GetComponent<Animation>()!.IsPlaying("idle01"));

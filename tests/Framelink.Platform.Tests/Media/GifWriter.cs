@@ -10,8 +10,8 @@ namespace Framelink.Platform.Tests.Media;
 internal sealed class GifWriter
 {
     private const int ClearCode = 128, EndCode = 129;
-    private readonly List<(byte R, byte G, byte B)> _palette = new();
-    private readonly List<Frame> _frames = new();
+    private readonly List<(byte R, byte G, byte B)> palette = new();
+    private readonly List<Frame> frames = new();
 
     public GifWriter(int width, int height)
     {
@@ -29,13 +29,13 @@ internal sealed class GifWriter
     {
         w = w < 0 ? Width : w;
         h = h < 0 ? Height : h;
-        int index = _palette.IndexOf(color);
+        int index = palette.IndexOf(color);
         if (index < 0)
         {
-            index = _palette.Count;
-            _palette.Add(color);
+            index = palette.Count;
+            palette.Add(color);
         }
-        _frames.Add(new Frame(x, y, w, h, Enumerable.Repeat((byte)index, w * h).ToArray(), centiseconds, disposal));
+        frames.Add(new Frame(x, y, w, h, Enumerable.Repeat((byte)index, w * h).ToArray(), centiseconds, disposal));
         return this;
     }
 
@@ -48,7 +48,7 @@ internal sealed class GifWriter
         o.WriteByte(0); o.WriteByte(0);
         for (int i = 0; i < 128; i++)
         {
-            var c = i < _palette.Count ? _palette[i] : ((byte)0, (byte)0, (byte)0);
+            var c = i < palette.Count ? palette[i] : ((byte)0, (byte)0, (byte)0);
             o.WriteByte(c.Item1); o.WriteByte(c.Item2); o.WriteByte(c.Item3);
         }
         // Loop forever.
@@ -56,7 +56,7 @@ internal sealed class GifWriter
         o.Write(Encoding.ASCII.GetBytes("NETSCAPE2.0"));
         o.Write([0x03, 0x01, 0x00, 0x00, 0x00]);
 
-        foreach (var f in _frames)
+        foreach (var f in frames)
         {
             o.Write([0x21, 0xF9, 0x04, (byte)(f.Disposal << 2)]);
             U16(o, f.DelayCentiseconds);

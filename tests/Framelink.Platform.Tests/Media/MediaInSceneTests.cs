@@ -9,11 +9,11 @@ namespace Framelink.Platform.Tests.Media;
 /// <summary>The media components inside a headless scene, stepped with its manual clock.</summary>
 public class MediaInSceneTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost host = new();
 
     /// <summary>Steps frames until the condition holds, for work on other threads that runs in real time (10 s at most).</summary>
     private bool StepUntil(Func<bool> condition) =>
-        SpinWait.SpinUntil(() => { _host.Step(); return condition(); }, 10_000);
+        SpinWait.SpinUntil(() => { host.Step(); return condition(); }, 10_000);
 
     private static GifClip Clip(params float[] durations) => new(
         durations.Select((_, i) => new Texture(2, 2, $"f{i}")).ToArray(), durations, -1);
@@ -26,10 +26,10 @@ public class MediaInSceneTests
         int mainThread = Environment.CurrentManagedThreadId;
         (GifClip? Clip, int Thread)? answer = null;
 
-        GifDecoder.Decode(dir.File("a.gif"), 0, ThreadPriority.Normal, clip => answer = (clip, Environment.CurrentManagedThreadId), _host.Scene.Dispatcher);
-        Assert.True(SpinWait.SpinUntil(() => _host.Scene.Dispatcher.Pending > 0, 5000));
+        GifDecoder.Decode(dir.File("a.gif"), 0, ThreadPriority.Normal, clip => answer = (clip, Environment.CurrentManagedThreadId), host.Scene.Dispatcher);
+        Assert.True(SpinWait.SpinUntil(() => host.Scene.Dispatcher.Pending > 0, 5000));
         Assert.Null(answer);
-        _host.Step();
+        host.Step();
 
         Assert.Equal(2, answer!.Value.Clip!.Frames.Count);
         Assert.Equal(mainThread, answer.Value.Thread);
@@ -38,16 +38,16 @@ public class MediaInSceneTests
     [Fact]
     public void The_clip_player_waits_out_its_start_delay_then_shows_each_frame_for_its_duration_and_loops()
     {
-        var node = _host.Scene.CreateNode("gif");
+        var node = host.Scene.CreateNode("gif");
         var player = node.AddComponent<GifClipPlayer>();
         var renderer = node.AddComponent<MeshRenderer>();
-        _host.Step();
+        host.Step();
 
         player.Play(Clip(0.1f, 0.2f), startDelay: 0.5f, loop: true);
         var seen = new List<int>();
         for (int frame = 0; frame < 60; frame++)
         {
-            _host.Step();
+            host.Step();
             seen.Add(player.FrameIndex);
         }
 
@@ -60,11 +60,11 @@ public class MediaInSceneTests
     [Fact]
     public void Without_looping_the_clip_player_holds_the_last_frame()
     {
-        var player = _host.Scene.CreateNode("gif").AddComponent<GifClipPlayer>();
-        _host.Step();
+        var player = host.Scene.CreateNode("gif").AddComponent<GifClipPlayer>();
+        host.Step();
         player.Play(Clip(0.05f, 0f, 0.05f), startDelay: 0, loop: false);
 
-        _host.RunSeconds(1);
+        host.RunSeconds(1);
 
         Assert.False(player.IsPlaying);
         Assert.Equal(2, player.FrameIndex);
@@ -75,7 +75,7 @@ public class MediaInSceneTests
     {
         using var dir = new TempFolder();
         var path = VideoFixtures.WriteCountingVideo(dir.File("v.mp4"), 6, fps: 30);
-        var node = _host.Scene.CreateNode("video");
+        var node = host.Scene.CreateNode("video");
         node.SetActive(false);
         var renderer = node.AddComponent<MeshRenderer>();
         var player = node.AddComponent(new VideoPlayer { Path = path });
@@ -96,7 +96,7 @@ public class MediaInSceneTests
     [Fact]
     public async Task A_model_archive_loads_into_its_parent_on_the_main_thread()
     {
-        var holder = _host.Scene.CreateNode("assetDownloader");
+        var holder = host.Scene.CreateNode("assetDownloader");
 
         var loading = ModelAssetLoader.LoadAsync(ModelFixtures.ObjQuadZip(), ".zip", holder);
         Assert.True(StepUntil(() => loading.IsCompleted));
@@ -112,8 +112,8 @@ public class MediaInSceneTests
     public async Task A_model_whose_parent_is_gone_or_whose_archive_is_broken_adds_nothing()
     {
         var log = new ListLogger();
-        var holder = _host.Scene.CreateNode("holder");
-        var gone = _host.Scene.CreateNode("gone");
+        var holder = host.Scene.CreateNode("holder");
+        var gone = host.Scene.CreateNode("gone");
 
         var broken = ModelAssetLoader.LoadAsync("junk"u8.ToArray(), ".zip", holder, log);
         var orphan = ModelAssetLoader.LoadAsync(ModelFixtures.ObjQuadZip(), ".zip", gone, log);

@@ -22,29 +22,29 @@ namespace Framelink.Platform.Tests.Media;
 public sealed class MediaScreenshotTests : IDisposable
 {
     private static readonly Color Paper = Color.FromHex("#F6F7FB");
-    private readonly WindowHost _window;
-    private readonly Node _canvas;
-    private readonly TempFolder _dir = new();
+    private readonly WindowHost window;
+    private readonly Node canvas;
+    private readonly TempFolder dir = new();
 
     public MediaScreenshotTests()
     {
-        _window = new WindowHost(540, 960, hidden: true);
-        _window.Scene.Clock.TargetFrameRate = 0;
-        _window.Scene.Services.Set(Pixels.LoadFont());
-        EventSystem.For(_window.Scene);
-        var camera = _window.Scene.CreateNode("camera");
+        window = new WindowHost(540, 960, hidden: true);
+        window.Scene.Clock.TargetFrameRate = 0;
+        window.Scene.Services.Set(Pixels.LoadFont());
+        EventSystem.For(window.Scene);
+        var camera = window.Scene.CreateNode("camera");
         camera.LocalPosition = new Vector3(0, 0.8f, 2.6f);
         camera.LocalEulerAngles = new Vector3(-8, 0, 0);
         camera.AddComponent<Camera3D>().ClearColor = Paper;
-        _canvas = _window.Scene.CreateNode("canvas");
-        _canvas.AddComponent<Canvas>();
-        _canvas.AddComponent<CanvasScaler>();
+        this.canvas = window.Scene.CreateNode("canvas");
+        this.canvas.AddComponent<Canvas>();
+        this.canvas.AddComponent<CanvasScaler>();
     }
 
     public void Dispose()
     {
-        _window.Dispose();
-        _dir.Dispose();
+        window.Dispose();
+        dir.Dispose();
     }
 
     private static string ScreensFolder()
@@ -57,15 +57,15 @@ public sealed class MediaScreenshotTests : IDisposable
     /// <summary>Runs frames until the condition holds (real time, 10 s at most), then saves the frame.</summary>
     private Texture Shoot(string name, Func<bool>? ready = null, int extraFrames = 2)
     {
-        Assert.True(SpinWait.SpinUntil(() => { _window.RunFrame(); return ready?.Invoke() ?? true; }, 10_000), $"{name} never got ready");
-        _window.RunFrames(extraFrames);
-        _window.SaveScreenshot(Path.Combine(ScreensFolder(), name + ".png"));
-        return _window.Capture();
+        Assert.True(SpinWait.SpinUntil(() => { window.RunFrame(); return ready?.Invoke() ?? true; }, 10_000), $"{name} never got ready");
+        window.RunFrames(extraFrames);
+        window.SaveScreenshot(Path.Combine(ScreensFolder(), name + ".png"));
+        return window.Capture();
     }
 
     private Node Box(string name, float size)
     {
-        var node = _canvas.AddChild(name);
+        var node = this.canvas.AddChild(name);
         node.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         return node;
     }
@@ -83,9 +83,9 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void A_playing_gif()
     {
-        File.WriteAllBytes(_dir.File("a.gif"), new GifWriter(40, 30).AddFrame(20, (229, 72, 77)).AddFrame(20, (29, 181, 122), 10, 5, 20, 20).ToBytes());
+        File.WriteAllBytes(dir.File("a.gif"), new GifWriter(40, 30).AddFrame(20, (229, 72, 77)).AddFrame(20, (29, 181, 122), 10, 5, 20, 20).ToBytes());
         var player = Box("gif", 800).AddComponent<GifClipPlayer>();
-        GifDecoder.Decode(_dir.File("a.gif"), 0, ThreadPriority.Normal, clip => player.Play(clip!, 0, loop: true), _window.Scene.Dispatcher);
+        GifDecoder.Decode(dir.File("a.gif"), 0, ThreadPriority.Normal, clip => player.Play(clip!, 0, loop: true), window.Scene.Dispatcher);
 
         var shot = Shoot("media-gif", () => player.FrameIndex == 1);
 
@@ -96,7 +96,7 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void A_video_frame()
     {
-        var path = VideoFixtures.WriteCountingVideo(_dir.File("v.mp4"), 8, 10, 160, 120);
+        var path = VideoFixtures.WriteCountingVideo(dir.File("v.mp4"), 8, 10, 160, 120);
         var player = Box("video", 900).AddComponent(new VideoPlayer { Path = path });
 
         var shot = Shoot("media-video", () => player.IsPrepared);
@@ -108,7 +108,7 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public async Task A_loaded_3d_model()
     {
-        var holder = _window.Scene.CreateNode("assetDownloader");
+        var holder = window.Scene.CreateNode("assetDownloader");
         holder.LocalPosition = new Vector3(0, 0.55f, 0);
         holder.LocalEulerAngles = new Vector3(25, 35, 0);
         holder.LocalScale = new Vector3(0.8f);
@@ -124,10 +124,10 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void A_character_mid_walk()
     {
-        var robot = Templates.Instantiate(Characters.CreateRobot(), null, _window.Scene);
+        var robot = Templates.Instantiate(Characters.CreateRobot(), null, window.Scene);
         robot.LocalEulerAngles = new Vector3(0, 60, 0);
         robot.LocalScale = new Vector3(1.2f);
-        _window.RunFrame();
+        window.RunFrame();
         var animation = robot.GetComponent<Animation>()!;
         animation.Play("walk");
         animation.Advance(0.5f);
@@ -141,18 +141,18 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void The_file_picker()
     {
-        Directory.CreateDirectory(_dir.File("Pictures"));
-        Directory.CreateDirectory(_dir.File("Pictures/Holidays"));
-        File.WriteAllBytes(_dir.File("Pictures/poster.png"), ImageCodec.EncodePng(Pictures.Noisy(300, 200)));
-        File.WriteAllBytes(_dir.File("Pictures/cat.png"), ModelFixtures.Png(50, 80, Color.FromHex("#F2A93B")));
-        File.WriteAllText(_dir.File("Pictures/notes.txt"), "not offered");
-        var picker = GalleryPicker.Create(_canvas);
-        picker.Home = _dir.Path;
-        _window.RunFrame();
+        Directory.CreateDirectory(dir.File("Pictures"));
+        Directory.CreateDirectory(dir.File("Pictures/Holidays"));
+        File.WriteAllBytes(dir.File("Pictures/poster.png"), ImageCodec.EncodePng(Pictures.Noisy(300, 200)));
+        File.WriteAllBytes(dir.File("Pictures/cat.png"), ModelFixtures.Png(50, 80, Color.FromHex("#F2A93B")));
+        File.WriteAllText(dir.File("Pictures/notes.txt"), "not offered");
+        var picker = GalleryPicker.Create(this.canvas);
+        picker.Home = dir.Path;
+        window.RunFrame();
         picker.Open("Choose image", "image/png", _ => { });
-        picker.Show(_dir.File("Pictures"));
+        picker.Show(dir.File("Pictures"));
 
-        Image Thumb(string entry) => _window.Scene.Find("entry:" + entry)!.Find("icon")!.RequireComponent<Image>();
+        Image Thumb(string entry) => window.Scene.Find("entry:" + entry)!.Find("icon")!.RequireComponent<Image>();
         var shot = Shoot("dialog-gallery", () => Thumb("cat.png").Sprite is not null && Thumb("poster.png").Sprite is not null);
 
         Assert.Equal(["Holidays", "cat.png", "poster.png"], picker.Browser!.Entries.Select(e => e.Name));
@@ -163,7 +163,7 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void The_contacts_list()
     {
-        File.WriteAllText(_dir.File("contacts.vcf"), """
+        File.WriteAllText(dir.File("contacts.vcf"), """
             BEGIN:VCARD
             FN:Анна Петрова
             EMAIL;TYPE=WORK:anna@work.example
@@ -177,8 +177,8 @@ public sealed class MediaScreenshotTests : IDisposable
             FN:Chen Wu
             END:VCARD
             """);
-        var picker = ContactsPicker.Create(_canvas, _dir.File("contacts.vcf"));
-        _window.RunFrame();
+        var picker = ContactsPicker.Create(this.canvas, dir.File("contacts.vcf"));
+        window.RunFrame();
         picker.Open((_, _) => { });
 
         var shot = Shoot("dialog-contacts");
@@ -190,8 +190,8 @@ public sealed class MediaScreenshotTests : IDisposable
     [Fact]
     public void The_share_dialog()
     {
-        var dialog = ShareDialog.Create(_canvas, new UrlOpener(new NoLauncher()));
-        _window.RunFrame();
+        var dialog = ShareDialog.Create(this.canvas, new UrlOpener(new NoLauncher()));
+        window.RunFrame();
         dialog.Open("Bring pictures to life with Framelink: https://framelink.example/get");
 
         var shot = Shoot("dialog-share");

@@ -10,23 +10,23 @@ namespace Framelink.Platform.Tests.Native;
 /// <summary>The in-app dialogs driven through real pointer and keyboard input in a headless scene.</summary>
 public class DialogTests : IDisposable
 {
-    private readonly UiScene _ui = new();
-    private readonly TempFolder _home = new();
+    private readonly UiScene ui = new();
+    private readonly TempFolder home = new();
 
     public DialogTests()
     {
-        Directory.CreateDirectory(_home.File("Pictures/Trips"));
+        Directory.CreateDirectory(this.home.File("Pictures/Trips"));
         foreach (var file in new[] { "Pictures/a.png", "Pictures/c.jpg", "Pictures/Trips/sea.png", "notes.txt" })
-            File.WriteAllText(_home.File(file), "x");
+            File.WriteAllText(this.home.File(file), "x");
     }
 
-    public void Dispose() => _home.Dispose();
+    public void Dispose() => this.home.Dispose();
 
     private GalleryPicker Picker()
     {
-        var picker = GalleryPicker.Create(_ui.Canvas);
-        picker.Home = _home.Path;
-        _ui.Harness.Step();
+        var picker = GalleryPicker.Create(ui.Canvas);
+        picker.Home = this.home.Path;
+        ui.Harness.Step();
         return picker;
     }
 
@@ -37,20 +37,20 @@ public class DialogTests : IDisposable
         var answers = new List<string?>();
 
         Assert.Equal(PermissionState.Granted, picker.Open("Choose image", "image/png", answers.Add));
-        _ui.Harness.Step();
-        Assert.Equal("Choose image", _ui.Harness.TextOf("galleryTitle"));
-        _ui.Harness.Click("place:Pictures");
-        _ui.Harness.Step();
+        ui.Harness.Step();
+        Assert.Equal("Choose image", ui.Harness.TextOf("galleryTitle"));
+        ui.Harness.Click("place:Pictures");
+        ui.Harness.Step();
 
-        Assert.True(_ui.Harness.IsShown("entry:a.png"));
-        Assert.True(_ui.Harness.IsShown("entry:Trips"));
-        Assert.Null(_ui.Scene.Find("entry:c.jpg"));
-        _ui.Harness.Click("entry:Trips");
-        _ui.Harness.Step();
-        _ui.Harness.Click("entry:sea.png");
+        Assert.True(ui.Harness.IsShown("entry:a.png"));
+        Assert.True(ui.Harness.IsShown("entry:Trips"));
+        Assert.Null(ui.Scene.Find("entry:c.jpg"));
+        ui.Harness.Click("entry:Trips");
+        ui.Harness.Step();
+        ui.Harness.Click("entry:sea.png");
 
-        Assert.Equal([_home.File("Pictures/Trips/sea.png")], answers);
-        Assert.False(_ui.Harness.IsShown("galleryPicker"));
+        Assert.Equal([this.home.File("Pictures/Trips/sea.png")], answers);
+        Assert.False(ui.Harness.IsShown("galleryPicker"));
     }
 
     [Fact]
@@ -59,42 +59,42 @@ public class DialogTests : IDisposable
         var picker = Picker();
         var answers = new List<string?>();
         picker.Open("Select a video", "video/*", answers.Add);
-        _ui.Harness.Step();
-        _ui.Harness.Click("GalleryCancel");
+        ui.Harness.Step();
+        ui.Harness.Click("GalleryCancel");
         Assert.Equal([null], answers);
 
         picker.Open("Choose image", "image/png", answers.Add);
-        _ui.Host.DropFile(_home.File("notes.txt"));
-        _ui.Harness.Step();
+        ui.Host.DropFile(this.home.File("notes.txt"));
+        ui.Harness.Step();
         Assert.True(picker.IsOpen);
-        Assert.Equal("This file cannot be chosen here.", _ui.Harness.TextOf("galleryMessage"));
-        _ui.Host.DropFile(_home.File("Pictures/a.png"));
-        _ui.Harness.Step();
+        Assert.Equal("This file cannot be chosen here.", ui.Harness.TextOf("galleryMessage"));
+        ui.Host.DropFile(this.home.File("Pictures/a.png"));
+        ui.Harness.Step();
 
-        Assert.Equal([null, _home.File("Pictures/a.png")], answers);
+        Assert.Equal([null, this.home.File("Pictures/a.png")], answers);
 
         picker.Open("Choose image", "image/png", answers.Add);
-        _ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
-        Assert.Equal([null, _home.File("Pictures/a.png"), null], answers);
+        ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
+        Assert.Equal([null, this.home.File("Pictures/a.png"), null], answers);
     }
 
     [Fact]
     public void The_permission_prompt_asks_once_and_remembers_a_grant()
     {
-        var store = new PermissionStore(_home.File("state/permissions.json"));
-        var prompt = PermissionPrompt.Create(_ui.Canvas, store);
-        _ui.Harness.Step();
+        var store = new PermissionStore(this.home.File("state/permissions.json"));
+        var prompt = PermissionPrompt.Create(ui.Canvas, store);
+        ui.Harness.Step();
         var answers = new List<bool>();
 
         prompt.Request("android.permission.READ_CONTACTS", "Framelink reads your contacts to find e-mail addresses.", answers.Add);
-        _ui.Harness.Step();
-        _ui.Harness.Click("PermissionDeny");
+        ui.Harness.Step();
+        ui.Harness.Click("PermissionDeny");
         prompt.Request("android.permission.READ_CONTACTS", "Again", answers.Add);
-        _ui.Harness.Step();
-        Assert.True(_ui.Harness.IsShown("permissionPrompt"));
-        _ui.Harness.Click("PermissionAllow");
+        ui.Harness.Step();
+        Assert.True(ui.Harness.IsShown("permissionPrompt"));
+        ui.Harness.Click("PermissionAllow");
 
-        var later = PermissionPrompt.Create(_ui.Canvas, new PermissionStore(_home.File("state/permissions.json")));
+        var later = PermissionPrompt.Create(ui.Canvas, new PermissionStore(this.home.File("state/permissions.json")));
         later.Request("android.permission.READ_CONTACTS", "Never shown", answers.Add);
         Assert.Equal([false, true, true], answers);
         Assert.False(later.IsOpen);
@@ -103,7 +103,7 @@ public class DialogTests : IDisposable
     [Fact]
     public void The_contacts_picker_searches_and_answers_every_email_entry_of_the_tapped_contact()
     {
-        File.WriteAllText(_home.File("contacts.vcf"), """
+        File.WriteAllText(this.home.File("contacts.vcf"), """
             BEGIN:VCARD
             FN:Anna Petrova
             EMAIL;TYPE=WORK:anna@work.example
@@ -114,21 +114,21 @@ public class DialogTests : IDisposable
             EMAIL:boris@example.com
             END:VCARD
             """);
-        var picker = ContactsPicker.Create(_ui.Canvas, _home.File("contacts.vcf"));
-        _ui.Harness.Step();
+        var picker = ContactsPicker.Create(ui.Canvas, this.home.File("contacts.vcf"));
+        ui.Harness.Step();
         (string Error, IReadOnlyList<ContactEmail> Emails)? answer = null;
 
         picker.Open((error, emails) => answer = (error, emails));
-        _ui.Harness.Step();
+        ui.Harness.Step();
         Assert.Equal(["Anna Petrova", "Boris"], picker.Shown.Select(c => c.Name));
-        _ui.Harness.Type("contactsSearch", "home.exa");
-        _ui.Harness.Step();
+        ui.Harness.Type("contactsSearch", "home.exa");
+        ui.Harness.Step();
         Assert.Equal(["Anna Petrova"], picker.Shown.Select(c => c.Name));
         // Escape leaves the search field first; the picker stays open.
-        _ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
-        _ui.Harness.KeyUp(Framelink.Platform.Input.Key.Escape);
+        ui.Harness.KeyDown(Framelink.Platform.Input.Key.Escape);
+        ui.Harness.KeyUp(Framelink.Platform.Input.Key.Escape);
         Assert.True(picker.IsOpen);
-        _ui.Harness.Click("contact:Anna Petrova");
+        ui.Harness.Click("contact:Anna Petrova");
 
         Assert.Equal("", answer!.Value.Error);
         Assert.Equal([new ContactEmail("work", "anna@work.example"), new ContactEmail("home", "anna@home.example")], answer.Value.Emails);
@@ -137,13 +137,13 @@ public class DialogTests : IDisposable
     [Fact]
     public void Without_a_contacts_file_the_picker_says_so_and_answers_the_error()
     {
-        var picker = ContactsPicker.Create(_ui.Canvas, _home.File("none.vcf"));
-        _ui.Harness.Step();
+        var picker = ContactsPicker.Create(ui.Canvas, this.home.File("none.vcf"));
+        ui.Harness.Step();
         string? error = null;
         picker.Open((e, _) => error = e);
-        _ui.Harness.Step();
-        Assert.Contains("none.vcf", _ui.Harness.TextOf("contactsMessage"));
-        _ui.Harness.Click("ContactsCancel");
+        ui.Harness.Step();
+        Assert.Contains("none.vcf", ui.Harness.TextOf("contactsMessage"));
+        ui.Harness.Click("ContactsCancel");
         Assert.Contains("none.vcf", error);
     }
 
@@ -157,16 +157,16 @@ public class DialogTests : IDisposable
     public void The_share_dialog_copies_the_text_and_mails_it()
     {
         var launcher = new Launcher();
-        var dialog = ShareDialog.Create(_ui.Canvas, new UrlOpener(launcher));
-        _ui.Harness.Step();
+        var dialog = ShareDialog.Create(ui.Canvas, new UrlOpener(launcher));
+        ui.Harness.Step();
         const string text = "Try Framelink: https://framelink.example/get?from=app&v=2";
 
         dialog.Open(text);
-        _ui.Harness.Step();
-        _ui.Harness.Click("ShareCopy");
-        Assert.Equal(text, _ui.Host.Clipboard);
-        Assert.Equal("Copied to the clipboard", _ui.Harness.TextOf("shareStatus"));
-        _ui.Harness.Click("ShareEmail");
+        ui.Harness.Step();
+        ui.Harness.Click("ShareCopy");
+        Assert.Equal(text, ui.Host.Clipboard);
+        Assert.Equal("Copied to the clipboard", ui.Harness.TextOf("shareStatus"));
+        ui.Harness.Click("ShareEmail");
 
         var mail = Assert.Single(launcher.Opened);
         Assert.StartsWith("mailto:?body=", mail);

@@ -5,17 +5,17 @@ namespace Framelink.Platform.Tests.Native;
 
 public class GalleryBrowserTests : IDisposable
 {
-    private readonly TempFolder _home = new();
+    private readonly TempFolder home = new();
 
     public GalleryBrowserTests()
     {
         foreach (var folder in new[] { "Pictures", "Videos", "Pictures/Trips", ".cache" })
-            Directory.CreateDirectory(_home.File(folder));
+            Directory.CreateDirectory(this.home.File(folder));
         foreach (var file in new[] { "Pictures/a.png", "Pictures/B.PNG", "Pictures/c.jpg", "Pictures/d.gif", "Pictures/.hidden.png", "Videos/clip.mp4", "Videos/clip.webm", "Videos/notes.txt" })
-            File.WriteAllText(_home.File(file), "x");
+            File.WriteAllText(this.home.File(file), "x");
     }
 
-    public void Dispose() => _home.Dispose();
+    public void Dispose() => this.home.Dispose();
 
     [Theory]
     [InlineData("image/png", "Pictures", new[] { "Trips/", "a.png", "B.PNG" })]
@@ -25,9 +25,9 @@ public class GalleryBrowserTests : IDisposable
     [InlineData("", "Videos", new[] { "clip.mp4", "clip.webm", "notes.txt" })]
     public void Lists_folders_then_the_files_the_filter_lets_through(string filter, string folder, string[] expected)
     {
-        var browser = new GalleryBrowser(filter, home: _home.Path);
+        var browser = new GalleryBrowser(filter, home: this.home.Path);
 
-        browser.Open(_home.File(folder));
+        browser.Open(this.home.File(folder));
 
         Assert.Equal(expected, browser.Entries.Select(e => e.IsFolder ? e.Name + "/" : e.Name));
     }
@@ -35,23 +35,23 @@ public class GalleryBrowserTests : IDisposable
     [Fact]
     public void Offers_home_pictures_videos_and_the_recent_folders_and_picks_only_what_the_filter_allows()
     {
-        var recent = new RecentFolders(_home.File("state/recent.json"));
-        var browser = new GalleryBrowser("image/png", recent, home: _home.Path);
+        var recent = new RecentFolders(this.home.File("state/recent.json"));
+        var browser = new GalleryBrowser("image/png", recent, home: this.home.Path);
         Assert.Equal(["Home", "Pictures", "Videos"], browser.Places.Select(p => p.Label));
 
-        Assert.Null(browser.Pick(_home.File("Pictures/c.jpg")));
-        Assert.Null(browser.Pick(_home.File("Pictures/missing.png")));
-        Assert.Equal(_home.File("Pictures/a.png"), browser.Pick(_home.File("Pictures/a.png")));
+        Assert.Null(browser.Pick(this.home.File("Pictures/c.jpg")));
+        Assert.Null(browser.Pick(this.home.File("Pictures/missing.png")));
+        Assert.Equal(this.home.File("Pictures/a.png"), browser.Pick(this.home.File("Pictures/a.png")));
 
-        var again = new GalleryBrowser("image/png", new RecentFolders(_home.File("state/recent.json")), home: _home.Path);
-        Assert.Equal(("Pictures", _home.File("Pictures"), true), again.Places.Select(p => (p.Label, p.Path, p.IsRecent)).Last());
+        var again = new GalleryBrowser("image/png", new RecentFolders(this.home.File("state/recent.json")), home: this.home.Path);
+        Assert.Equal(("Pictures", this.home.File("Pictures"), true), again.Places.Select(p => (p.Label, p.Path, p.IsRecent)).Last());
     }
 
     [Fact]
     public void Recent_folders_keep_the_newest_few_once_each()
     {
-        var recent = new RecentFolders(_home.File("recent.json"));
-        var folders = Enumerable.Range(0, 7).Select(i => Directory.CreateDirectory(_home.File($"f{i}")).FullName).ToArray();
+        var recent = new RecentFolders(this.home.File("recent.json"));
+        var folders = Enumerable.Range(0, 7).Select(i => Directory.CreateDirectory(this.home.File($"f{i}")).FullName).ToArray();
         foreach (var f in folders)
             recent.Remember(f);
         recent.Remember(folders[3]);
@@ -62,12 +62,12 @@ public class GalleryBrowserTests : IDisposable
     [Fact]
     public void Going_up_and_a_folder_that_cannot_be_read()
     {
-        var browser = new GalleryBrowser("image/png", home: _home.Path);
-        browser.Open(_home.File("Pictures/Trips"));
+        var browser = new GalleryBrowser("image/png", home: this.home.Path);
+        browser.Open(this.home.File("Pictures/Trips"));
         browser.Up();
-        Assert.Equal(_home.File("Pictures"), browser.Current);
+        Assert.Equal(this.home.File("Pictures"), browser.Current);
 
-        browser.Open(_home.File("no such folder"));
+        browser.Open(this.home.File("no such folder"));
         Assert.Empty(browser.Entries);
         Assert.NotEmpty(browser.Error);
     }

@@ -8,10 +8,10 @@ namespace Framelink.Platform.Tests.Native;
 
 public class NativeServicesTests : IDisposable
 {
-    private readonly UiScene _ui = new();
-    private readonly TempFolder _root = new();
-    private readonly List<string> _opened = new();
-    private readonly NativeServices _services;
+    private readonly UiScene ui = new();
+    private readonly TempFolder root = new();
+    private readonly List<string> opened = new();
+    private readonly NativeServices services;
 
     private sealed class Launcher(List<string> opened) : IDesktopLauncher
     {
@@ -20,29 +20,29 @@ public class NativeServicesTests : IDisposable
 
     public NativeServicesTests()
     {
-        var dirs = AppDirectories.Create(_root.Path);
+        var dirs = AppDirectories.Create(root.Path);
         File.WriteAllText(Path.Combine(dirs.Root, "contacts.vcf"), "BEGIN:VCARD\nFN:Ola\nEMAIL;TYPE=home:\nEMAIL;TYPE=work:ola@work.example\nEND:VCARD\n");
-        _services = NativeServices.Create(_ui.Canvas, dirs, launcher: new Launcher(_opened));
-        _ui.Harness.Step();
+        services = NativeServices.Create(ui.Canvas, dirs, launcher: new Launcher(this.opened));
+        ui.Harness.Step();
     }
 
-    public void Dispose() => _root.Dispose();
+    public void Dispose() => root.Dispose();
 
     [Fact]
     public void Picking_a_contact_asks_for_the_permission_first_and_then_answers_its_entries()
     {
-        Assert.False(_services.HasPermission(NativeServices.ReadContacts));
+        Assert.False(services.HasPermission(NativeServices.ReadContacts));
         bool? granted = null;
-        _services.RequestPermission(NativeServices.ReadContacts, g => granted = g);
-        _ui.Harness.Step();
-        _ui.Harness.Click("PermissionAllow");
+        services.RequestPermission(NativeServices.ReadContacts, g => granted = g);
+        ui.Harness.Step();
+        ui.Harness.Click("PermissionAllow");
         Assert.True(granted);
-        Assert.True(_services.HasPermission(NativeServices.ReadContacts));
+        Assert.True(services.HasPermission(NativeServices.ReadContacts));
 
         IReadOnlyList<ContactEmail>? emails = null;
-        _services.PickContact((_, e) => emails = e);
-        _ui.Harness.Step();
-        _ui.Harness.Click("contact:Ola");
+        services.PickContact((_, e) => emails = e);
+        ui.Harness.Step();
+        ui.Harness.Click("contact:Ola");
 
         Assert.Equal([new ContactEmail("home", ""), new ContactEmail("work", "ola@work.example")], emails);
     }
@@ -50,12 +50,12 @@ public class NativeServicesTests : IDisposable
     [Fact]
     public void Addresses_other_than_web_and_mail_are_not_opened_and_recording_without_a_camera_is_an_error()
     {
-        Assert.True(_services.OpenUrl("https://example.com/store"));
-        Assert.False(_services.OpenUrl("file:///etc/passwd"));
-        Assert.Equal(["https://example.com/store"], _opened);
+        Assert.True(services.OpenUrl("https://example.com/store"));
+        Assert.False(services.OpenUrl("file:///etc/passwd"));
+        Assert.Equal(["https://example.com/store"], this.opened);
 
         string? error = null;
-        _services.RecordVideo((e, _) => error = e);
+        services.RecordVideo((e, _) => error = e);
         Assert.False(string.IsNullOrEmpty(error));
     }
 }

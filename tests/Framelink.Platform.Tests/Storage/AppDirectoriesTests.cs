@@ -5,14 +5,14 @@ namespace Framelink.Platform.Tests.Storage;
 public sealed class AppDirectoriesTests : IDisposable
 {
     private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Creates_distinct_private_folders_under_the_root_and_narrows_existing_ones()
     {
-        var root = _temp.Combine("nested", "Framelink");
+        var root = temp.Combine("nested", "Framelink");
         Directory.CreateDirectory(Path.Combine(root, "data"));
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(Path.Combine(root, "data"), Private | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);

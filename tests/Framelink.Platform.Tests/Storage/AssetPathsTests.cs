@@ -4,16 +4,16 @@ namespace Framelink.Platform.Tests.Storage;
 
 public sealed class AssetPathsTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Prefers_the_folder_next_to_the_executable_then_walks_up()
     {
-        var exe = Directory.CreateDirectory(_temp.Combine("bin")).FullName;
-        var repoAssets = Directory.CreateDirectory(_temp.Combine("repo", "assets")).FullName;
-        var deep = Directory.CreateDirectory(_temp.Combine("repo", "src", "app")).FullName;
+        var exe = Directory.CreateDirectory(temp.Combine("bin")).FullName;
+        var repoAssets = Directory.CreateDirectory(temp.Combine("repo", "assets")).FullName;
+        var deep = Directory.CreateDirectory(temp.Combine("repo", "src", "app")).FullName;
 
         Assert.Equal(repoAssets, AssetPaths.Find(exe, deep));
 

@@ -4,14 +4,14 @@ namespace Framelink.Platform.Tests.Storage;
 
 public sealed class AsyncFileWriterTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public async Task Writes_the_bytes_over_an_old_file_and_reports_success_on_a_worker_thread()
     {
-        var path = _temp.Combine("picture.jpg");
+        var path = temp.Combine("picture.jpg");
         File.WriteAllBytes(path, new byte[100_000]);
         var bytes = new byte[3000];
         new Random(7).NextBytes(bytes);
@@ -35,7 +35,7 @@ public sealed class AsyncFileWriterTests : IDisposable
     [Fact]
     public async Task A_failed_write_is_reported_to_the_callback_not_thrown()
     {
-        var path = _temp.Combine("no-such-folder", "picture.jpg");
+        var path = temp.Combine("no-such-folder", "picture.jpg");
         AsyncWriteResult? result = null;
 
         await new AsyncFileWriter().Write(path, new byte[10], r => result = r).WaitAsync(TimeSpan.FromSeconds(10));

@@ -4,11 +4,11 @@ namespace Framelink.Platform.Tests.Storage;
 
 public sealed class PreferencesStoreTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
-    private PreferencesStore Open() => new(_temp.Path, secretKeys: ["refresh_token"]);
+    private PreferencesStore Open() => new(temp.Path, secretKeys: ["refresh_token"]);
 
     [Fact]
     public void Values_survive_a_new_store_on_the_same_folder()
@@ -69,14 +69,14 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("{\"Email\": null}")]
     public void An_unreadable_file_is_moved_aside_logged_and_not_overwritten(string content)
     {
-        File.WriteAllText(_temp.Combine(PreferencesStore.FileName), content);
+        File.WriteAllText(temp.Combine(PreferencesStore.FileName), content);
         var logger = new ListLogger();
 
-        var store = new PreferencesStore(_temp.Path, logger: logger);
+        var store = new PreferencesStore(temp.Path, logger: logger);
         store.SetString("Email", "new@example.com");
 
-        Assert.Equal("new@example.com", new PreferencesStore(_temp.Path).GetString("Email"));
-        var aside = Assert.Single(Directory.GetFiles(_temp.Path, PreferencesStore.FileName + ".corrupt-*"));
+        Assert.Equal("new@example.com", new PreferencesStore(temp.Path).GetString("Email"));
+        var aside = Assert.Single(Directory.GetFiles(temp.Path, PreferencesStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         var warning = Assert.Single(logger.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning);
         Assert.Contains(aside, warning.Message);

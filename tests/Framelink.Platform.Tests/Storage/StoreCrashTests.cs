@@ -15,12 +15,12 @@ namespace Framelink.Platform.Tests.Storage;
 public sealed class StoreCrashTests : IDisposable
 {
     private const int Rounds = 24;
-    private readonly TempFolder _temp = new();
-    private readonly ITestOutputHelper _output;
+    private readonly TempFolder temp = new();
+    private readonly ITestOutputHelper output;
 
-    public StoreCrashTests(ITestOutputHelper output) => _output = output;
+    public StoreCrashTests(ITestOutputHelper output) => this.output = output;
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Stores_killed_mid_write_always_load_a_complete_previous_or_new_value()
@@ -32,12 +32,12 @@ public sealed class StoreCrashTests : IDisposable
         {
             var writesBeforeKill = random.Next(1, 25);
             floor = Math.Max(floor, RunChildAndKill(writesBeforeKill, aimIntoWrite: round % 2 == 0));
-            if (Directory.GetFiles(_temp.Path, "*.tmp-*").Length > 0)
+            if (Directory.GetFiles(temp.Path, "*.tmp-*").Length > 0)
                 killedMidWrite++;
 
             var logger = new ListLogger();
-            var objects = new ObjectStore(_temp.Path, logger);
-            var preferences = new PreferencesStore(_temp.Path, secretKeys: ["secret"], logger: logger);
+            var objects = new ObjectStore(temp.Path, logger);
+            var preferences = new PreferencesStore(temp.Path, secretKeys: ["secret"], logger: logger);
 
             Assert.Empty(logger.Entries);
             var payload = objects.Load<CrashPayload>("payload");
@@ -50,11 +50,11 @@ public sealed class StoreCrashTests : IDisposable
             var secret = preferences.GetString("secret");
             Assert.True(secret == CrashPayload.TextFor(number) || secret == CrashPayload.TextFor(number - 1),
                 $"round {round}: secret holds neither value {number} nor {number - 1}");
-            Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp-*"));
-            Assert.Empty(Directory.GetFiles(_temp.Path, "*.corrupt-*"));
+            Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp-*"));
+            Assert.Empty(Directory.GetFiles(temp.Path, "*.corrupt-*"));
             floor = payload.Number;
         }
-        _output.WriteLine($"{killedMidWrite} of {Rounds} kills left a temporary file behind");
+        this.output.WriteLine($"{killedMidWrite} of {Rounds} kills left a temporary file behind");
     }
 
     /// <summary>
@@ -63,7 +63,7 @@ public sealed class StoreCrashTests : IDisposable
     /// </summary>
     private int RunChildAndKill(int writes, bool aimIntoWrite)
     {
-        using var child = CrashWriter.Start(_temp.Path);
+        using var child = CrashWriter.Start(temp.Path);
         var last = -1;
         try
         {
@@ -74,7 +74,7 @@ public sealed class StoreCrashTests : IDisposable
                 last = int.Parse(line);
             }
             if (aimIntoWrite)
-                SpinWait.SpinUntil(() => Directory.EnumerateFiles(_temp.Path, "*.tmp-*").Any(), TimeSpan.FromSeconds(5));
+                SpinWait.SpinUntil(() => Directory.EnumerateFiles(temp.Path, "*.tmp-*").Any(), TimeSpan.FromSeconds(5));
         }
         finally
         {

@@ -5,10 +5,10 @@ namespace Framelink.Platform.Tests.Text;
 
 public sealed class CodePointTests
 {
-    static readonly Font font = Pixels.LoadFont();
+    static readonly Font Font = Pixels.LoadFont();
 
     // Built in code: a lone surrogate does not survive an attribute's string.
-    static readonly (string Text, int Glyphs)[] cases =
+    static readonly (string Text, int Glyphs)[] Cases =
     {
         ("a😀b", 3),              // a pair is one glyph
         ("a\uD83Db", 3),          // a lone high surrogate draws as one replacement glyph
@@ -22,10 +22,10 @@ public sealed class CodePointTests
     public void Any_string_lays_out_without_throwing_one_glyph_per_visible_code_point()
     {
         var placed = new List<PlacedGlyph>();
-        foreach (var (text, glyphs) in cases)
+        foreach (var (text, glyphs) in Cases)
         {
             placed.Clear();
-            TextLayout.Layout(text, font, 24, new RectF(0, 0, 500, 100), TextAlign.UpperLeft, wrap: true, placed);
+            TextLayout.Layout(text, CodePointTests.Font, 24, new RectF(0, 0, 500, 100), TextAlign.UpperLeft, wrap: true, placed);
             Assert.True(glyphs == placed.Count, $"{Escape(text)}: {placed.Count} glyphs, expected {glyphs}");
             Assert.All(placed, g => Assert.True(g.Destination.Width > 0 && g.Destination.Height > 0));
         }
@@ -36,7 +36,7 @@ public sealed class CodePointTests
     [Fact]
     public void Marks_and_joiners_take_no_width_and_a_pair_measures_as_its_code_point()
     {
-        var atlas = font.GetAtlas(24);
+        var atlas = CodePointTests.Font.GetAtlas(24);
         Assert.Equal(atlas.Measure("ab"), atlas.Measure("a\u200F\u200Eb\u2060"));
         Assert.Equal(atlas.Get(0x1F600).Advance, atlas.Measure("😀"));
         Assert.True(atlas.Get(0x1F600).Advance > 0);
@@ -45,7 +45,7 @@ public sealed class CodePointTests
     [Fact]
     public void Symbols_the_font_lacks_come_from_a_system_font_and_emoji_keep_their_colours()
     {
-        var atlas = font.GetAtlas(32);
+        var atlas = CodePointTests.Font.GetAtlas(32);
         var check = atlas.Get('✓');
         var box = atlas.Get(0xF0000);
         var emoji = atlas.Get(0x1F600);

@@ -6,28 +6,28 @@ namespace Framelink.Tests.Settings;
 [Collection(ProcessEnvironmentCollection.Name)]
 public sealed class SettingsLoaderTests : IDisposable
 {
-    private readonly TempFolder _temp = new();
-    private readonly List<(string Name, string? Old)> _savedEnvironment = [];
+    private readonly TempFolder temp = new();
+    private readonly List<(string Name, string? Old)> savedEnvironment = [];
 
     public void Dispose()
     {
-        foreach (var (name, old) in _savedEnvironment)
+        foreach (var (name, old) in savedEnvironment)
             Environment.SetEnvironmentVariable(name, old);
-        _temp.Dispose();
+        temp.Dispose();
     }
 
     private void SetEnvironment(string name, string? value)
     {
-        _savedEnvironment.Add((name, Environment.GetEnvironmentVariable(name)));
+        savedEnvironment.Add((name, Environment.GetEnvironmentVariable(name)));
         Environment.SetEnvironmentVariable(name, value);
     }
 
-    private FramelinkSettings Load(params string[] args) => SettingsLoader.Load(args, _temp.Path);
+    private FramelinkSettings Load(params string[] args) => SettingsLoader.Load(args, temp.Path);
 
     [Fact]
     public void Command_line_beats_environment_beats_json_beats_defaults()
     {
-        File.WriteAllText(_temp.Combine(SettingsLoader.SettingsFileName), """
+        File.WriteAllText(temp.Combine(SettingsLoader.SettingsFileName), """
             { "ApiHost": "http://json:1", "Camera": "json.mp4", "Language": "ru", "ClientId": "json-id", "WebcamFieldOfView": 75.5 }
             """);
         SetEnvironment("FRAMELINK__ApiHost", "http://env:2");
@@ -103,14 +103,14 @@ public sealed class SettingsLoaderTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => Load(args));
         Assert.Contains(expected, error.Message);
 
-        Assert.False(SettingsLoader.TryLoad(args, out _, out var message, _temp.Path));
+        Assert.False(SettingsLoader.TryLoad(args, out _, out var message, temp.Path));
         Assert.Equal(error.Message, message);
     }
 
     [Fact]
     public void A_malformed_settings_file_names_the_file()
     {
-        var file = _temp.Combine(SettingsLoader.SettingsFileName);
+        var file = temp.Combine(SettingsLoader.SettingsFileName);
         File.WriteAllText(file, "{ \"ApiHost\": ");
 
         var error = Assert.Throws<SettingsException>(() => Load());

@@ -16,9 +16,9 @@ namespace Framelink.Platform.Hosting.Window;
 /// </summary>
 static unsafe class WindowEvents
 {
-    static readonly string[] names =
+    static readonly string[] Names =
         { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "InitWindow" };
-    static readonly List<(int Kind, int Code, int Action, Vector2 At)> queue = new();
+    static readonly List<(int Kind, int Code, int Action, Vector2 At)> Queue = new();
     static delegate* unmanaged<IntPtr, int, int, int, void> nextMouse;
     static delegate* unmanaged<IntPtr, int, int, int, int, void> nextKey;
     static delegate* unmanaged<IntPtr, uint, void> nextChar;
@@ -36,8 +36,8 @@ static unsafe class WindowEvents
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var path = LoadedPath("libraylib.so") ?? throw new InvalidOperationException("libraylib.so is not among the process's mapped files");
-            var symbols = ElfSymbols.Find(path, names);
-            foreach (var n in names)
+            var symbols = ElfSymbols.Find(path, Names);
+            foreach (var n in Names)
                 if (!symbols.ContainsKey(n)) throw new InvalidOperationException($"{Path.GetFileName(path)} has no symbol {n}");
             long bias = (long)NativeLibrary.GetExport(library, "InitWindow") - (long)symbols["InitWindow"];
             IntPtr At(string n) => (IntPtr)(bias + (long)symbols[n]);
@@ -50,7 +50,7 @@ static unsafe class WindowEvents
                 window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
             nextChar = (delegate* unmanaged<IntPtr, uint, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetCharCallback"))(
                 window, (IntPtr)(delegate* unmanaged<IntPtr, uint, void>)&OnChar);
-            queue.Clear();
+            Queue.Clear();
             Unavailable = null;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException or UnauthorizedAccessException)
@@ -62,7 +62,7 @@ static unsafe class WindowEvents
     /// <summary>Hands the events since the last call to <paramref name="input"/>, in order.</summary>
     public static void Drain(InputState input, int windowHeight)
     {
-        foreach (var (kind, code, action, at) in queue)
+        foreach (var (kind, code, action, at) in Queue)
         {
             switch (kind)
             {
@@ -84,7 +84,7 @@ static unsafe class WindowEvents
                     break;
             }
         }
-        queue.Clear();
+        Queue.Clear();
     }
 
     static string? LoadedPath(string fileName)
@@ -102,20 +102,20 @@ static unsafe class WindowEvents
     {
         if (nextMouse != null) nextMouse(window, button, action, mods);
         // After the library's own handler, so its idea of the pointer position is current.
-        queue.Add((MouseKind, button, action, Raylib.GetMousePosition()));
+        Queue.Add((MouseKind, button, action, Raylib.GetMousePosition()));
     }
 
     [UnmanagedCallersOnly]
     static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
-        queue.Add((KeyKind, key, action, default));
+        Queue.Add((KeyKind, key, action, default));
         if (nextKey != null) nextKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly]
     static void OnChar(IntPtr window, uint codepoint)
     {
-        if (System.Text.Rune.IsValid(codepoint)) queue.Add((CharKind, (int)codepoint, 0, default));
+        if (System.Text.Rune.IsValid(codepoint)) Queue.Add((CharKind, (int)codepoint, 0, default));
         if (nextChar != null) nextChar(window, codepoint);
     }
 }

@@ -15,9 +15,9 @@ public sealed class Animation : Component
 {
     public const float DefaultFade = 0.3f;
 
-    private Dictionary<string, AnimationState> _states = new(StringComparer.Ordinal);
-    private List<(string Name, float Fade)> _queue = new();
-    private Dictionary<string, (Node? Node, Vector3 Position, Quaternion Rotation, Vector3 Scale)> _bind = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimationState> states = new(StringComparer.Ordinal);
+    private List<(string Name, float Fade)> queue = new();
+    private Dictionary<string, (Node? Node, Vector3 Position, Quaternion Rotation, Vector3 Scale)> bind = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A copy made from a template shares the template's collections; it takes its own here, before
@@ -25,26 +25,26 @@ public sealed class Animation : Component
     /// </summary>
     protected internal override void OnCreate()
     {
-        _states = _states.Values.ToDictionary(s => s.Name, s => new AnimationState(s.Clip), StringComparer.Ordinal);
-        _queue = new();
-        _bind = new(StringComparer.Ordinal);
+        states = states.Values.ToDictionary(s => s.Name, s => new AnimationState(s.Clip), StringComparer.Ordinal);
+        queue = new();
+        this.bind = new(StringComparer.Ordinal);
     }
 
-    public IEnumerable<AnimationClip> Clips => _states.Values.Select(s => s.Clip);
+    public IEnumerable<AnimationClip> Clips => states.Values.Select(s => s.Clip);
 
     /// <summary>The state of a clip by name, or null when there is no such clip.</summary>
-    public AnimationState? this[string name] => _states.GetValueOrDefault(name);
+    public AnimationState? this[string name] => states.GetValueOrDefault(name);
 
-    public void AddClip(AnimationClip clip) => _states[clip.Name] = new AnimationState(clip);
+    public void AddClip(AnimationClip clip) => states[clip.Name] = new AnimationState(clip);
 
-    public bool HasClip(string name) => _states.ContainsKey(name);
+    public bool HasClip(string name) => states.ContainsKey(name);
 
-    public bool IsPlaying(string name) => _states.TryGetValue(name, out var s) && s.Enabled;
+    public bool IsPlaying(string name) => states.TryGetValue(name, out var s) && s.Enabled;
 
-    public bool IsPlayingAny => _states.Values.Any(s => s.Enabled);
+    public bool IsPlayingAny => states.Values.Any(s => s.Enabled);
 
     /// <summary>Names of the cross-fades waiting in the queue, first first.</summary>
-    public IReadOnlyList<string> Queued => _queue.Select(q => q.Name).ToArray();
+    public IReadOnlyList<string> Queued => queue.Select(q => q.Name).ToArray();
 
     /// <summary>
     /// Plays <paramref name="name"/> at full weight and stops every other clip and the queue.
@@ -52,10 +52,10 @@ public sealed class Animation : Component
     /// </summary>
     public bool Play(string name)
     {
-        if (!_states.TryGetValue(name, out var target))
+        if (!states.TryGetValue(name, out var target))
             return false;
-        _queue.Clear();
-        foreach (var s in _states.Values)
+        queue.Clear();
+        foreach (var s in states.Values)
             if (s != target && s.Enabled)
                 s.Stop();
         Start(target);
@@ -70,9 +70,9 @@ public sealed class Animation : Component
     /// </summary>
     public bool CrossFade(string name, float fadeLength = DefaultFade)
     {
-        if (!_states.TryGetValue(name, out var target))
+        if (!states.TryGetValue(name, out var target))
             return false;
-        _queue.Clear();
+        queue.Clear();
         FadeInAlone(target, fadeLength);
         return true;
     }
@@ -86,18 +86,18 @@ public sealed class Animation : Component
     /// </summary>
     public bool CrossFadeQueued(string name, float fadeLength = DefaultFade)
     {
-        if (!_states.ContainsKey(name))
+        if (!states.ContainsKey(name))
             return false;
-        if (!_queue.Any(q => q.Name == name))
-            _queue.Add((name, fadeLength));
+        if (!queue.Any(q => q.Name == name))
+            queue.Add((name, fadeLength));
         return true;
     }
 
     /// <summary>Stops every clip and empties the queue; nodes keep their current pose.</summary>
     public void Stop()
     {
-        _queue.Clear();
-        foreach (var s in _states.Values)
+        queue.Clear();
+        foreach (var s in states.Values)
             s.Stop();
     }
 
@@ -106,7 +106,7 @@ public sealed class Animation : Component
     /// <summary>Moves every playing clip and fade on by <paramref name="deltaTime"/> seconds and writes the pose.</summary>
     public void Advance(float deltaTime)
     {
-        foreach (var s in _states.Values)
+        foreach (var s in states.Values)
         {
             if (!s.Enabled)
                 continue;
@@ -119,22 +119,22 @@ public sealed class Animation : Component
         }
         StartQueued();
         ApplyPose();
-        foreach (var s in _states.Values)
+        foreach (var s in states.Values)
             if (s.Enabled && ((s.TargetWeight == 0 && s.Weight == 0) || (s.Clip.WrapMode == WrapMode.Once && s.Time >= s.Clip.Length)))
                 s.Stop();
     }
 
     private void StartQueued()
     {
-        while (_queue.Count > 0)
+        while (queue.Count > 0)
         {
-            var (name, fade) = _queue[0];
-            var target = _states[name];
-            float remaining = _states.Values.Where(s => s.Enabled && s.TargetWeight > 0 && s != target)
+            var (name, fade) = queue[0];
+            var target = states[name];
+            float remaining = states.Values.Where(s => s.Enabled && s.TargetWeight > 0 && s != target)
                 .Select(s => s.Remaining).DefaultIfEmpty(0).Max();
             if (remaining > fade + 1e-5f)
                 return;
-            _queue.RemoveAt(0);
+            queue.RemoveAt(0);
             target.Stop();
             FadeInAlone(target, Math.Min(fade, remaining));
         }
@@ -143,7 +143,7 @@ public sealed class Animation : Component
     private void FadeInAlone(AnimationState target, float fadeLength)
     {
         bool anyOther = false;
-        foreach (var s in _states.Values)
+        foreach (var s in states.Values)
             if (s != target && s.Enabled)
             {
                 s.FadeTo(0, fadeLength);
@@ -166,7 +166,7 @@ public sealed class Animation : Component
     private void ApplyPose()
     {
         var blends = new Dictionary<(string Path, TrackProperty Property), (Vector4 Sum, float Weight)>();
-        foreach (var s in _states.Values)
+        foreach (var s in states.Values)
         {
             if (!s.Enabled || s.Weight <= 0)
                 continue;
@@ -213,11 +213,11 @@ public sealed class Animation : Component
 
     private (Node? Node, Vector3 Position, Quaternion Rotation, Vector3 Scale) Bind(string path)
     {
-        if (_bind.TryGetValue(path, out var bind) && bind.Node is { IsDestroyed: false })
+        if (this.bind.TryGetValue(path, out var bind) && bind.Node is { IsDestroyed: false })
             return bind;
         var node = Resolve(path);
         bind = node is null ? default : (node, node.LocalPosition, node.LocalRotation, node.LocalScale);
-        _bind[path] = bind;
+        this.bind[path] = bind;
         return bind;
     }
 

@@ -8,7 +8,7 @@ namespace Framelink.Platform.Media.Animations;
 /// </summary>
 public sealed class AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Loop)
 {
-    private readonly List<AnimationTrack> _tracks = new();
+    private readonly List<AnimationTrack> tracks = new();
 
     public string Name { get; } = name;
 
@@ -16,7 +16,7 @@ public sealed class AnimationClip(string name, float length, WrapMode wrapMode =
     public float Length { get; private set; } = length;
 
     public WrapMode WrapMode { get; } = wrapMode;
-    public IReadOnlyList<AnimationTrack> Tracks => _tracks;
+    public IReadOnlyList<AnimationTrack> Tracks => tracks;
 
     public AnimationClip Position(string path, params (float Time, Vector3 Value)[] keys) =>
         Add(new AnimationTrack(path, TrackProperty.Position, keys.Select(k => (k.Time, new Vector4(k.Value, 0)))));
@@ -34,7 +34,7 @@ public sealed class AnimationClip(string name, float length, WrapMode wrapMode =
 
     public AnimationClip Add(AnimationTrack track)
     {
-        _tracks.Add(track);
+        tracks.Add(track);
         Length = Math.Max(Length, track.EndTime);
         return this;
     }

@@ -10,8 +10,8 @@ namespace Framelink.Platform.Media.Animations;
 /// </summary>
 public sealed class AnimationTrack
 {
-    private readonly float[] _times;
-    private readonly Vector4[] _values;
+    private readonly float[] times;
+    private readonly Vector4[] values;
 
     public AnimationTrack(string path, TrackProperty property, IEnumerable<(float Time, Vector4 Value)> keys)
     {
@@ -20,28 +20,28 @@ public sealed class AnimationTrack
             throw new ArgumentException($"The track of '{path}' needs at least one key.", nameof(keys));
         Path = path;
         Property = property;
-        _times = sorted.Select(k => k.Time).ToArray();
-        _values = sorted.Select(k => k.Value).ToArray();
+        times = sorted.Select(k => k.Time).ToArray();
+        values = sorted.Select(k => k.Value).ToArray();
     }
 
     public string Path { get; }
     public TrackProperty Property { get; }
-    public float EndTime => _times[^1];
+    public float EndTime => times[^1];
 
     public Vector4 Sample(float time)
     {
-        if (time <= _times[0])
-            return _values[0];
-        if (time >= _times[^1])
-            return _values[^1];
-        int i = Array.BinarySearch(_times, time);
+        if (time <= times[0])
+            return values[0];
+        if (time >= times[^1])
+            return values[^1];
+        int i = Array.BinarySearch(times, time);
         if (i >= 0)
-            return _values[i];
+            return values[i];
         int next = ~i, prev = next - 1;
-        float t = (time - _times[prev]) / (_times[next] - _times[prev]);
+        float t = (time - times[prev]) / (times[next] - times[prev]);
         if (Property != TrackProperty.Rotation)
-            return Vector4.Lerp(_values[prev], _values[next], t);
-        var q = Quaternion.Slerp(ToQuaternion(_values[prev]), ToQuaternion(_values[next]), t);
+            return Vector4.Lerp(values[prev], values[next], t);
+        var q = Quaternion.Slerp(ToQuaternion(values[prev]), ToQuaternion(values[next]), t);
         return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 

@@ -10,13 +10,13 @@ namespace Framelink.Platform.Media.Models;
 /// </summary>
 public sealed class ModelArchive
 {
-    private readonly Dictionary<string, byte[]> _files;
+    private readonly Dictionary<string, byte[]> files;
 
-    private ModelArchive(Dictionary<string, byte[]> files) => _files = files;
+    private ModelArchive(Dictionary<string, byte[]> files) => this.files = files;
 
-    public IReadOnlyCollection<string> Names => _files.Keys;
+    public IReadOnlyCollection<string> Names => this.files.Keys;
 
-    public bool TryGet(string name, out byte[] bytes) => _files.TryGetValue(Normalize(name), out bytes!);
+    public bool TryGet(string name, out byte[] bytes) => this.files.TryGetValue(Normalize(name), out bytes!);
 
     /// <summary>Extracts every file entry; throws <see cref="ArchiveRejectedException"/> for a broken or unsafe archive.</summary>
     public static ModelArchive Extract(byte[] zip, ArchiveLimits? limits = null)

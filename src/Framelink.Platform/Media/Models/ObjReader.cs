@@ -115,35 +115,35 @@ internal static class ObjReader
 
     private sealed class MeshBuilder(string materialName)
     {
-        private readonly Dictionary<(int, int, int), int> _vertexOf = new();
-        private readonly List<Vector3> _positions = new();
-        private readonly List<Vector2> _uvs = new();
-        private readonly List<Vector3> _normals = new();
-        private bool _hasUvs, _hasNormals;
+        private readonly Dictionary<(int, int, int), int> vertexOf = new();
+        private readonly List<Vector3> positions = new();
+        private readonly List<Vector2> uvs = new();
+        private readonly List<Vector3> normals = new();
+        private bool hasUvs, hasNormals;
 
         public string MaterialName { get; } = materialName;
         public List<int> Indices { get; } = new();
 
         public void Add((int V, int T, int N) corner, List<Vector3> positions, List<Vector2> uvs, List<Vector3> normals)
         {
-            if (!_vertexOf.TryGetValue(corner, out int index))
+            if (!vertexOf.TryGetValue(corner, out int index))
             {
-                index = _positions.Count;
-                _vertexOf[corner] = index;
-                _positions.Add(positions[corner.V]);
-                _uvs.Add(corner.T >= 0 ? uvs[corner.T] : Vector2.Zero);
-                _normals.Add(corner.N >= 0 ? normals[corner.N] : Vector3.Zero);
-                _hasUvs |= corner.T >= 0;
-                _hasNormals |= corner.N >= 0;
+                index = this.positions.Count;
+                vertexOf[corner] = index;
+                this.positions.Add(positions[corner.V]);
+                this.uvs.Add(corner.T >= 0 ? uvs[corner.T] : Vector2.Zero);
+                this.normals.Add(corner.N >= 0 ? normals[corner.N] : Vector3.Zero);
+                hasUvs |= corner.T >= 0;
+                hasNormals |= corner.N >= 0;
             }
             Indices.Add(index);
         }
 
         public ModelMesh Build(ModelMaterial material) => new(
             MaterialName,
-            _positions.ToArray(),
-            _hasNormals ? _normals.ToArray() : [],
-            _hasUvs ? _uvs.ToArray() : [],
+            this.positions.ToArray(),
+            hasNormals ? this.normals.ToArray() : [],
+            hasUvs ? this.uvs.ToArray() : [],
             Indices.ToArray(),
             material,
             Matrix4x4.Identity);

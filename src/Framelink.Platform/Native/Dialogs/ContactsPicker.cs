@@ -17,16 +17,16 @@ public sealed class ContactsPicker : Component
 {
     public const string Cancelled = "No contact was chosen.";
 
-    private InputField _search = null!;
-    private Label _message = null!;
-    private RectTransform _content = null!;
-    private ContactsBook? _book;
-    private Action<string, IReadOnlyList<ContactEmail>>? _answer;
+    private InputField search = null!;
+    private Label message = null!;
+    private RectTransform content = null!;
+    private ContactsBook? book;
+    private Action<string, IReadOnlyList<ContactEmail>>? answer;
 
     /// <summary>The vCard file read at each opening.</summary>
     public string ContactsFile { get; set; } = "";
     public ILogger Log { get; set; } = NullLogger.Instance;
-    public bool IsOpen => _answer is not null;
+    public bool IsOpen => this.answer is not null;
 
     /// <summary>The contacts listed now, after the search.</summary>
     public IReadOnlyList<Contact> Shown { get; private set; } = [];
@@ -45,23 +45,23 @@ public sealed class ContactsPicker : Component
         var back = field.AddComponent<Image>();
         back.Color = DialogKit.Surface;
         back.CornerRadius = 65;
-        picker._search = field.AddComponent<InputField>();
-        picker._search.Placeholder.Text = DialogKit.T(canvas.Scene, "Search by name or e-mail");
-        picker._search.OnValueChanged.Add(picker.Filter);
+        picker.search = field.AddComponent<InputField>();
+        picker.search.Placeholder.Text = DialogKit.T(canvas.Scene, "Search by name or e-mail");
+        picker.search.OnValueChanged.Add(picker.Filter);
 
-        picker._message = DialogKit.Text(sheet, "contactsMessage", "", DialogKit.Body, DialogKit.Secondary, 0, 420, 900, 160, Graphics.TextAlign.MiddleCenter, wrap: true);
-        (_, picker._content) = DialogKit.List(sheet, "contactsList", 340, 1700 - 340 - 40);
+        picker.message = DialogKit.Text(sheet, "contactsMessage", "", DialogKit.Body, DialogKit.Secondary, 0, 420, 900, 160, Graphics.TextAlign.MiddleCenter, wrap: true);
+        (_, picker.content) = DialogKit.List(sheet, "contactsList", 340, 1700 - 340 - 40);
         return picker;
     }
 
     /// <summary>Shows the contacts; <paramref name="onPicked"/> gets (error text, e-mail entries).</summary>
     public void Open(Action<string, IReadOnlyList<ContactEmail>> onPicked)
     {
-        if (_answer is not null)
+        if (this.answer is not null)
             Answer(Cancelled, []);
-        _answer = onPicked;
-        _book = ContactsBook.Load(ContactsFile, Log);
-        _search.SetTextWithoutNotify("");
+        this.answer = onPicked;
+        book = ContactsBook.Load(ContactsFile, Log);
+        search.SetTextWithoutNotify("");
         Node.SetActive(true);
         Node.SetAsLastSibling();
         Filter("");
@@ -70,41 +70,41 @@ public sealed class ContactsPicker : Component
     protected internal override void OnUpdate()
     {
         // Escape first leaves the search field; with nothing selected it closes the picker.
-        if (_answer is not null && Scene.Input.WasPressed(Key.Escape) && !_search.IsSelected && !_wasSearching)
+        if (this.answer is not null && Scene.Input.WasPressed(Key.Escape) && !search.IsSelected && !wasSearching)
             Cancel();
-        _wasSearching = _search.IsSelected;
+        wasSearching = search.IsSelected;
     }
 
-    private bool _wasSearching;
+    private bool wasSearching;
 
-    public void Cancel() => Answer(_book is { Error.Length: > 0 } ? _book.Error : Cancelled, []);
+    public void Cancel() => Answer(book is { Error.Length: > 0 } ? book.Error : Cancelled, []);
 
     public void Choose(Contact contact) => Answer("", contact.Emails);
 
     private void Filter(string query)
     {
-        if (_book is null)
+        if (book is null)
             return;
-        Shown = _book.Search(query);
-        DialogKit.Clear(_content);
+        Shown = book.Search(query);
+        DialogKit.Clear(content);
         for (int i = 0; i < Shown.Count; i++)
         {
             var contact = Shown[i];
             var initial = contact.Name.Length > 0 ? contact.Name[..1].ToUpperInvariant() : "?";
             var first = contact.Emails.FirstOrDefault(e => e.Address.Length > 0);
             var second = first is null ? DialogKit.T(Node.Scene, "No e-mail") : contact.Emails.Count(e => e.Address.Length > 0) > 1 ? $"{first.Address} +{contact.Emails.Count(e => e.Address.Length > 0) - 1}" : first.Address;
-            DialogKit.Row(_content, "contact:" + contact.Name, i, initial, DialogKit.Accent, contact.Name, second).OnClick.Add(() => Choose(contact));
+            DialogKit.Row(content, "contact:" + contact.Name, i, initial, DialogKit.Accent, contact.Name, second).OnClick.Add(() => Choose(contact));
         }
-        DialogKit.SetRows(_content, Shown.Count);
-        _content.AnchoredY = 0;
-        _message.Text = _book.Error.Length > 0 ? _book.Error
+        DialogKit.SetRows(content, Shown.Count);
+        content.AnchoredY = 0;
+        message.Text = book.Error.Length > 0 ? book.Error
             : Shown.Count == 0 ? DialogKit.T(Node.Scene, query.Trim().Length > 0 ? "No contacts match." : "There are no contacts in the file.") : "";
     }
 
     private void Answer(string error, IReadOnlyList<ContactEmail> emails)
     {
-        var answer = _answer;
-        _answer = null;
+        var answer = this.answer;
+        this.answer = null;
         Node.SetActive(false);
         if (answer is null)
             return;

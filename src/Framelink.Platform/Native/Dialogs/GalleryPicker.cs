@@ -20,10 +20,10 @@ public sealed class GalleryPicker : Component
 {
     private const float TopBar = 170, PlacesY = 190, PathY = 300, ListY = 360;
 
-    private Label _title = null!, _path = null!, _message = null!;
-    private RectTransform _places = null!, _content = null!;
-    private GalleryBrowser? _browser;
-    private Action<string?>? _answer;
+    private Label title = null!, path = null!, message = null!;
+    private RectTransform places = null!, content = null!;
+    private GalleryBrowser? browser;
+    private Action<string?>? answer;
 
     public RecentFolders? Recent { get; set; }
     public ILogger Log { get; set; } = NullLogger.Instance;
@@ -31,8 +31,8 @@ public sealed class GalleryPicker : Component
     /// <summary>The folder shown first; the user's home when unset.</summary>
     public string? Home { get; set; }
 
-    public bool IsOpen => _answer is not null;
-    public GalleryBrowser? Browser => _browser;
+    public bool IsOpen => this.answer is not null;
+    public GalleryBrowser? Browser => browser;
 
     /// <summary>Builds the picker's nodes (hidden) under <paramref name="canvas"/>.</summary>
     public static GalleryPicker Create(Node canvas, RecentFolders? recent = null)
@@ -41,13 +41,13 @@ public sealed class GalleryPicker : Component
         var picker = root.AddComponent<GalleryPicker>();
         picker.Recent = recent;
         var sheet = DialogKit.Sheet(root, "gallerySheet", 1800);
-        picker._title = DialogKit.Text(sheet, "galleryTitle", "", DialogKit.Heading, DialogKit.Ink, -150, 48, 700, 100);
+        picker.title = DialogKit.Text(sheet, "galleryTitle", "", DialogKit.Heading, DialogKit.Ink, -150, 48, 700, 100);
         DialogKit.Button(sheet, "GalleryCancel", "Cancel", false, 370, 48, 260, 100).OnClick.Add(picker.Cancel);
-        picker._places = sheet.AddChild("galleryPlaces").AddComponent<RectTransform>()
+        picker.places = sheet.AddChild("galleryPlaces").AddComponent<RectTransform>()
             .Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -PlacesY), new System.Numerics.Vector2(1000, 90), new System.Numerics.Vector2(0.5f, 1));
-        picker._path = DialogKit.Text(sheet, "galleryPath", "", DialogKit.Caption, DialogKit.Secondary, 0, PathY, 1000, 50);
-        picker._message = DialogKit.Text(sheet, "galleryMessage", "", DialogKit.Body, DialogKit.Secondary, 0, ListY + 80, 900, 120, TextAlign.MiddleCenter, wrap: true);
-        (_, picker._content) = DialogKit.List(sheet, "galleryList", ListY, 1800 - ListY - 40);
+        picker.path = DialogKit.Text(sheet, "galleryPath", "", DialogKit.Caption, DialogKit.Secondary, 0, PathY, 1000, 50);
+        picker.message = DialogKit.Text(sheet, "galleryMessage", "", DialogKit.Body, DialogKit.Secondary, 0, ListY + 80, 900, 120, TextAlign.MiddleCenter, wrap: true);
+        (_, picker.content) = DialogKit.List(sheet, "galleryList", ListY, 1800 - ListY - 40);
         return picker;
     }
 
@@ -58,15 +58,15 @@ public sealed class GalleryPicker : Component
     /// </summary>
     public PermissionState Open(string title, string mimeFilter, Action<string?> onPicked)
     {
-        if (_answer is not null)
+        if (this.answer is not null)
             Answer(null);
-        _answer = onPicked;
-        _title.Text = DialogKit.T(Node.Scene, title);
-        _browser = new GalleryBrowser(mimeFilter, Recent, Home, Log);
+        this.answer = onPicked;
+        this.title.Text = DialogKit.T(Node.Scene, title);
+        browser = new GalleryBrowser(mimeFilter, Recent, Home, Log);
         Node.SetActive(true);
         Node.SetAsLastSibling();
         BuildPlaces();
-        Show(_browser.Current);
+        Show(browser.Current);
         return PermissionState.Granted;
     }
 
@@ -75,9 +75,9 @@ public sealed class GalleryPicker : Component
     /// <summary>Answers <paramref name="path"/> when the filter lets it through; otherwise says so and stays open.</summary>
     public bool Choose(string path)
     {
-        if (_browser?.Pick(path) is not { } picked)
+        if (browser?.Pick(path) is not { } picked)
         {
-            _message.Text = DialogKit.T(Node.Scene, "This file cannot be chosen here.");
+            message.Text = DialogKit.T(Node.Scene, "This file cannot be chosen here.");
             return false;
         }
         Answer(picked);
@@ -87,47 +87,47 @@ public sealed class GalleryPicker : Component
     /// <summary>Shows a folder's contents.</summary>
     public void Show(string folder)
     {
-        if (_browser is null)
+        if (browser is null)
             return;
-        _browser.Open(folder);
-        _generation++;
-        _path.Text = _browser.Current;
-        DialogKit.Clear(_content);
+        browser.Open(folder);
+        this.generation++;
+        this.path.Text = browser.Current;
+        DialogKit.Clear(content);
         int row = 0;
-        if (_browser.CanGoUp)
-            DialogKit.Row(_content, "GalleryUp", row++, "..", DialogKit.Secondary, DialogKit.T(Node.Scene, "Up"), "").OnClick.Add(() => { _browser.Up(); Show(_browser.Current); });
-        foreach (var entry in _browser.Entries)
+        if (browser.CanGoUp)
+            DialogKit.Row(content, "GalleryUp", row++, "..", DialogKit.Secondary, DialogKit.T(Node.Scene, "Up"), "").OnClick.Add(() => { browser.Up(); Show(browser.Current); });
+        foreach (var entry in browser.Entries)
         {
             var e = entry;
             var icon = e.IsFolder ? "DIR" : Path.GetExtension(e.Name).TrimStart('.').ToUpperInvariant();
             var second = e.IsFolder ? "" : $"{Size(e.Size)} · {e.Modified:d MMM yyyy}";
-            var button = DialogKit.Row(_content, "entry:" + e.Name, row++, icon.Length > 4 ? icon[..4] : icon, e.IsFolder ? DialogKit.Accent : DialogKit.Secondary, e.Name, second);
+            var button = DialogKit.Row(content, "entry:" + e.Name, row++, icon.Length > 4 ? icon[..4] : icon, e.IsFolder ? DialogKit.Accent : DialogKit.Secondary, e.Name, second);
             button.OnClick.Add(e.IsFolder ? () => Show(e.Path) : () => Choose(e.Path));
             if (!e.IsFolder && MimeTypes.Of(e.Path).StartsWith("image/", StringComparison.Ordinal) && e.Size <= MaxThumbnailSource)
                 LoadThumbnail(button.Node, e.Path);
         }
-        DialogKit.SetRows(_content, row);
-        _content.AnchoredY = 0;
-        _message.Text = _browser.Error.Length > 0 ? DialogKit.T(Node.Scene, _browser.Error)
-            : _browser.Entries.Count == 0 ? DialogKit.T(Node.Scene, "Nothing to choose in this folder.") : "";
-        if (_browser.CanGoUp && _browser.Entries.Count == 0)
-            _message.Node.RequireComponent<RectTransform>().AnchoredY = -(ListY + 200);
+        DialogKit.SetRows(content, row);
+        content.AnchoredY = 0;
+        message.Text = browser.Error.Length > 0 ? DialogKit.T(Node.Scene, browser.Error)
+            : browser.Entries.Count == 0 ? DialogKit.T(Node.Scene, "Nothing to choose in this folder.") : "";
+        if (browser.CanGoUp && browser.Entries.Count == 0)
+            message.Node.RequireComponent<RectTransform>().AnchoredY = -(ListY + 200);
         else
-            _message.Node.RequireComponent<RectTransform>().AnchoredY = -(ListY + 80);
+            message.Node.RequireComponent<RectTransform>().AnchoredY = -(ListY + 80);
     }
 
     // Pictures are shrunk to thumbnails off the main thread; a folder left before they are ready drops them.
     private const long MaxThumbnailSource = 64L << 20;
     private const int ThumbnailSize = 128;
-    private int _generation;
+    private int generation;
 
     private void LoadThumbnail(Node row, string path)
     {
-        int generation = _generation;
+        int generation = this.generation;
         var dispatcher = Scene.Dispatcher;
         BackgroundWork.Run("Gallery thumbnail", () => Media.ImageCodec.LoadFile(path, ThumbnailSize)).ThenOnMainThread(dispatcher, t =>
         {
-            if (!t.IsCompletedSuccessfully || t.Result is not { } thumbnail || generation != _generation || row.IsDestroyed || row.Find("icon") is not { } icon)
+            if (!t.IsCompletedSuccessfully || t.Result is not { } thumbnail || generation != this.generation || row.IsDestroyed || row.Find("icon") is not { } icon)
                 return;
             var image = icon.RequireComponent<Image>();
             image.Sprite = thumbnail;
@@ -145,7 +145,7 @@ public sealed class GalleryPicker : Component
 
     protected internal override void OnUpdate()
     {
-        if (_answer is null)
+        if (this.answer is null)
             return;
         var dropped = Scene.Input.DroppedFiles;
         if (dropped.Count > 0)
@@ -156,14 +156,14 @@ public sealed class GalleryPicker : Component
 
     private void BuildPlaces()
     {
-        foreach (var child in _places.Node.Children.ToArray())
+        foreach (var child in places.Node.Children.ToArray())
             child.Destroy();
         float x = -500;
-        foreach (var place in _browser!.Places.Take(6))
+        foreach (var place in browser!.Places.Take(6))
         {
             var label = DialogKit.T(Node.Scene, place.Label);
             float width = Math.Min(300, 60 + label.Length * 20);
-            var chip = DialogKit.Button(_places.Node, "place:" + place.Label, label, false, 0, 0, width, 80);
+            var chip = DialogKit.Button(places.Node, "place:" + place.Label, label, false, 0, 0, width, 80);
             chip.Node.RequireComponent<RectTransform>().Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(x + 500, 0), new System.Numerics.Vector2(width, 80), new System.Numerics.Vector2(0, 1));
             var path = place.Path;
             chip.OnClick.Add(() => Show(path));
@@ -173,8 +173,8 @@ public sealed class GalleryPicker : Component
 
     private void Answer(string? path)
     {
-        var answer = _answer;
-        _answer = null;
+        var answer = this.answer;
+        this.answer = null;
         Node.SetActive(false);
         if (answer is null)
             return;

@@ -12,13 +12,13 @@ namespace Framelink.Platform.Native.Dialogs;
 /// </summary>
 public sealed class PermissionPrompt : Component
 {
-    private Label _message = null!;
-    private string? _permission;
-    private Action<bool>? _answer;
+    private Label message = null!;
+    private string? permission;
+    private Action<bool>? answer;
 
     public PermissionStore Store { get; set; } = null!;
 
-    public bool IsOpen => _answer is not null;
+    public bool IsOpen => this.answer is not null;
 
     public static PermissionPrompt Create(Node canvas, PermissionStore store)
     {
@@ -31,7 +31,7 @@ public sealed class PermissionPrompt : Component
         image.Color = DialogKit.Surface;
         image.CornerRadius = 32;
         DialogKit.Text(card, "permissionTitle", DialogKit.T(canvas.Scene, "Permission"), DialogKit.Heading, DialogKit.Ink, 0, 48, 820, 80);
-        prompt._message = DialogKit.Text(card, "permissionMessage", "", DialogKit.Body, DialogKit.Secondary, 0, 140, 820, 180, wrap: true);
+        prompt.message = DialogKit.Text(card, "permissionMessage", "", DialogKit.Body, DialogKit.Secondary, 0, 140, 820, 180, wrap: true);
         DialogKit.Button(card, "PermissionDeny", DialogKit.T(canvas.Scene, "Don't allow"), false, -215, 370, 390).OnClick.Add(() => prompt.Answer(false));
         DialogKit.Button(card, "PermissionAllow", DialogKit.T(canvas.Scene, "Allow"), true, 215, 370, 390).OnClick.Add(() => prompt.Answer(true));
         return prompt;
@@ -45,23 +45,23 @@ public sealed class PermissionPrompt : Component
             onAnswer(true);
             return;
         }
-        if (_answer is not null)
+        if (this.answer is not null)
             Answer(false);
-        _permission = permission;
-        _answer = onAnswer;
-        _message.Text = DialogKit.T(Node.Scene, reason);
+        this.permission = permission;
+        this.answer = onAnswer;
+        message.Text = DialogKit.T(Node.Scene, reason);
         Node.SetActive(true);
         Node.SetAsLastSibling();
     }
 
     private void Answer(bool granted)
     {
-        var answer = _answer;
-        _answer = null;
+        var answer = this.answer;
+        this.answer = null;
         Node.SetActive(false);
-        if (answer is null || _permission is null)
+        if (answer is null || this.permission is null)
             return;
-        Store.Set(_permission, granted);
+        Store.Set(this.permission, granted);
         answer(granted);
     }
 }

@@ -12,12 +12,12 @@ namespace Framelink.Platform.Native.Dialogs;
 /// </summary>
 public sealed class ShareDialog : Component
 {
-    private Label _text = null!, _status = null!;
-    private string _subject = "";
+    private Label text = null!, status = null!;
+    private string subject = "";
 
     public UrlOpener Opener { get; set; } = new();
     public bool IsOpen => Node.ActiveSelf;
-    public string SharedText => _text.Text;
+    public string SharedText => this.text.Text;
 
     public static ShareDialog Create(Node canvas, UrlOpener? opener = null)
     {
@@ -33,8 +33,8 @@ public sealed class ShareDialog : Component
         image.Color = DialogKit.Surface;
         image.CornerRadius = 32;
         image.RaycastTarget = false;
-        dialog._text = DialogKit.Text(card, "shareText", "", DialogKit.Body, DialogKit.Ink, 0, 30, 880, 200, wrap: true);
-        dialog._status = DialogKit.Text(sheet, "shareStatus", "", DialogKit.Caption, DialogKit.Secondary, 0, 440, 960, 50, Graphics.TextAlign.MiddleCenter);
+        dialog.text = DialogKit.Text(card, "shareText", "", DialogKit.Body, DialogKit.Ink, 0, 30, 880, 200, wrap: true);
+        dialog.status = DialogKit.Text(sheet, "shareStatus", "", DialogKit.Caption, DialogKit.Secondary, 0, 440, 960, 50, Graphics.TextAlign.MiddleCenter);
         DialogKit.Button(sheet, "ShareCopy", DialogKit.T(canvas.Scene, "Copy"), false, -245, 510, 470).OnClick.Add(dialog.Copy);
         DialogKit.Button(sheet, "ShareEmail", DialogKit.T(canvas.Scene, "E-mail"), true, 245, 510, 470).OnClick.Add(dialog.Email);
         DialogKit.Button(sheet, "ShareClose", DialogKit.T(canvas.Scene, "Close"), false, 0, 670, 960, 110).OnClick.Add(dialog.Close);
@@ -43,9 +43,9 @@ public sealed class ShareDialog : Component
 
     public void Open(string text, string subject = "")
     {
-        _text.Text = text;
-        _subject = subject;
-        _status.Text = "";
+        this.text.Text = text;
+        this.subject = subject;
+        status.Text = "";
         Node.SetActive(true);
         Node.SetAsLastSibling();
     }
@@ -60,19 +60,19 @@ public sealed class ShareDialog : Component
     {
         if (Scene.Services.Get<IClipboard>() is { } clipboard)
         {
-            clipboard.SetText(_text.Text);
-            _status.Text = DialogKit.T(Scene, "Copied to the clipboard");
+            clipboard.SetText(this.text.Text);
+            status.Text = DialogKit.T(Scene, "Copied to the clipboard");
         }
         else
-            _status.Text = DialogKit.T(Scene, "The clipboard is not available");
+            status.Text = DialogKit.T(Scene, "The clipboard is not available");
     }
 
     public void Email()
     {
-        if (Opener.Open(MailtoLink.Create(subject: _subject, body: _text.Text)))
+        if (Opener.Open(MailtoLink.Create(subject: this.subject, body: this.text.Text)))
             Close();
         else
-            _status.Text = DialogKit.T(Scene, "No e-mail program could be opened");
+            status.Text = DialogKit.T(Scene, "No e-mail program could be opened");
     }
 
     public void Close() => Node.SetActive(false);

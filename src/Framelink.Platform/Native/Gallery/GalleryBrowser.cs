@@ -11,22 +11,22 @@ namespace Framelink.Platform.Native.Gallery;
 /// </summary>
 public sealed class GalleryBrowser
 {
-    private readonly RecentFolders? _recent;
-    private readonly ILogger _log;
-    private readonly string _home;
-    private readonly string _configHome;
+    private readonly RecentFolders? recent;
+    private readonly ILogger log;
+    private readonly string home;
+    private readonly string configHome;
 
     public GalleryBrowser(string mimeFilter, RecentFolders? recent = null, string? home = null, ILogger? log = null)
     {
         MimeFilter = mimeFilter;
-        _recent = recent;
-        _log = log ?? NullLogger.Instance;
-        _home = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        this.recent = recent;
+        this.log = log ?? NullLogger.Instance;
+        this.home = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         // The user's own config only speaks for the user's own home.
-        _configHome = home is null && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c
+        configHome = home is null && Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c
             ? c
-            : System.IO.Path.Combine(_home, ".config");
-        Open(_home);
+            : System.IO.Path.Combine(this.home, ".config");
+        Open(this.home);
     }
 
     public string MimeFilter { get; }
@@ -41,14 +41,14 @@ public sealed class GalleryBrowser
     {
         get
         {
-            var places = new List<GalleryPlace> { new("Home", _home) };
+            var places = new List<GalleryPlace> { new("Home", this.home) };
             foreach (var (label, key, fallback) in new[] { ("Pictures", "XDG_PICTURES_DIR", "Pictures"), ("Videos", "XDG_VIDEOS_DIR", "Videos") })
             {
-                var path = UserDirectory(key) ?? System.IO.Path.Combine(_home, fallback);
+                var path = UserDirectory(key) ?? System.IO.Path.Combine(this.home, fallback);
                 if (Directory.Exists(path))
                     places.Add(new GalleryPlace(label, path));
             }
-            foreach (var folder in _recent?.Folders ?? [])
+            foreach (var folder in this.recent?.Folders ?? [])
                 places.Add(new GalleryPlace(System.IO.Path.GetFileName(folder.TrimEnd('/')) is { Length: > 0 } name ? name : folder, folder, IsRecent: true));
             return places;
         }
@@ -84,7 +84,7 @@ public sealed class GalleryBrowser
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            _log.LogWarning("Cannot list {Folder}: {Message}", Current, e.Message);
+            this.log.LogWarning("Cannot list {Folder}: {Message}", Current, e.Message);
             Error = e is UnauthorizedAccessException ? "This folder cannot be opened." : "This folder cannot be read.";
             Entries = [];
         }
@@ -100,17 +100,17 @@ public sealed class GalleryBrowser
         var full = System.IO.Path.GetFullPath(path);
         if (!File.Exists(full) || !MimeTypes.FileMatches(full, MimeFilter))
         {
-            _log.LogInformation("Not offered for {Filter}: {Path}", MimeFilter, full);
+            this.log.LogInformation("Not offered for {Filter}: {Path}", MimeFilter, full);
             return null;
         }
-        _recent?.Remember(System.IO.Path.GetDirectoryName(full)!);
+        this.recent?.Remember(System.IO.Path.GetDirectoryName(full)!);
         return full;
     }
 
     /// <summary>A folder of the user-dirs file (~/.config/user-dirs.dirs), such as XDG_PICTURES_DIR.</summary>
     private string? UserDirectory(string key)
     {
-        var file = System.IO.Path.Combine(_configHome, "user-dirs.dirs");
+        var file = System.IO.Path.Combine(configHome, "user-dirs.dirs");
         if (!File.Exists(file))
             return null;
         try
@@ -119,7 +119,7 @@ public sealed class GalleryBrowser
             {
                 if (!line.StartsWith(key + "=", StringComparison.Ordinal))
                     continue;
-                var value = line[(key.Length + 1)..].Trim().Trim('"').Replace("$HOME", _home);
+                var value = line[(key.Length + 1)..].Trim().Trim('"').Replace("$HOME", this.home);
                 return System.IO.Path.IsPathRooted(value) ? value : null;
             }
         }

@@ -15,25 +15,25 @@ public sealed class RecentFolders
     public const int Capacity = 5;
     private const string Key = "folders";
 
-    private readonly JsonStoreFile<string[]> _file;
-    private List<string> _folders;
+    private readonly JsonStoreFile<string[]> file;
+    private List<string> folders;
 
     public RecentFolders(string path, ILogger? log = null)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _file = new JsonStoreFile<string[]>(path, log ?? NullLogger.Instance, new JsonSerializerOptions());
-        _folders = _file.Load().GetValueOrDefault(Key)?.ToList() ?? new();
+        file = new JsonStoreFile<string[]>(path, log ?? NullLogger.Instance, new JsonSerializerOptions());
+        this.folders = file.Load().GetValueOrDefault(Key)?.ToList() ?? new();
     }
 
-    public IReadOnlyList<string> Folders => _folders.Where(Directory.Exists).ToArray();
+    public IReadOnlyList<string> Folders => this.folders.Where(Directory.Exists).ToArray();
 
     public void Remember(string folder)
     {
         var full = System.IO.Path.GetFullPath(folder);
-        _folders.Remove(full);
-        _folders.Insert(0, full);
-        if (_folders.Count > Capacity)
-            _folders = _folders.Take(Capacity).ToList();
-        _file.Save(new Dictionary<string, string[]> { [Key] = _folders.ToArray() });
+        this.folders.Remove(full);
+        this.folders.Insert(0, full);
+        if (this.folders.Count > Capacity)
+            this.folders = this.folders.Take(Capacity).ToList();
+        file.Save(new Dictionary<string, string[]> { [Key] = this.folders.ToArray() });
     }
 }

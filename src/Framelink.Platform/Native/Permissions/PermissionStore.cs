@@ -15,25 +15,25 @@ public sealed class PermissionStore
 {
     public const string FileName = "permissions.json";
 
-    private readonly JsonStoreFile<string> _file;
-    private readonly Dictionary<string, string> _answers;
+    private readonly JsonStoreFile<string> file;
+    private readonly Dictionary<string, string> answers;
 
     public PermissionStore(string path, ILogger? log = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _file = new JsonStoreFile<string>(path, log ?? NullLogger.Instance, new JsonSerializerOptions { WriteIndented = true });
-        _answers = _file.Load();
+        file = new JsonStoreFile<string>(path, log ?? NullLogger.Instance, new JsonSerializerOptions { WriteIndented = true });
+        answers = file.Load();
     }
 
     public PermissionState Get(string permission) =>
-        _answers.TryGetValue(permission, out var raw) && Enum.TryParse<PermissionState>(raw, out var state) ? state : PermissionState.NotAsked;
+        answers.TryGetValue(permission, out var raw) && Enum.TryParse<PermissionState>(raw, out var state) ? state : PermissionState.NotAsked;
 
     public bool IsGranted(string permission) => Get(permission) == PermissionState.Granted;
 
     /// <summary>Records an answer and writes the file before returning.</summary>
     public void Set(string permission, bool granted)
     {
-        _answers[permission] = (granted ? PermissionState.Granted : PermissionState.Denied).ToString();
-        _file.Save(_answers);
+        answers[permission] = (granted ? PermissionState.Granted : PermissionState.Denied).ToString();
+        file.Save(answers);
     }
 }

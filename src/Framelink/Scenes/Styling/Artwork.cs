@@ -12,7 +12,7 @@ public static class Artwork
     static readonly SKColor Accent = new(0x4C, 0x4D, 0xF5), Tint = new(0xE7, 0xE8, 0xFF), Ink = new(0x14, 0x16, 0x1F),
         Mint = new(0x1D, 0xB5, 0x7A), Coral = new(0xFF, 0x8A, 0x65), Sun = new(0xFF, 0xC8, 0x4A), Sky = new(0xB9, 0xD6, 0xFF);
 
-    static readonly Dictionary<string, Texture> cache = new();
+    static readonly Dictionary<string, Texture> Cache = new();
 
     public static Texture Plus => Icon("plus", (c, p) =>
     {
@@ -236,9 +236,9 @@ public static class Artwork
 
     static Texture Cached(string name, int width, int height, SKColor background, Action<SKCanvas> draw)
     {
-        lock (cache)
+        lock (Cache)
         {
-            if (cache.TryGetValue(name, out var hit)) return hit;
+            if (Cache.TryGetValue(name, out var hit)) return hit;
             using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var canvas = new SKCanvas(bitmap))
             {
@@ -249,7 +249,7 @@ public static class Artwork
             var pixels = bitmap.Bytes;
             Unpremultiply(pixels);
             texture.SetPixels(pixels, width, height);
-            return cache[name] = texture;
+            return Cache[name] = texture;
         }
     }
 
