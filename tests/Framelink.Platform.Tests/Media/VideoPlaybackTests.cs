@@ -41,11 +41,13 @@ public class VideoPlaybackTests
                 seen.Add(VideoFixtures.FrameOf(playback.Texture.Pixels[0]));
         }), $"loops {loops}, seen {string.Join(",", seen)}");
 
-        // Each pass shows its frames in order and comes back to the first; a loaded machine may skip a late one.
-        int restart = seen.IndexOf(0, 1);
-        Assert.True(restart > 6, string.Join(",", seen));
-        Assert.Equal(seen.Take(restart).Order(), seen.Take(restart));
-        Assert.Equal(11, seen[restart - 1]);
+        // Each pass shows its frames in order and comes back to the start; a loaded machine may skip a
+        // frame (the first or the last of a pass included), so the passes are told apart by where the
+        // count falls back.
+        var restarts = Enumerable.Range(1, seen.Count - 1).Where(i => seen[i] < seen[i - 1]).ToList();
+        Assert.True(restarts.Count >= 1, string.Join(",", seen));
+        Assert.True(restarts[0] > 6, string.Join(",", seen));
+        Assert.All(restarts, i => Assert.True(seen[i] <= 2 && seen[i - 1] >= 9, $"fell back from {seen[i - 1]} to {seen[i]}: {string.Join(",", seen)}"));
         Assert.Equal((64, 48), (playback.Texture.Width, playback.Texture.Height));
         Assert.Equal(Fps, playback.FrameRate, 3);
         Assert.Same(stream, playback.Stream);
