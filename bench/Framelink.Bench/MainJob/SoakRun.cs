@@ -52,6 +52,7 @@ static class SoakRun
             Timed(() => !stage.Ar.Root.ActiveSelf, 5);
             rounds++;
             samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames));
+            Console.WriteLine($"round {rounds}: {poster}, resident {samples[^1].ResidentMb:0} MB");
         }
 
         var first = samples[0];
@@ -64,6 +65,7 @@ static class SoakRun
         }
         Console.WriteLine($"{rounds} rounds over {clock.Elapsed.TotalMinutes:0.0} min, {missed} scans without content");
         Console.WriteLine($"resident memory {first.ResidentMb:0} → {last.ResidentMb:0} MB (last/first {last.ResidentMb / first.ResidentMb:0.000}, peak {samples.Max(s => s.ResidentMb):0} MB)");
+        Console.WriteLine($"managed heap after a full collection: {GC.GetTotalMemory(true) / 1024.0 / 1024.0:0} MB");
         Console.WriteLine($"open file handles {first.Handles} → {last.Handles} ({(double)last.Handles / first.Handles:0.000}); threads {first.Threads} → {last.Threads} ({(double)last.Threads / first.Threads:0.000})");
         Console.WriteLine($"frame time, first quarter: median {P(samples.Take(quarter), 0.5):0.0} ms, p99 {P(samples.Take(quarter), 0.99):0.0} ms; last quarter: median {P(samples.TakeLast(quarter), 0.5):0.0} ms, p99 {P(samples.TakeLast(quarter), 0.99):0.0} ms (budget 16.7 ms)");
         return 0;
