@@ -7,6 +7,7 @@ using Framelink.Scenes;
 using Framelink.Settings;
 using Framelink.Shell;
 using Microsoft.Extensions.Logging.Abstractions;
+using static Framelink.Tests.WindowFrames;
 
 namespace Framelink.Tests.Ar;
 
@@ -58,29 +59,11 @@ public sealed class WindowScanTests(DemoServerFixture demo) : IClassFixture<Demo
         }
     }
 
-    static bool Frames(WindowHost window, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            window.RunFrame();
-        }
-        return condition();
-    }
-
     static Texture Centre(WindowHost window)
     {
         var t = new Texture(1, 1);
         window.RunFrame();
         window.ReadPixels(200, 400, 140, 160, t);
         return t;
-    }
-
-    static double MeanDifference(Texture a, Texture b)
-    {
-        double sum = 0;
-        for (int i = 0; i < a.Pixels.Length; i++) if (i % 4 != 3) sum += Math.Abs(a.Pixels[i] - b.Pixels[i]);
-        return sum / (a.Pixels.Length * 3 / 4.0);
     }
 }

@@ -8,6 +8,7 @@ using Framelink.Settings;
 using Framelink.Shell;
 using Framelink.Tests.Ar;
 using Microsoft.Extensions.Logging.Abstractions;
+using static Framelink.Tests.WindowFrames;
 
 namespace Framelink.Tests.Authoring;
 
@@ -167,14 +168,4 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
 
     static bool Near(Color a, Color b, float d) => Math.Abs(a.R - b.R) < d && Math.Abs(a.G - b.G) < d && Math.Abs(a.B - b.B) < d;
 
-    static bool Frames(WindowHost window, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            window.RunFrame();
-        }
-        return condition();
-    }
 }

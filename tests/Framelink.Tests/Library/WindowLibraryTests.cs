@@ -8,6 +8,7 @@ using Framelink.Scenes;
 using Framelink.Settings;
 using Framelink.Shell;
 using Framelink.Tests.Ar;
+using static Framelink.Tests.WindowFrames;
 
 namespace Framelink.Tests.Library;
 
@@ -82,14 +83,4 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
 
     static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.03f && Math.Abs(a.G - b.G) < 0.03f && Math.Abs(a.B - b.B) < 0.03f;
 
-    static bool Frames(WindowHost window, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            window.RunFrame();
-        }
-        return condition();
-    }
 }

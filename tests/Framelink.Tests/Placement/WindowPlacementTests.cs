@@ -10,6 +10,7 @@ using Framelink.Settings;
 using Framelink.Shell;
 using Framelink.Tests.Ar;
 using Microsoft.Extensions.Logging.Abstractions;
+using static Framelink.Tests.WindowFrames;
 
 namespace Framelink.Tests.Placement;
 
@@ -87,29 +88,11 @@ public sealed class WindowPlacementTests
         window.RunFrame();
     }
 
-    static bool Frames(WindowHost window, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            window.RunFrame();
-        }
-        return condition();
-    }
-
     static Texture Pixels(WindowHost window)
     {
         var t = new Texture(1, 1);
         window.RunFrame();
         window.ReadPixels(140, 400, 260, 400, t);
         return t;
-    }
-
-    static double MeanDifference(Texture a, Texture b)
-    {
-        double sum = 0;
-        for (int i = 0; i < a.Pixels.Length; i++) if (i % 4 != 3) sum += Math.Abs(a.Pixels[i] - b.Pixels[i]);
-        return sum / (a.Pixels.Length * 3 / 4.0);
     }
 }

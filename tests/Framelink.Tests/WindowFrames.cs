@@ -1,0 +1,29 @@
+using System.Diagnostics;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting.Window;
+
+namespace Framelink.Tests;
+
+/// <summary>What the window tests share: running real frames until something shows, and comparing pictures.</summary>
+public static class WindowFrames
+{
+    /// <summary>Runs window frames until the condition holds or <paramref name="seconds"/> of real time pass.</summary>
+    public static bool Frames(WindowHost window, Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            window.RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Mean difference per colour channel (0–255) of two pictures of one size; alpha is left out.</summary>
+    public static double MeanDifference(Texture a, Texture b)
+    {
+        double sum = 0;
+        for (int i = 0; i < a.Pixels.Length; i++) if (i % 4 != 3) sum += Math.Abs(a.Pixels[i] - b.Pixels[i]);
+        return sum / (a.Pixels.Length * 3 / 4.0);
+    }
+}
