@@ -11,7 +11,14 @@ public sealed class MainThreadDispatcher
     readonly ConcurrentQueue<Action> queue = new();
 
     /// <summary>Thread-safe. The action runs on the main thread at the start of a frame.</summary>
-    public void Post(Action action) => queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        queue.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Called on the posting thread after each post: a host sleeping between frames wakes.</summary>
+    public Action? Posted { get; set; }
 
     /// <summary>Main thread only: runs what was posted before this call (actions posted while draining wait a frame).</summary>
     internal void Drain(SceneErrors errors)

@@ -26,16 +26,27 @@ sealed partial class RaylibRenderer : IDisposable
     readonly RoundedMaskShader rounded = new();
     readonly ShapeShader shapes = new();
     readonly FrameFingerprint fingerprint = new();
-    readonly System.Diagnostics.Stopwatch sincePresent = new(), sinceFrame = new();
+    readonly System.Diagnostics.Stopwatch sincePresent = new(), sinceFrame = new(), sinceDrawn = new();
     RenderTexture2D frame, scratch;
     int width, height;
     bool drawing, skipped;
 
     /// <summary>
     /// A frame that would draw exactly what the last one drew (<see cref="FrameFingerprint"/>) is not
-    /// drawn or presented again; the window is still presented at least this often.
+    /// drawn again, nor presented unless the window system asks for it (<see cref="WindowWake"/>);
+    /// without that hook the window is presented at least this often.
     /// </summary>
     public static readonly TimeSpan PresentAtLeastEvery = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Once frames have not changed for <see cref="RestAfter"/>, undrawn frames come this far apart:
+    /// input and posted results still end the wait at once (<see cref="WindowWake"/>); what a frame
+    /// polls (a routine's condition, a timed wait) is seen at most this late.
+    /// </summary>
+    public static readonly double RestFramePeriodSeconds = 1 / 20.0;
+
+    /// <summary>How long frames stay unchanged before the host rests (<see cref="RestFramePeriodSeconds"/>).</summary>
+    public static readonly TimeSpan RestAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>Frames left undrawn because they matched the one before.</summary>
     public long SkippedFrames { get; private set; }
@@ -51,15 +62,18 @@ sealed partial class RaylibRenderer : IDisposable
     {
         EnsureTargets(w, h);
         content.Collect(scene);
-        if (fingerprint.SameAsLast(drawList, content, w, h) && sincePresent.IsRunning && sincePresent.Elapsed < PresentAtLeastEvery)
+        if (fingerprint.SameAsLast(drawList, content, w, h) && sincePresent.IsRunning)
         {
-            // The off-screen target still holds this very frame, so read-back sees it as drawn.
-            skipped = true;
+            // The off-screen target still holds this very frame, so read-back sees it as drawn;
+            // it is copied to the window again only when the window system lost what it showed.
+            bool damaged = WindowWake.Installed ? WindowWake.TakeDamage() : sincePresent.Elapsed >= PresentAtLeastEvery;
+            skipped = !damaged;
             SkippedFrames++;
             return;
         }
         Raylib.BeginDrawing();
         drawing = true;
+        sinceDrawn.Restart();
         BeginFrameTarget();
         var clear = content.Camera?.ClearColor ?? Color.Black;
         Raylib.ClearBackground(ToRl(clear with { A = 1 }));
@@ -89,10 +103,12 @@ sealed partial class RaylibRenderer : IDisposable
         if (skipped)
         {
             // Nothing new to show: take the window's events and keep the frame rate, without drawing.
+            // Sleeps in the event poll, not the library's partly busy wait: a window event or a
+            // result posted to the main thread ends the wait at once.
             skipped = false;
-            Raylib.PollInputEvents();
-            var wait = FramePeriodSeconds - sinceFrame.Elapsed.TotalSeconds;
-            if (wait > 0) Raylib.WaitTime(wait);
+            // An unlimited frame rate (tests, benchmarks) never rests.
+            double period = FramePeriodSeconds > 0 && sinceDrawn.Elapsed >= RestAfter ? Math.Max(FramePeriodSeconds, RestFramePeriodSeconds) : FramePeriodSeconds;
+            WindowWake.Wait(period - sinceFrame.Elapsed.TotalSeconds);
             sinceFrame.Restart();
             return;
         }

@@ -53,11 +53,14 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
         Raylib.SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
         renderer = new RaylibRenderer();
         WindowEvents.Install();
+        WindowWake.Install();
         OpenSeconds = started.Elapsed.TotalSeconds;
 
         Scene = new Scene.Scene(new SystemClockSource());
         Scene.Services.Set<IScreen>(this);
         Scene.Services.Set<IClipboard>(new RaylibClipboard());
+        // A result posted by a worker ends the main thread's wait between unchanged frames.
+        Scene.Dispatcher.Posted = WindowWake.Wake;
         Loop = new FrameLoop(Scene, this, guiFont);
         ApplyFrameRate();
     }
@@ -197,6 +200,7 @@ public sealed class WindowHost : IFrameHost, IScreen, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        WindowWake.Uninstall();
         renderer.Dispose();
         Raylib.CloseWindow();
         open = false;
