@@ -20,7 +20,10 @@ public sealed class FontAtlas : IDisposable
     readonly SKPaint paint = new() { Color = SKColors.White, IsAntialias = true };
     readonly Dictionary<int, Glyph> glyphs = new();
     readonly Dictionary<string, SKFont> fallbacks = new();
+    // The bitmap draws straight into the texture's pixels (a pinned array), so the atlas is held
+    // once in memory rather than as a native bitmap and a copy of it.
     SKBitmap bitmap;
+    byte[] pixels;
     int shelfX = Padding, shelfY = Padding, shelfHeight;
 
     internal FontAtlas(SKTypeface typeface, int pixelSize)
@@ -31,11 +34,12 @@ public sealed class FontAtlas : IDisposable
         Ascent = -m.Ascent;
         Descent = m.Descent;
         LineHeight = MathF.Ceiling(Ascent + Descent + m.Leading);
-        bitmap = NewBitmap(AtlasWidth, 256);
-        Texture = new Texture(AtlasWidth, 256, $"font atlas {pixelSize}px");
+        (bitmap, pixels) = NewBitmap(AtlasWidth, 256);
+        Texture = new Texture(1, 1, $"font atlas {pixelSize}px");
+        // ASCII, Latin-1 and basic Cyrillic up front; rarer letters are rasterized when first drawn.
         for (int c = 32; c < 127; c++) Add(c);
-        for (int c = 0x400; c < 0x500; c++) Add(c);
-        for (int c = 0xA0; c < 0x180; c++) Add(c);
+        for (int c = 0x400; c < 0x460; c++) Add(c);
+        for (int c = 0xA0; c < 0x100; c++) Add(c);
         foreach (int c in "–—‘’“”«»…•·₽€№×+")
             Add(c);
         Upload();
@@ -154,24 +158,28 @@ public sealed class FontAtlas : IDisposable
 
     void Grow()
     {
-        var bigger = NewBitmap(AtlasWidth, bitmap.Height * 2);
+        var (bigger, biggerPixels) = NewBitmap(AtlasWidth, bitmap.Height * 2);
         // Same width and row layout: the old rows are the top of the new bitmap.
-        System.Runtime.InteropServices.Marshal.Copy(bitmap.Bytes, 0, bigger.GetPixels(), bitmap.ByteCount);
+        pixels.CopyTo(biggerPixels, 0);
         bitmap.Dispose();
         bitmap = bigger;
+        pixels = biggerPixels;
     }
 
     void Upload()
     {
-        var bytes = bitmap.Bytes;
-        Texture.SetPixels(bytes, bitmap.Width, bitmap.Height);
+        Texture.SetPixels(pixels, bitmap.Width, bitmap.Height);
     }
 
-    static SKBitmap NewBitmap(int w, int h)
+    static (SKBitmap, byte[]) NewBitmap(int w, int h)
     {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var rgba = GC.AllocateArray<byte>(info.BytesSize, pinned: true);
+        var bmp = new SKBitmap();
+        if (!bmp.InstallPixels(info, System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(rgba, 0), info.RowBytes))
+            throw new InvalidOperationException($"A {w} × {h} font atlas could not be set up.");
         bmp.Erase(new SKColor(255, 255, 255, 0));
-        return bmp;
+        return (bmp, rgba);
     }
 
     public void Dispose()

@@ -55,4 +55,42 @@ public sealed class CameraDemandTests : IAsyncDisposable
         Assert.False(camera.IsRunning);
         Assert.DoesNotContain("Camera: virtual room", BackgroundWork.Running);
     }
+
+    [Fact]
+    public async Task A_stopped_camera_leaves_no_picture_held_and_the_next_opening_shows_a_new_one()
+    {
+        var session = ar.Session;
+        app.Controller.OpenUI();
+        app.Controller.OnOpenCameraClick();
+        Assert.True(InRealTime(() => session.DisplayedFrame is not null), "no camera frame was shown");
+        Assert.True(session.CameraTexture.Width > 1);
+        var shown = session.DisplayedFrame!;
+
+        app.Controller.OnOpenMainPanelClick();
+        await Switched();
+        Assert.True(InRealTime(() => session.DisplayedFrame is null), "the last frame stayed held");
+        Assert.Equal((1, 1), (session.CameraTexture.Width, session.CameraTexture.Height));
+        Assert.Null(session.View!.Background);
+        Assert.False(shown.TryRetain(), "the frame shown last was not let go of");
+
+        app.Controller.OnOpenCameraClick();
+        Assert.True(InRealTime(() => session.DisplayedFrame is not null), "no frame after the camera opened again");
+        Assert.Same(session.CameraTexture, session.View.Background);
+        Assert.True(session.CameraTexture.Width > 1);
+
+        app.Controller.OnOpenMainPanelClick();
+        Assert.True(InRealTime(() => session.DisplayedFrame is null));
+    }
+
+    // The camera films on a worker in real time, so frames are stepped until it has, within a limit.
+    bool InRealTime(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            host.Step();
+        }
+        return true;
+    }
 }

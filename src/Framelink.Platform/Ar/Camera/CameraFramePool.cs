@@ -12,6 +12,7 @@ namespace Framelink.Platform.Ar.Camera;
 public sealed class CameraFramePool(int keepPerSize = 4)
 {
     private readonly Dictionary<int, Stack<byte[]>> free = [];
+    private bool keeping = true;
 
     /// <summary>Arrays made because none was free; steady once a source runs.</summary>
     public int Made { get; private set; }
@@ -31,6 +32,7 @@ public sealed class CameraFramePool(int keepPerSize = 4)
     {
         lock (free)
         {
+            keeping = true;
             if (free.TryGetValue(length, out var stack) && stack.TryPop(out var pixels))
                 return pixels;
             Made++;
@@ -42,6 +44,8 @@ public sealed class CameraFramePool(int keepPerSize = 4)
     {
         lock (free)
         {
+            // After Clear, frames let go of late are not kept for a camera that is not running.
+            if (!keeping) return;
             if (!free.TryGetValue(pixels.Length, out var stack))
                 free[pixels.Length] = stack = new Stack<byte[]>();
             if (stack.Count < keepPerSize)
@@ -49,10 +53,13 @@ public sealed class CameraFramePool(int keepPerSize = 4)
         }
     }
 
-    /// <summary>Forgets the free arrays (the camera stopped); frames still held go back as usual.</summary>
+    /// <summary>Forgets the free arrays (the camera stopped); frames still held are let go of, not kept, until the next frame is made.</summary>
     public void Clear()
     {
         lock (free)
+        {
             free.Clear();
+            keeping = false;
+        }
     }
 }

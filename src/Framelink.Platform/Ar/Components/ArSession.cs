@@ -81,6 +81,23 @@ public sealed class ArSession(ICameraSource camera) : Component
             sharp.RequestDisplaySize(screen.Width, screen.Height);
         }
         UpdateView(); // the window may have been resized
+        if (DisplayedFrame != null && Demand.HasStopped)
+            LetGoOfPicture();
+    }
+
+    /// <summary>
+    /// Once the camera has stopped, no screen shows its picture: the last frame goes back to its
+    /// source and the camera texture shrinks, so a resting app keeps no camera image (the next
+    /// frame shows as soon as the camera runs again).
+    /// </summary>
+    private void LetGoOfPicture()
+    {
+        var shown = DisplayedFrame!;
+        DisplayedFrame = null;
+        shown.Release();
+        CameraTexture.Reinitialize(1, 1);
+        if (View is { } view && view.Background == CameraTexture) view.Background = null;
+        BackgroundWork.Run("Camera memory", CameraDemand.GiveBackMemory);
     }
 
     (int, int) requestedFor;

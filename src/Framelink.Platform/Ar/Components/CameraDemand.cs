@@ -15,11 +15,15 @@ public sealed class CameraDemand(ICameraSource camera)
     private readonly HashSet<object> users = new(ReferenceEqualityComparer.Instance);
     private readonly TaskCompletionSource firstNeeded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task switching = Task.CompletedTask;
+    private bool stopping;
 
     public bool IsNeeded => users.Count > 0;
 
     /// <summary>Complete from the first time anything needs the camera: what only a filming camera uses can wait for it.</summary>
     public Task FirstNeeded => firstNeeded.Task;
+
+    /// <summary>Whether the camera was stopped because nothing needs it (not merely lost), and is still off.</summary>
+    public bool HasStopped => stopping && !IsNeeded && switching.IsCompleted;
 
     /// <summary>The last start or stop asked for; complete when the camera has done it.</summary>
     public Task Switching => switching;
@@ -46,18 +50,29 @@ public sealed class CameraDemand(ICameraSource camera)
             Switch(on: false);
     }
 
-    private void Switch(bool on) => switching = BackgroundWork.Queue("Camera switch", ThreadPriority.Normal, () =>
+    private void Switch(bool on)
     {
-        if (on) camera.Start();
-        else
+        stopping = !on;
+        switching = BackgroundWork.Queue("Camera switch", ThreadPriority.Normal, () =>
         {
-            camera.Stop();
-            // A stopped camera has let go of its frames and caches, large objects that only a full
-            // collection frees (and a resting app makes none): collect in the background, then
-            // give the allocator's free pages back.
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            NativeHeap.Trim();
-        }
-        return on;
-    });
+            if (on) camera.Start();
+            else
+            {
+                camera.Stop();
+                GiveBackMemory();
+            }
+            return on;
+        });
+    }
+
+    /// <summary>
+    /// A stopped camera has let go of its frames and caches, large objects that only a full
+    /// collection frees (and a resting app makes none): collect in the background, then give the
+    /// allocator's free pages back. Also for what the screen let go of once the camera stopped.
+    /// </summary>
+    public static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        NativeHeap.Trim();
+    }
 }
