@@ -15,8 +15,9 @@ public sealed class WindowWakeTests
         bool ran = false;
         var posting = Task.Delay(200).ContinueWith(_ => rig.Scene.Dispatcher.Post(() => ran = true), TaskScheduler.Default);
 
+        // A window event may end a wait before the post does; a wait that ran its full minute would fail.
         var watch = Stopwatch.StartNew();
-        WindowWake.Wait(60);
+        while (!posting.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(30)) WindowWake.Wait(60);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"the wait took {watch.Elapsed.TotalSeconds:0.0} s");
         Assert.True(posting.IsCompleted);
         rig.Frame();

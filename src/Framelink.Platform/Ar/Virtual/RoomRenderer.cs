@@ -14,18 +14,28 @@ public sealed class RoomRenderer : IDisposable
 {
     private const double NearPlane = 0.05;
     private readonly Dictionary<(int W, int H), NoiseTiles> noise = [];
+    // Kept from frame to frame, so a running camera does not allocate these for every plane.
+    private readonly List<(int Layer, float Distance, int Index, RoomPlane Plane)> order = [];
+    private readonly Vector3[] corners = new Vector3[4];
+    private readonly List<Vector3> clipped = new(8);
+    private readonly Point2d[][] projectedBySize = [[], [], [], new Point2d[3], new Point2d[4], new Point2d[5], new Point2d[6]];
+    private readonly Point[][] polygonBySize = [[], [], [], new Point[3], new Point[4], new Point[5], new Point[6]];
+    private readonly Mat homography = new(3, 3, MatType.CV_64FC1);
+    private readonly Mat patch = new(), mask = new();
 
     /// <summary>Renders the planes as seen from <paramref name="cameraPose"/> (world-from-camera) into a new BGR image.</summary>
     public Mat Render(IReadOnlyList<RoomPlane> planes, Pose cameraPose, CameraIntrinsics intrinsics, RoomLight light, int noiseSeed)
     {
         var frame = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_8UC3, new Scalar(40, 40, 40));
         var cameraFromWorld = cameraPose.Inverse();
-        var order = planes
-            .Where(p => Vector3.Dot(cameraPose.Position - p.Centre, p.Normal) > 1e-4f)
-            .OrderBy(Layer)
-            .ThenByDescending(p => DistanceToPlane(cameraPose.Position, p))
-            .ToList();
-        foreach (var plane in order)
+        order.Clear();
+        for (int i = 0; i < planes.Count; i++)
+            if (Vector3.Dot(cameraPose.Position - planes[i].Centre, planes[i].Normal) > 1e-4f)
+                order.Add((Layer(planes[i]), DistanceToPlane(cameraPose.Position, planes[i]), i, planes[i]));
+        // By layer, then far to near, then in the room's order (as a stable sort would leave them).
+        order.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, _, plane) in order)
             DrawPlane(frame, plane, cameraFromWorld, cameraPose.Position, intrinsics, light);
 
         double blur = Math.Sqrt(0.45 * 0.45 + light.BlurSigma * light.BlurSigma);
@@ -57,7 +67,13 @@ public sealed class RoomRenderer : IDisposable
         noise.Clear();
     }
 
-    public void Dispose() => ReleaseCaches();
+    public void Dispose()
+    {
+        ReleaseCaches();
+        homography.Dispose();
+        patch.Dispose();
+        mask.Dispose();
+    }
 
     /// <summary>
     /// Painting order. Seen from inside, the walls, floor and ceiling of a box-shaped room never hide
@@ -83,53 +99,69 @@ public sealed class RoomRenderer : IDisposable
         return Vector3.Distance(eye, nearest);
     }
 
-    private static void DrawPlane(Mat frame, RoomPlane plane, Pose cameraFromWorld, Vector3 eye, CameraIntrinsics k, RoomLight light)
+    private void DrawPlane(Mat frame, RoomPlane plane, Pose cameraFromWorld, Vector3 eye, CameraIntrinsics k, RoomLight light)
     {
         // Work in OpenCV camera axes (z forward) so the projection is the textbook one.
         Vector3 o = CvAxes.ToCv(cameraFromWorld.TransformPoint(plane.Origin));
         Vector3 eu = CvAxes.ToCv(cameraFromWorld.TransformDirection(plane.EdgeU));
         Vector3 ev = CvAxes.ToCv(cameraFromWorld.TransformDirection(plane.EdgeV));
-        var polygon = ClipToNear([o, o + eu, o + eu + ev, o + ev]);
+        corners[0] = o;
+        corners[1] = o + eu;
+        corners[2] = o + eu + ev;
+        corners[3] = o + ev;
+        var polygon = ClipToNear(corners, clipped);
         if (polygon.Count < 3)
             return;
-        var projected = polygon.Select(p => new Point2d(k.Fx * p.X / p.Z + k.Cx, k.Fy * p.Y / p.Z + k.Cy)).ToArray();
-        double minX = Math.Max(0, Math.Floor(projected.Min(p => p.X))), minY = Math.Max(0, Math.Floor(projected.Min(p => p.Y)));
-        double maxX = Math.Min(frame.Width, Math.Ceiling(projected.Max(p => p.X)) + 1), maxY = Math.Min(frame.Height, Math.Ceiling(projected.Max(p => p.Y)) + 1);
+        var projected = projectedBySize[polygon.Count];
+        double lowX = double.MaxValue, lowY = double.MaxValue, highX = double.MinValue, highY = double.MinValue;
+        for (int i = 0; i < polygon.Count; i++)
+        {
+            var p = polygon[i];
+            var at = projected[i] = new Point2d(k.Fx * p.X / p.Z + k.Cx, k.Fy * p.Y / p.Z + k.Cy);
+            lowX = Math.Min(lowX, at.X);
+            lowY = Math.Min(lowY, at.Y);
+            highX = Math.Max(highX, at.X);
+            highY = Math.Max(highY, at.Y);
+        }
+        double minX = Math.Max(0, Math.Floor(lowX)), minY = Math.Max(0, Math.Floor(lowY));
+        double maxX = Math.Min(frame.Width, Math.Ceiling(highX) + 1), maxY = Math.Min(frame.Height, Math.Ceiling(highY) + 1);
         if (maxX - minX < 1 || maxY - minY < 1)
             return;
         var roi = new Rect((int)minX, (int)minY, (int)(maxX - minX), (int)(maxY - minY));
 
         var level = plane.Level(ChooseLevel(plane, projected, polygon.Count == 4));
-        using var h = PlaneToImage(level, o, eu, ev, k, roi);
-        using var patch = new Mat();
-        Cv2.WarpPerspective(level, patch, h, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        PlaneToImage(homography, level, o, eu, ev, k, roi);
+        Cv2.WarpPerspective(level, patch, homography, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         patch.ConvertTo(patch, -1, Shade(plane, eye, light));
 
-        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        var poly = projected.Select(p => new Point((int)Math.Round((p.X - roi.X) * 16), (int)Math.Round((p.Y - roi.Y) * 16))).ToArray();
+        mask.Create(roi.Size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
+        var poly = polygonBySize[polygon.Count];
+        for (int i = 0; i < poly.Length; i++)
+            poly[i] = new Point((int)Math.Round((projected[i].X - roi.X) * 16), (int)Math.Round((projected[i].Y - roi.Y) * 16));
         Cv2.FillConvexPoly(mask, poly, Scalar.All(255), LineTypes.Link8, 4);
         using var target = new Mat(frame, roi);
         patch.CopyTo(target, mask);
     }
 
-    /// <summary>Homography from the texture level's pixels (centres at integers) to the region's pixels.</summary>
-    private static Mat PlaneToImage(Mat level, Vector3 o, Vector3 eu, Vector3 ev, CameraIntrinsics k, Rect roi)
+    /// <summary>Writes into <paramref name="into"/> (3 × 3, doubles) the homography from the texture level's pixels (centres at integers) to the region's pixels.</summary>
+    private static void PlaneToImage(Mat into, Mat level, Vector3 o, Vector3 eu, Vector3 ev, CameraIntrinsics k, Rect roi)
     {
         double w = level.Width, h = level.Height;
         // Plane point for texel (u, v): o + eu·(u + ½)/w + ev·(v + ½)/h; then K, then shift to the region.
-        double[] c0 = [eu.X / w, eu.Y / w, eu.Z / w];
-        double[] c1 = [ev.X / h, ev.Y / h, ev.Z / h];
-        double[] c2 = [o.X + (eu.X / w + ev.X / h) / 2, o.Y + (eu.Y / w + ev.Y / h) / 2, o.Z + (eu.Z / w + ev.Z / h) / 2];
-        var m = new double[3, 3];
-        double[][] cols = [c0, c1, c2];
+        Span<double> cols =
+        [
+            eu.X / w, eu.Y / w, eu.Z / w,
+            ev.X / h, ev.Y / h, ev.Z / h,
+            o.X + (eu.X / w + ev.X / h) / 2, o.Y + (eu.Y / w + ev.Y / h) / 2, o.Z + (eu.Z / w + ev.Z / h) / 2,
+        ];
         for (int c = 0; c < 3; c++)
         {
-            double x = cols[c][0], y = cols[c][1], z = cols[c][2];
-            m[0, c] = k.Fx * x + (k.Cx - roi.X) * z;
-            m[1, c] = k.Fy * y + (k.Cy - roi.Y) * z;
-            m[2, c] = z;
+            double x = cols[c * 3], y = cols[c * 3 + 1], z = cols[c * 3 + 2];
+            into.Set(0, c, k.Fx * x + (k.Cx - roi.X) * z);
+            into.Set(1, c, k.Fy * y + (k.Cy - roi.Y) * z);
+            into.Set(2, c, z);
         }
-        return Mat.FromArray(m);
     }
 
     /// <summary>The halving whose texels are about one image pixel wide where the plane is seen.</summary>
@@ -159,9 +191,9 @@ public sealed class RoomRenderer : IDisposable
     }
 
     /// <summary>Sutherland–Hodgman against z = near: keeps the part of the polygon in front of the lens.</summary>
-    private static List<Vector3> ClipToNear(Vector3[] polygon)
+    private static List<Vector3> ClipToNear(Vector3[] polygon, List<Vector3> result)
     {
-        var result = new List<Vector3>(6);
+        result.Clear();
         for (int i = 0; i < polygon.Length; i++)
         {
             var a = polygon[i];
