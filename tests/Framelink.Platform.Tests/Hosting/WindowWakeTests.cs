@@ -13,13 +13,13 @@ public sealed class WindowWakeTests
         rig.Frame();
         Assert.True(WindowWake.Installed);
         bool ran = false;
-        var posting = Task.Delay(200).ContinueWith(_ => rig.Scene.Dispatcher.Post(() => ran = true), TaskScheduler.Default);
+        _ = Task.Delay(200).ContinueWith(_ => rig.Scene.Dispatcher.Post(() => ran = true), TaskScheduler.Default);
 
         // A window event may end a wait before the post does; a wait that ran its full minute would fail.
         var watch = Stopwatch.StartNew();
-        while (!posting.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(30)) WindowWake.Wait(60);
+        while (rig.Scene.Dispatcher.Pending == 0 && watch.Elapsed < TimeSpan.FromSeconds(30)) WindowWake.Wait(60);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"the wait took {watch.Elapsed.TotalSeconds:0.0} s");
-        Assert.True(posting.IsCompleted);
+        Assert.Equal(1, rig.Scene.Dispatcher.Pending);
         rig.Frame();
         Assert.True(ran);
     }
