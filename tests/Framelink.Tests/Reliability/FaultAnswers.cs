@@ -15,6 +15,23 @@ public static class FaultAnswers
 
     public const int Kinds = 12;
 
+    /// <summary>Attempts per flow: FRAMELINK_FAULT_ATTEMPTS, 40 unless set.</summary>
+    public static readonly int Attempts = int.TryParse(Environment.GetEnvironmentVariable("FRAMELINK_FAULT_ATTEMPTS"), out var n) && n > 0 ? n : 40;
+
+    /// <summary>
+    /// Answers every path from <paramref name="good"/>, one of them drawn for this attempt faulted; a path
+    /// outside it gets an empty success list. <c>Fault</c> says which and how, for the failure message.
+    /// </summary>
+    public static (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Script(IReadOnlyDictionary<string, ScriptedAnswer> good, Random random)
+    {
+        var paths = good.Keys.ToArray();
+        var target = paths[random.Next(paths.Length)];
+        var fault = Of(good[target], random, out var kind);
+        ScriptedAnswer For(RecordedRequest r) =>
+            r.Path == target ? fault : good.TryGetValue(r.Path, out var g) ? g : ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
+        return (For, $"{target}: {kind}");
+    }
+
     /// <summary>A fault of <paramref name="good"/>; <paramref name="kind"/> names it for the failure message.</summary>
     public static ScriptedAnswer Of(ScriptedAnswer good, Random random, out string kind)
     {

@@ -15,7 +15,7 @@ namespace Framelink.Tests.Reliability;
 [Collection(SignInState.Name)]
 public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    static readonly int Attempts = int.TryParse(Environment.GetEnvironmentVariable("FRAMELINK_FAULT_ATTEMPTS"), out var n) && n > 0 ? n : 40;
+    static readonly int Attempts = FaultAnswers.Attempts;
 
     ScriptedHttpServer server = null!;
     Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("{}");
@@ -29,15 +29,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task DisposeAsync() => await server.DisposeAsync();
 
     /// <summary>Answers every path from <paramref name="good"/>, the one drawn for this attempt faulted.</summary>
-    (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random)
-    {
-        var paths = good.Keys.ToArray();
-        var target = paths[random.Next(paths.Length)];
-        var fault = FaultAnswers.Of(good[target], random, out var kind);
-        ScriptedAnswer For(RecordedRequest r) =>
-            r.Path == target ? fault : good.TryGetValue(r.Path, out var g) ? g : ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
-        return (For, $"{target}: {kind}");
-    }
+    static (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random) => FaultAnswers.Script(good, random);
 
     [Fact]
     public async Task Sign_in_comes_to_rest_whatever_the_backend_answers()
