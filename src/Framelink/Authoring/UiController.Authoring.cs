@@ -117,39 +117,51 @@ public sealed partial class UiController
     /// <summary>Loads the backend's 3D models into the list, one tile per frame, and shows it.</summary>
     public void OpenModelPanel() => StartRoutine(OpenModelPanelEnum());
 
+    /// <summary>The start of what the user is told when the model list cannot be loaded; the reason follows.</summary>
+    public const string ModelListFailedText = "The 3D models could not be loaded: ";
+
     IEnumerator OpenModelPanelEnum()
     {
         RemoveModelTiles();
         ShowLoadingPopup(LoadingStyle.Plain);
         isRequesting = true;
-        yield return Wait.EndOfFrame;
-
-        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(baseUrl + list3dUrl, new WebForm()));
-        yield return request.Wait();
-        var answer = BackendAnswer.FromJson(request);
-        if (!answer.Ok || !answer.TryRead(j => j["data"].Items.ToArray(), out var models, out _))
+        try
         {
-            log.LogInformation("Model list: {Error}", answer.Ok ? "the answer has no list under \"data\"" : answer.FailureText);
-            Hide(loadingPopup);
-            isRequesting = false;
-            yield break;
-        }
-        log.LogDebug("Model list: {Count} models", models.Length);
-        int index = 0;
-        foreach (var model in models)
-        {
-            if (modelListParent is null || uiModelPrefab is null) break;
-            var tile = Templates.Instantiate(uiModelPrefab, modelListParent);
-            PlaceModelTile?.Invoke(tile, index++);
-            tile.SetActive(true);
             yield return Wait.EndOfFrame;
-            if (tile.IsDestroyed || tile.GetComponent<UIModelItem>() is not { } item) continue;
-            tile.GetComponent<Button>()?.OnClick.Add(item.SelectModel);
-            FillModelTile(item, model);
+
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(baseUrl + list3dUrl, new WebForm()));
+            yield return request.Wait();
+            var answer = BackendAnswer.FromJson(request);
+            JsonData[] models = [];
+            string unreadable = "";
+            if (!answer.Ok || !answer.TryRead(j => j["data"].Items.ToArray(), out models, out unreadable))
+            {
+                var why = answer.Ok ? unreadable : answer.FailureText;
+                log.LogInformation("Model list: {Error}", why);
+                // The user asked for the list: without it the panel would just not open.
+                ShowErrorAtOnce(ModelListFailedText + why);
+                yield break;
+            }
+            log.LogDebug("Model list: {Count} models", models.Length);
+            int index = 0;
+            foreach (var model in models)
+            {
+                if (modelListParent is null || uiModelPrefab is null) break;
+                var tile = Templates.Instantiate(uiModelPrefab, modelListParent);
+                PlaceModelTile?.Invoke(tile, index++);
+                tile.SetActive(true);
+                yield return Wait.EndOfFrame;
+                if (tile.IsDestroyed || tile.GetComponent<UIModelItem>() is not { } item) continue;
+                tile.GetComponent<Button>()?.OnClick.Add(item.SelectModel);
+                FillModelTile(item, model);
+            }
+            Show(modelListPanel);
         }
-        Show(modelListPanel);
-        Hide(loadingPopup);
-        isRequesting = false;
+        finally
+        {
+            if (!IsDestroyed) Hide(loadingPopup);
+            isRequesting = false;
+        }
     }
 
     void FillModelTile(UIModelItem item, JsonData model)

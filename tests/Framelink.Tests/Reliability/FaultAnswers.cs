@@ -62,6 +62,11 @@ public static class FaultAnswers
                     var bytes = good.Bytes ?? [];
                     return good with { Bytes = bytes[..(bytes.Length / 3)] };
                 }
+                if (!Places(root).Any())
+                {
+                    kind = "of the wrong shape";
+                    return good with { Body = root is JsonArray ? "{}" : "[]" };
+                }
                 kind = Mutate(root, random);
                 return good with { Body = root.ToJsonString() };
         }
