@@ -117,9 +117,6 @@ public sealed partial class UiController
     /// <summary>Loads the backend's 3D models into the list, one tile per frame, and shows it.</summary>
     public void OpenModelPanel() => StartRoutine(OpenModelPanelEnum());
 
-    /// <summary>The start of what the user is told when the model list cannot be loaded; the reason follows.</summary>
-    public const string ModelListFailedText = "The 3D models could not be loaded: ";
-
     IEnumerator OpenModelPanelEnum()
     {
         RemoveModelTiles();
@@ -136,10 +133,8 @@ public sealed partial class UiController
             string unreadable = "";
             if (!answer.Ok || !answer.TryRead(j => j["data"].Items.ToArray(), out models, out unreadable))
             {
-                var why = answer.Ok ? unreadable : answer.FailureText;
-                log.LogInformation("Model list: {Error}", why);
-                // The user asked for the list: without it the panel would just not open.
-                ShowErrorAtOnce(ModelListFailedText + why);
+                // By rule the list's failure is not shown: the panel just does not open.
+                log.LogInformation("Model list: {Error}", answer.Ok ? unreadable : answer.FailureText);
                 yield break;
             }
             log.LogDebug("Model list: {Count} models", models.Length);

@@ -9,7 +9,7 @@ namespace Framelink.Tests.Reliability;
 /// <summary>
 /// The constructor's upload (the target's pictures, then its content) and the model list against
 /// faulty answers, as <see cref="FaultFlowTests"/>: each attempt comes to rest with a message where
-/// one shows, and a failed upload loses nothing — the local record and its files stay, and trying
+/// one shows (a failed model list, by rule, shows none), and a failed upload loses nothing — the local record and its files stay, and trying
 /// again goes on from where the last try got to.
 /// </summary>
 [Collection(SignInState.Name)]
@@ -81,7 +81,9 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
                 Assert.True(rig.Pump(() => !rig.Uic.isRequesting), $"the model list still loading after {fault}");
                 rig.RunSeconds(1);
                 AtRest(rig, fault);
-                Assert.True(rig.Shown("modelListPanel") != rig.Shown("errorPopup"), $"the model list neither shown nor refused after {fault}");
+                // A list that did not open leaves no tile behind.
+                var tiles = rig.Uic.modelListParent!.Children.Count(c => !c.IsDestroyed);
+                Assert.True(rig.Shown("modelListPanel") || tiles == 0, $"{tiles} model tiles under a hidden list after {fault}");
                 rig.Uic.CloseModelPanel();
             }
             else
