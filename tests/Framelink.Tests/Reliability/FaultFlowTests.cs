@@ -26,7 +26,13 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
+
+    public async Task DisposeAsync()
+    {
+        clientLimit.Dispose();
+        await server.DisposeAsync();
+    }
 
     /// <summary>Answers every path from <paramref name="good"/>, the one drawn for this attempt faulted.</summary>
     static (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random) => FaultAnswers.Script(good, random);
@@ -41,9 +47,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             ["/oauth2/token"] = ScriptedAnswer.Json("""{"access_token":"access-1","refresh_token":"refresh-1","token_type":"Bearer","expires_in":86400}"""),
         };
         var random = new Random(16);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             (answer, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             await using var app = new ShellFixture(server.BaseUrl);
             app.Harness.Click("OpenLoginPanelClick");
             app.RunSeconds(0.6);
@@ -59,7 +67,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
                 AtRest(app, fault);
             }
         }
-        output.WriteLine($"sign-in: {Attempts} attempts");
+        output.WriteLine($"sign-in: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     void AtRest(ShellFixture app, string fault)
@@ -70,6 +79,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
         Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         if (app.Shown("errorPopup")) Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+        if (app.Shown("errorPopup")) Assert.True(FaultAnswers.SaysStalled(fault, app.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {app.Uic.errorText.Text}");
     }
 
     static readonly byte[] Picture = ScannedPictures.PosterJpeg(4);
@@ -94,9 +104,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
         var random = new Random(18);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             (var faulted, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
             var page = attempt % 3;
             app.Uic.LoadTargetList(page, app.Uic.uiTargetsListMotherParents[page]);
@@ -105,7 +117,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
             Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         }
-        output.WriteLine($"target pages: {Attempts} attempts");
+        output.WriteLine($"target pages: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     [Fact]
@@ -115,7 +128,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         {
             ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{server.BaseUrl}}}/files/s3.jpg"]}}]}"""),
             ["/files/s3.jpg"] = ScriptedAnswer.Binary(Picture),
-            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"links":[{"name":"Site","url":"https://example.org"}],"photos":{"image":["{{{{server.BaseUrl}}}}/files/s3.jpg"]}}}"""),
+            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"network_links":["https://example.org"],"photos":{"image":["{{{{server.BaseUrl}}}}/files/s3.jpg"]}}}"""),
         };
         answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
         await using var app = new ShellFixture(server.BaseUrl);
@@ -123,9 +136,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
         var random = new Random(19);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             (answer, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             if (attempt % 2 == 0)
             {
                 app.Uic.SearchStores("caf");
@@ -139,6 +154,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
                 if (app.Shown("errorPopup"))
                 {
                     Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+                    Assert.True(FaultAnswers.SaysStalled(fault, app.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {app.Uic.errorText.Text}");
                     app.Harness.Click("OnClickCloseError");
                     app.RunSeconds(0.6);
                 }
@@ -146,7 +162,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
             Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         }
-        output.WriteLine($"stores: {Attempts} attempts");
+        output.WriteLine($"stores: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     [Fact]
@@ -160,13 +177,18 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             ["/content"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
         };
         var random = new Random(17);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             (answer, var fault) = Faulted(good, random);
-            using var rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info");
+            if (FaultAnswers.IsStall(fault)) stalls++;
+            // Rendered: the capture for the search reads the frame drawn.
+            using var rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info", render: true);
             var files = rig.Files;
+            var searches = server.Requests.Count(r => r.Path == "/search");
             files.OnScanButtonHold();
-            Assert.True(rig.StepUntil(() => files.AttemptsStarted >= 1 && !files.isWriting), $"the attempt did not end after {fault}");
+            // Until the attempt's search went out and the attempt ended (the attempt counts before its capture starts).
+            Assert.True(rig.StepUntil(() => server.Requests.Count(r => r.Path == "/search") > searches && !files.isWriting, 15), $"the attempt did not end after {fault}: searches {server.Requests.Count(r => r.Path == "/search") - searches}, writing {files.isWriting}, requests {string.Join(",", server.Requests.Select(r => r.Path).TakeLast(4))}");
             files.OnScenButtonUp();
             // The recognized target comes into view: the content root downloads what the info named.
             TargetOnTheFly.curImageTarget = rig.Host.Scene.CreateNode("tracked");
@@ -176,7 +198,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(rig.Ar.Root.ActiveSelf && ring.ActiveSelf && !files.isDownloading, $"loading ring left up after {fault}");
             Assert.True(rig.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", rig.Host.Scene.Errors.Recent)}");
             if (rig.Popups.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Popups.ErrorText.Text), $"an empty message after {fault}");
+            if (rig.Popups.ErrorPopup.ActiveSelf) Assert.True(FaultAnswers.SaysStalled(fault, rig.Popups.ErrorText.Text), $"the message does not say the server stalled, after {fault}: {rig.Popups.ErrorText.Text}");
         }
-        output.WriteLine($"scan and download: {Attempts} attempts");
+        var downloads = server.Requests.Count(r => r.Path == "/content");
+        output.WriteLine($"scan and download: {Attempts} attempts, {stalls} of them stalls, {downloads} content downloads");
+        Assert.True(downloads > 0, "no attempt got as far as the content download");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 }

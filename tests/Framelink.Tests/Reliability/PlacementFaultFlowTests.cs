@@ -29,7 +29,13 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
+
+    public async Task DisposeAsync()
+    {
+        clientLimit.Dispose();
+        await server.DisposeAsync();
+    }
 
     static readonly string?[] KnownTypes = ["image", "gif", "video", "3d"];
 
@@ -48,6 +54,7 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
         var content = ScannedPictures.PosterJpeg(3);
         var random = new Random(23);
         var placed = 0;
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             var id = 100 + attempt;
@@ -57,6 +64,7 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
                 [$"/content/{id}"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
             };
             (answer, var fault) = FaultAnswers.Script(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             var before = server.Requests.Count;
             f.Uic.selectedTargetObj = new TargetObj { local = false, targetId = id, objType = "image" };
             f.Uic.selectedTargetId = id;
@@ -67,6 +75,7 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
             Assert.True(f.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", f.Host.Scene.Errors.Recent)}");
             var told = f.Shown("errorPopup");
             if (told) Assert.False(string.IsNullOrWhiteSpace(f.Uic.errorText.Text), $"an empty message after {fault}");
+            if (told) Assert.True(FaultAnswers.SaysStalled(fault, f.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {f.Uic.errorText.Text}");
             // Content of a type the app does not know shows nothing, by rule, and says nothing.
             var shown = rig.Ar.TargetManager.downloaded;
             if (shown) placed++;
@@ -84,7 +93,8 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
             f.RunSeconds(0.7);
             Assert.False(rig.Ar.Root.ActiveSelf, $"placed content still shown after leaving, after {fault}");
         }
-        output.WriteLine($"placement: {Attempts} attempts, {placed} placed their content");
+        output.WriteLine($"placement: {Attempts} attempts, {stalls} of them stalls, {placed} placed their content");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
         Assert.True(placed > 0, "no attempt placed its content: the flow never got as far as the download");
     }
 }

@@ -27,7 +27,13 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
+
+    public async Task DisposeAsync()
+    {
+        clientLimit.Dispose();
+        await server.DisposeAsync();
+    }
 
     static Dictionary<string, ScriptedAnswer> Good(params string[] paths) => paths.ToDictionary(p => p, p => ScriptedAnswer.Json(
         p == UiController.SharedUsersPath ? $$"""{"resultStatus":"success","validationErrors":[],"data":[{"email":"{{Friend}}"}]}""" : Done));
@@ -55,10 +61,12 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
         Assert.True(app.Pump(() => !uic.IsLoadingTargetList(0)));
         var random = new Random(21);
         var operations = Enum.GetValues<Operation>();
+        var stalls = 0;
         for (var attempt = 0; attempt < FaultAnswers.Attempts; attempt++)
         {
             var operation = operations[attempt % operations.Length];
             (answer, var fault) = FaultAnswers.Script(Answers[operation], random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             fault = $"{operation}, {fault}";
             uic.selectedTargetId = 7;
             var (active, @private) = (editor.Active, editor.Private);
@@ -94,6 +102,7 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
             Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
             var told = app.Shown("errorPopup");
             if (told) Assert.False(string.IsNullOrWhiteSpace(uic.errorText.Text), $"an empty message after {fault}");
+            if (told) Assert.True(FaultAnswers.SaysStalled(fault, uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {uic.errorText.Text}");
             // Refused, nothing changed: the switch shows the old value again, the revoked row stays, and the user is told.
             if (operation == Operation.Active) Assert.True(editor.Active == (told ? active : !active), $"the active switch disagrees with the server after {fault}");
             if (operation == Operation.Private) Assert.True(editor.Private == (told ? @private : !@private), $"the private switch disagrees with the server after {fault}");
@@ -104,6 +113,7 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
                 app.RunSeconds(0.6);
             }
         }
-        output.WriteLine($"sharing: {FaultAnswers.Attempts} attempts");
+        output.WriteLine($"sharing: {FaultAnswers.Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 }

@@ -28,7 +28,13 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
+
+    public async Task DisposeAsync()
+    {
+        clientLimit.Dispose();
+        await server.DisposeAsync();
+    }
 
     const string ContentKept = """{"resultStatus":"success","validationErrors":[],"data":{"target_id":41,"object_id":1,"type":"image"}}""";
 
@@ -71,12 +77,14 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
         await using var rig = new AuthoringRig(server.BaseUrl);
         var random = new Random(22);
         TargetObj? failed = null;
+        var stalls = 0;
         for (var attempt = 0; attempt < FaultAnswers.Attempts; attempt++)
         {
             string fault;
             if (attempt % 4 == 3)
             {
                 (answer, fault) = FaultAnswers.Script(ModelList, random);
+                if (FaultAnswers.IsStall(fault)) stalls++;
                 rig.Uic.OpenModelPanel();
                 Assert.True(rig.Pump(() => !rig.Uic.isRequesting), $"the model list still loading after {fault}");
                 rig.RunSeconds(1);
@@ -91,6 +99,7 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
                 // A failed upload is tried again, as the user would: it goes on as an update once the target request got its id.
                 var record = failed ?? NewRecord(rig, attempt);
                 (answer, fault) = FaultAnswers.Script(Good(record.targetId != TargetObj.NotUploaded), random);
+                if (FaultAnswers.IsStall(fault)) stalls++;
                 fault = $"{record.objType}, {fault}";
                 rig.Tc.UploadTarget(record, null);
                 Assert.True(rig.Pump(() => !rig.Files.isWriting), $"the upload did not end after {fault}");
@@ -107,7 +116,8 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
                 rig.RunSeconds(0.6);
             }
         }
-        output.WriteLine($"upload and model list: {FaultAnswers.Attempts} attempts");
+        output.WriteLine($"upload and model list: {FaultAnswers.Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     static void AtRest(AuthoringRig rig, string fault)
@@ -115,5 +125,6 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
         Assert.False(rig.Shown("loadingPopup"), $"loading popup left up after {fault}");
         Assert.True(rig.Shell.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", rig.Shell.Host.Scene.Errors.Recent)}");
         if (rig.Shown("errorPopup")) Assert.False(string.IsNullOrWhiteSpace(rig.Uic.errorText.Text), $"an empty message after {fault}");
+        if (rig.Shown("errorPopup")) Assert.True(FaultAnswers.SaysStalled(fault, rig.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {rig.Uic.errorText.Text}");
     }
 }
