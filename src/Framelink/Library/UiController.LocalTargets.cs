@@ -8,7 +8,8 @@ namespace Framelink.Shell;
 /// The targets kept on this device: one ordered list for the whole run, in the order of
 /// addition, written whole to the object store after every change and read once at start. Tiles
 /// of the local page hold the very records of the list, so records are found by identity.
-/// Removing a record never deletes its picture files.
+/// Removing a record never deletes its picture files; the main panel's clean-up
+/// (<see cref="RemoveUnusedSavedPictures"/>) removes them once nothing refers to them.
 /// </summary>
 public sealed partial class UiController
 {
