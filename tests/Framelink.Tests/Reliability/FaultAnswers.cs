@@ -14,10 +14,10 @@ public static class FaultAnswers
 {
     static readonly int[] ErrorStatuses = [400, 401, 403, 404, 405, 408, 409, 410, 413, 415, 422, 429, 500, 501, 502, 503, 504];
 
-    public const int Kinds = 14;
+    public const int Kinds = 13;
 
     /// <summary>The client's limit while faults are answered: a stall costs this much real time.</summary>
-    public static readonly TimeSpan ClientLimit = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan ClientLimit = TimeSpan.FromSeconds(1.5);
 
     /// <summary>Lowers the client's limit to <see cref="ClientLimit"/> until disposed (the fault tests run alone, in their collection).</summary>
     public static IDisposable LowerClientLimit()
@@ -80,9 +80,12 @@ public static class FaultAnswers
                 kind = "empty body";
                 return good with { Bytes = null, Body = "" };
             case 12:
-                kind = "stall before the answer";
-                return good with { StallAt = -1 };
-            case 13:
+                // One kind, two places: a stall costs the limit in real time.
+                if (random.Next(2) == 0)
+                {
+                    kind = "stall before the answer";
+                    return good with { StallAt = -1 };
+                }
                 kind = "stall mid-body";
                 var length = good.Bytes?.Length ?? System.Text.Encoding.UTF8.GetByteCount(good.Body);
                 return good with { StallAt = length / 2 };

@@ -17,22 +17,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
 {
     static readonly int Attempts = FaultAnswers.Attempts;
 
-    ScriptedHttpServer server = null!;
-    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("{}");
+    readonly FaultBackend backend = new();
 
-    public Task InitializeAsync()
-    {
-        server = new ScriptedHttpServer(r => answer(r));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
-    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
-
-    public async Task DisposeAsync()
-    {
-        clientLimit.Dispose();
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     /// <summary>Answers every path from <paramref name="good"/>, the one drawn for this attempt faulted.</summary>
     static (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random) => FaultAnswers.Script(good, random);
@@ -50,9 +39,9 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
+            (backend.Answer, var fault) = Faulted(good, random);
             if (FaultAnswers.IsStall(fault)) stalls++;
-            await using var app = new ShellFixture(server.BaseUrl);
+            await using var app = new ShellFixture(backend.BaseUrl);
             app.Harness.Click("OpenLoginPanelClick");
             app.RunSeconds(0.6);
             app.Harness.Type("emailField", "someone@example.com");
@@ -85,8 +74,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
     static readonly byte[] Picture = ScannedPictures.PosterJpeg(4);
 
     string ListItem(int id) => $$"""
-        {"id":{{id}},"name":"T{{id}}","target_file":"{{server.BaseUrl}}/files/t{{id}}.jpg","link_preview":"{{server.BaseUrl}}/files/p{{id}}.jpg",
-         "access_type":0,"status":1,"email":"owner@x.org","objects":[{"id":1,"type":"image","link_object":"{{server.BaseUrl}}/files/c{{id}}.jpg"}]}
+        {"id":{{id}},"name":"T{{id}}","target_file":"{{backend.BaseUrl}}/files/t{{id}}.jpg","link_preview":"{{backend.BaseUrl}}/files/p{{id}}.jpg",
+         "access_type":0,"status":1,"email":"owner@x.org","objects":[{"id":1,"type":"image","link_object":"{{backend.BaseUrl}}/files/c{{id}}.jpg"}]}
         """;
 
     [Fact]
@@ -98,8 +87,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             ["/target/list/active"] = list, ["/target/shared/list"] = list, ["/target/list/inactive"] = list,
             ["/files/t1.jpg"] = ScriptedAnswer.Binary(Picture), ["/files/p2.jpg"] = ScriptedAnswer.Binary(Picture),
         };
-        answer = r => r.Path.StartsWith("/files/") ? ScriptedAnswer.Binary(Picture) : list;
-        await using var app = new ShellFixture(server.BaseUrl);
+        backend.Answer = r => r.Path.StartsWith("/files/") ? ScriptedAnswer.Binary(Picture) : list;
+        await using var app = new ShellFixture(backend.BaseUrl);
         Framelink.Shell.UiController.access_token = "token";
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
@@ -109,7 +98,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         {
             (var faulted, var fault) = Faulted(good, random);
             if (FaultAnswers.IsStall(fault)) stalls++;
-            answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
+            backend.Answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
             var page = attempt % 3;
             app.Uic.LoadTargetList(page, app.Uic.uiTargetsListMotherParents[page]);
             Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(page)), $"page {page} still loading after {fault}");
@@ -126,12 +115,12 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var good = new Dictionary<string, ScriptedAnswer>
         {
-            ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{server.BaseUrl}}}/files/s3.jpg"]}}]}"""),
+            ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{backend.BaseUrl}}}/files/s3.jpg"]}}]}"""),
             ["/files/s3.jpg"] = ScriptedAnswer.Binary(Picture),
-            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"network_links":["https://example.org"],"photos":{"image":["{{{{server.BaseUrl}}}}/files/s3.jpg"]}}}"""),
+            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"network_links":["https://example.org"],"photos":{"image":["{{{{backend.BaseUrl}}}}/files/s3.jpg"]}}}"""),
         };
-        answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
-        await using var app = new ShellFixture(server.BaseUrl);
+        backend.Answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
+        await using var app = new ShellFixture(backend.BaseUrl);
         Framelink.Shell.UiController.access_token = "token";
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
@@ -139,7 +128,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
+            (backend.Answer, var fault) = Faulted(good, random);
             if (FaultAnswers.IsStall(fault)) stalls++;
             if (attempt % 2 == 0)
             {
@@ -173,22 +162,22 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         var good = new Dictionary<string, ScriptedAnswer>
         {
             ["/search"] = ScriptedAnswer.Json("""{"resultStatus":"success","data":[{"id":5,"similarity":0.87,"name":"P","inliers":40}]}"""),
-            ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":5,"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{server.BaseUrl}}}/content"}]}}"""),
+            ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":5,"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{backend.BaseUrl}}}/content"}]}}"""),
             ["/content"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
         };
         var random = new Random(17);
         var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
+            (backend.Answer, var fault) = Faulted(good, random);
             if (FaultAnswers.IsStall(fault)) stalls++;
             // Rendered: the capture for the search reads the frame drawn.
-            using var rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info", render: true);
+            using var rig = new ArSceneRig(backend.BaseUrl + "/search", backend.BaseUrl + "/info", render: true);
             var files = rig.Files;
-            var searches = server.Requests.Count(r => r.Path == "/search");
+            var searches = backend.Server.Requests.Count(r => r.Path == "/search");
             files.OnScanButtonHold();
             // Until the attempt's search went out and the attempt ended (the attempt counts before its capture starts).
-            Assert.True(rig.StepUntil(() => server.Requests.Count(r => r.Path == "/search") > searches && !files.isWriting, 15), $"the attempt did not end after {fault}: searches {server.Requests.Count(r => r.Path == "/search") - searches}, writing {files.isWriting}, requests {string.Join(",", server.Requests.Select(r => r.Path).TakeLast(4))}");
+            Assert.True(rig.StepUntil(() => backend.Server.Requests.Count(r => r.Path == "/search") > searches && !files.isWriting, 15), $"the attempt did not end after {fault}");
             files.OnScenButtonUp();
             // The recognized target comes into view: the content root downloads what the info named.
             TargetOnTheFly.curImageTarget = rig.Host.Scene.CreateNode("tracked");
@@ -200,7 +189,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             if (rig.Popups.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Popups.ErrorText.Text), $"an empty message after {fault}");
             if (rig.Popups.ErrorPopup.ActiveSelf) Assert.True(FaultAnswers.SaysStalled(fault, rig.Popups.ErrorText.Text), $"the message does not say the server stalled, after {fault}: {rig.Popups.ErrorText.Text}");
         }
-        var downloads = server.Requests.Count(r => r.Path == "/content");
+        var downloads = backend.Server.Requests.Count(r => r.Path == "/content");
         output.WriteLine($"scan and download: {Attempts} attempts, {stalls} of them stalls, {downloads} content downloads");
         Assert.True(downloads > 0, "no attempt got as far as the content download");
         Assert.True(stalls > 0, "no stall past the client's limit was drawn");

@@ -20,22 +20,11 @@ namespace Framelink.Tests.Reliability;
 [Collection(SignInState.Name)]
 public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    ScriptedHttpServer server = null!;
-    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
+    readonly FaultBackend backend = new();
 
-    public Task InitializeAsync()
-    {
-        server = new ScriptedHttpServer(r => answer(r));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
-    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
-
-    public async Task DisposeAsync()
-    {
-        clientLimit.Dispose();
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     static readonly string?[] KnownTypes = ["image", "gif", "video", "3d"];
 
@@ -47,7 +36,7 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
         var camera = new VirtualCamera(VirtualRoom.Create(NullLogger.Instance), new VirtualCameraOptions(), NullLogger.Instance);
         camera.Device.Place(new Vector3(0, 1.5f, 0.8f), 0, -45);
         UiController.access_token = "token";
-        await using var rig = new PlacementRig(server.BaseUrl, camera, server.BaseUrl + "/search", server.BaseUrl + "/info");
+        await using var rig = new PlacementRig(backend.BaseUrl, camera, backend.BaseUrl + "/search", backend.BaseUrl + "/info");
         var f = rig.Shell;
         var files = rig.Ar.Files;
         var ring = rig.Ar.TargetManager.loadingPanel!;
@@ -60,12 +49,12 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
             var id = 100 + attempt;
             var good = new Dictionary<string, ScriptedAnswer>
             {
-                ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":{{{id}}},"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{server.BaseUrl}}}/content/{{{id}}}"}]}}"""),
+                ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":{{{id}}},"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{backend.BaseUrl}}}/content/{{{id}}}"}]}}"""),
                 [$"/content/{id}"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
             };
-            (answer, var fault) = FaultAnswers.Script(good, random);
+            (backend.Answer, var fault) = FaultAnswers.Script(good, random);
             if (FaultAnswers.IsStall(fault)) stalls++;
-            var before = server.Requests.Count;
+            var before = backend.Server.Requests.Count;
             f.Uic.selectedTargetObj = new TargetObj { local = false, targetId = id, objType = "image" };
             f.Uic.selectedTargetId = id;
             f.Uic.ShowOnSurfaceClick();
@@ -81,7 +70,7 @@ public sealed class PlacementFaultFlowTests(ITestOutputHelper output) : IAsyncLi
             if (shown) placed++;
             Assert.False(shown && told, $"an error and content shown after {fault}");
             Assert.True(shown || told || !KnownTypes.Contains(FilesManager.curType), $"no content and no message after {fault}");
-            var fetched = server.Requests.Skip(before).Where(r => r.Path.StartsWith("/content/")).Select(r => r.Path).ToList();
+            var fetched = backend.Server.Requests.Skip(before).Where(r => r.Path.StartsWith("/content/")).Select(r => r.Path).ToList();
             Assert.All(fetched, p => Assert.True(p == $"/content/{id}", $"fetched {p}, content of a target placed before, after {fault}"));
 
             if (told)

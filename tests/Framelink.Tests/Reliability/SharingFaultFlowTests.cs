@@ -18,22 +18,11 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
     const string Done = """{"resultStatus":"success","validationErrors":[],"data":{}}""";
     const string Friend = "friend@example.org";
 
-    ScriptedHttpServer server = null!;
-    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
+    readonly FaultBackend backend = new();
 
-    public Task InitializeAsync()
-    {
-        server = new ScriptedHttpServer(r => answer(r));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
-    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
-
-    public async Task DisposeAsync()
-    {
-        clientLimit.Dispose();
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     static Dictionary<string, ScriptedAnswer> Good(params string[] paths) => paths.ToDictionary(p => p, p => ScriptedAnswer.Json(
         p == UiController.SharedUsersPath ? $$"""{"resultStatus":"success","validationErrors":[],"data":[{"email":"{{Friend}}"}]}""" : Done));
@@ -53,7 +42,7 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
     [Fact]
     public async Task Sharing_and_access_come_to_rest_whatever_the_backend_answers()
     {
-        await using var app = new ShellFixture(server.BaseUrl);
+        await using var app = new ShellFixture(backend.BaseUrl);
         UiController.access_token = "token";
         var uic = app.Uic;
         var editor = app.Host.Scene.FindComponent<ITargetEditor>() ?? app.Host.Scene.CreateNode("editor").AddComponent<FakeTargetEditor>();
@@ -65,7 +54,7 @@ public sealed class SharingFaultFlowTests(ITestOutputHelper output) : IAsyncLife
         for (var attempt = 0; attempt < FaultAnswers.Attempts; attempt++)
         {
             var operation = operations[attempt % operations.Length];
-            (answer, var fault) = FaultAnswers.Script(Answers[operation], random);
+            (backend.Answer, var fault) = FaultAnswers.Script(Answers[operation], random);
             if (FaultAnswers.IsStall(fault)) stalls++;
             fault = $"{operation}, {fault}";
             uic.selectedTargetId = 7;

@@ -19,22 +19,11 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
     const string Png1x1 = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
     static readonly string[] Types = ["image", "gif", "video", "3d"];
 
-    ScriptedHttpServer server = null!;
-    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
+    readonly FaultBackend backend = new();
 
-    public Task InitializeAsync()
-    {
-        server = new ScriptedHttpServer(r => answer(r));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
-    readonly IDisposable clientLimit = FaultAnswers.LowerClientLimit();
-
-    public async Task DisposeAsync()
-    {
-        clientLimit.Dispose();
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     const string ContentKept = """{"resultStatus":"success","validationErrors":[],"data":{"target_id":41,"object_id":1,"type":"image"}}""";
 
@@ -74,7 +63,7 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
     [Fact]
     public async Task Uploads_and_the_model_list_come_to_rest_whatever_the_backend_answers()
     {
-        await using var rig = new AuthoringRig(server.BaseUrl);
+        await using var rig = new AuthoringRig(backend.BaseUrl);
         var random = new Random(22);
         TargetObj? failed = null;
         var stalls = 0;
@@ -83,7 +72,7 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
             string fault;
             if (attempt % 4 == 3)
             {
-                (answer, fault) = FaultAnswers.Script(ModelList, random);
+                (backend.Answer, fault) = FaultAnswers.Script(ModelList, random);
                 if (FaultAnswers.IsStall(fault)) stalls++;
                 rig.Uic.OpenModelPanel();
                 Assert.True(rig.Pump(() => !rig.Uic.isRequesting), $"the model list still loading after {fault}");
@@ -98,7 +87,7 @@ public sealed class UploadFaultFlowTests(ITestOutputHelper output) : IAsyncLifet
             {
                 // A failed upload is tried again, as the user would: it goes on as an update once the target request got its id.
                 var record = failed ?? NewRecord(rig, attempt);
-                (answer, fault) = FaultAnswers.Script(Good(record.targetId != TargetObj.NotUploaded), random);
+                (backend.Answer, fault) = FaultAnswers.Script(Good(record.targetId != TargetObj.NotUploaded), random);
                 if (FaultAnswers.IsStall(fault)) stalls++;
                 fault = $"{record.objType}, {fault}";
                 rig.Tc.UploadTarget(record, null);
