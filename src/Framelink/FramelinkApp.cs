@@ -73,6 +73,8 @@ public sealed class FramelinkApp : IAsyncDisposable
         camera.ClearColor = Color.FromHex("#0B0C10");
         if (scene.Services.Get<IScreen>() is { Width: > 0, Height: > 0 } screen) camera.Aspect = (float)screen.Width / screen.Height;
 
+        if (settings.RequestTimeoutSeconds is > 0 and var limit) Platform.Net.WebClient.Timeout = TimeSpan.FromSeconds(limit);
+
         // Authorized requests carry the token of the signed-in user.
         BackendRequest.TokenSource = () => UiController.access_token;
 

@@ -8,8 +8,8 @@ namespace Framelink.Platform.Net;
 /// <see cref="Send"/>, carried out by the shared client in the background, and read on the main
 /// thread once a routine's <c>yield return request.Wait()</c> resumes. The result fields are
 /// written before <see cref="Task"/> completes, so a routine that resumed after it sees them all.
-/// The request sets no time-out of its own, keeps no cookies and adds no headers beyond the ones
-/// set here (the client's limit of <see cref="WebClient.Timeout"/> applies).
+/// The request keeps no cookies and adds no headers beyond the ones set here; it ends when nothing
+/// arrives for <see cref="WebClient.Timeout"/>, before the answer or inside it.
 /// </summary>
 public sealed class WebRequest
 {
@@ -185,11 +185,27 @@ public sealed class WebRequest
         return message;
     }
 
+    /// <summary>Cancelled when nothing arrived for <see cref="limit"/>: restarted before each wait.</summary>
+    readonly CancellationTokenSource stall = new();
+    TimeSpan limit;
+    bool begun;
+
+    CancellationToken Waiting()
+    {
+        stall.CancelAfter(limit);
+        return stall.Token;
+    }
+
+    /// <summary>Something arrived: the clock stops until the next wait (writing to disk or renewing is no stall).</summary>
+    void Arrived() => stall.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+
     async Task RunAsync(HttpRequestMessage message)
     {
+        limit = WebClient.Timeout;
         try
         {
-            var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, Waiting()).ConfigureAwait(false);
+            Arrived();
             if (response.StatusCode == System.Net.HttpStatusCode.Unauthorized && renewal is { } renew)
             {
                 // Renewed credentials get one more try; the caller sees only the last answer.
@@ -204,16 +220,18 @@ public sealed class WebRequest
                 headers.RemoveAll(h => string.Equals(h.Key, renew.Header, StringComparison.OrdinalIgnoreCase));
                 headers.Add(new(renew.Header, credential));
                 message = BuildMessage();
-                response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, Waiting()).ConfigureAwait(false);
+                Arrived();
             }
             using (message)
             using (response)
             {
+                begun = true;
                 int status = (int)response.StatusCode;
                 if (status >= 400)
                 {
                     // Kept apart from the answer: an error's body is not the answer, but servers say there why they refused.
-                    ErrorBody = await ReadErrorBodyAsync(response).ConfigureAwait(false);
+                    ErrorBody = await ReadErrorBodyAsync(response, Waiting).ConfigureAwait(false);
                     Finish(WebResult.ProtocolError, status, ReasonPhrases.StatusLine(status));
                     return;
                 }
@@ -224,7 +242,7 @@ public sealed class WebRequest
                     return;
                 }
                 contentType = response.Content.Headers.ContentType;
-                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(Waiting()).ConfigureAwait(false);
                 if (DownloadPath is { } path)
                 {
                     if (!await SaveAsync(body, path).ConfigureAwait(false)) return;
@@ -242,9 +260,9 @@ public sealed class WebRequest
         {
             Finish(WebResult.ConnectionError, 0, TransportMessage(e));
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
         {
-            Finish(WebResult.ConnectionError, 0, $"The request timed out after {WebClient.Timeout.TotalSeconds:0} seconds.");
+            Finish(WebResult.ConnectionError, 0, TimedOut(limit, begun));
         }
         catch (IOException e)
         {
@@ -254,22 +272,32 @@ public sealed class WebRequest
         {
             Finish(WebResult.ConnectionError, 0, e.Message);
         }
+        finally
+        {
+            stall.Dispose();
+        }
     }
 
+    /// <summary>What a request that waited past its limit says: before the answer began, or inside it.</summary>
+    public static string TimedOut(TimeSpan limit, bool answerBegun) => answerBegun
+        ? $"The answer stalled: nothing arrived for {limit.TotalSeconds:0.#} seconds."
+        : $"The request timed out after {limit.TotalSeconds:0.#} seconds.";
+
     /// <summary>An error answer's body as text, at most <see cref="MaxErrorBodyBytes"/> of it; "" when it cannot be read.</summary>
-    static async Task<string> ReadErrorBodyAsync(HttpResponseMessage response)
+    static async Task<string> ReadErrorBodyAsync(HttpResponseMessage response, Func<CancellationToken> waiting)
     {
         try
         {
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(waiting()).ConfigureAwait(false);
             var buffer = new byte[MaxErrorBodyBytes];
             int filled = 0, read;
-            while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled)).ConfigureAwait(false)) > 0)
+            while (filled < buffer.Length && (read = await body.ReadAsync(buffer.AsMemory(filled), waiting()).ConfigureAwait(false)) > 0)
                 filled += read;
             return DecodeText(buffer[..filled], response.Content.Headers.ContentType);
         }
-        catch (Exception e) when (e is IOException or HttpRequestException)
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
         {
+            // A reason that stalls is left out; the status says enough.
             return "";
         }
     }
@@ -282,8 +310,9 @@ public sealed class WebRequest
     {
         var chunk = new byte[81920];
         int read;
-        while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((read = await body.ReadAsync(chunk, Waiting()).ConfigureAwait(false)) > 0)
         {
+            Arrived();
             var received = Interlocked.Add(ref receivedBytes, read);
             if (received > maxAnswerBytes)
             {

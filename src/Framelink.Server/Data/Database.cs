@@ -25,6 +25,13 @@ internal abstract class Database
     /// </summary>
     public abstract void Exclusive(long lockId, Action<DbConnection, DbTransaction> work);
 
+    /// <summary>
+    /// Holds <paramref name="user"/>'s lock until <paramref name="tx"/> ends: the writers of one user's
+    /// files and targets take turns across every server on this store, so a count made inside the
+    /// transaction still holds when it commits.
+    /// </summary>
+    public abstract void LockUser(DbConnection c, DbTransaction tx, long user);
+
     public static Database Create(string sqlitePath, string? postgresConnectionString)
         => string.IsNullOrWhiteSpace(postgresConnectionString) ? new SqliteDatabase(sqlitePath) : new PostgresDatabase(postgresConnectionString);
 
@@ -34,5 +41,8 @@ internal abstract class Database
         public const long Migration = 0x46_4c_00_01;
         public const long DemoSeed = 0x46_4c_00_02;
         public const long Vocabulary = 0x46_4c_00_03;
+
+        /// <summary>The first key of a user's lock (<see cref="LockUser"/>); the second is the user's id.</summary>
+        public const int User = 0x46_4c_01;
     }
 }

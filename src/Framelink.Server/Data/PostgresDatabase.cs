@@ -50,6 +50,11 @@ internal sealed class PostgresDatabase : Database
         tx.Commit();
     }
 
+    /// <summary>A transaction-scoped advisory lock on (<see cref="Database.Locks.User"/>, id): the two-key space, apart from <see cref="Exclusive"/>'s.</summary>
+    public override void LockUser(DbConnection c, DbTransaction tx, long user)
+        // Ids past 2^31 share a key with another user's: they only wait for each other.
+        => c.Exec("SELECT pg_advisory_xact_lock(@k, @u);", tx, ("@k", Locks.User), ("@u", unchecked((int)user)));
+
     private static string Describe(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);

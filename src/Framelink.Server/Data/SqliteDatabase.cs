@@ -56,6 +56,15 @@ internal sealed class SqliteDatabase : Database
         tx.Commit();
     }
 
+    /// <summary>
+    /// Nothing to take: a transaction here begins immediate (the connection's default, BEGIN IMMEDIATE), so it
+    /// holds the file's one write lock from its start, and every writer of the file, in any server, waits for it.
+    /// </summary>
+    public override void LockUser(DbConnection c, DbTransaction tx, long user)
+    {
+        if (tx.Connection is null) throw new InvalidOperationException("The transaction has ended.");
+    }
+
     /// <summary>SQLite has one writer at a time: an immediate transaction holds the file's write lock throughout.</summary>
     public override void Exclusive(long lockId, Action<DbConnection, DbTransaction> work)
     {

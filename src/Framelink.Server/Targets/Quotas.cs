@@ -8,9 +8,10 @@ namespace Framelink.Server.Targets;
 /// <summary>
 /// How much one account may keep: <see cref="Limits.MaxTargetsPerUser"/> targets and
 /// <see cref="Limits.MaxBytesPerUser"/> of files. One user's uploads are counted one after another
-/// (<see cref="HoldAsync"/>), so uploads sent together cannot all pass a limit that only one fits under.
+/// (<see cref="HoldAsync"/> within a server, the store's per-user lock across servers, taken by
+/// <see cref="Refusal"/>), so uploads sent together cannot all pass a limit that only one fits under.
 /// </summary>
-internal sealed class Quotas(Limits limits)
+internal sealed class Quotas(Limits limits, Database db)
 {
     private readonly ConcurrentDictionary<long, SemaphoreSlim> perUser = new();
 
@@ -21,9 +22,13 @@ internal sealed class Quotas(Limits limits)
         return new Release(gate);
     }
 
-    /// <summary>Why the upload may not be kept, or null; <paramref name="replacedBytes"/> are files the upload replaces.</summary>
-    public string? Refusal(DbConnection c, DbTransaction? tx, long user, bool newTarget, long incomingBytes, long replacedBytes = 0)
+    /// <summary>
+    /// Why the upload may not be kept, or null; <paramref name="replacedBytes"/> are files the upload replaces.
+    /// Takes the user's lock in the store first: it holds until <paramref name="tx"/> ends, so the count stays true until the upload commits.
+    /// </summary>
+    public string? Refusal(DbConnection c, DbTransaction tx, long user, bool newTarget, long incomingBytes, long replacedBytes = 0)
     {
+        db.LockUser(c, tx, user);
         if (newTarget)
         {
             var targets = Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM targets WHERE owner_id = @u;", tx, ("@u", user)));

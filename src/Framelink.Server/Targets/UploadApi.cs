@@ -210,6 +210,8 @@ internal static class UploadApi
 
             using var hold = await quotas.HoldAsync(user, ct);
             using var tx = c.BeginTransaction();
+            // Before the files replaced are counted: another server may be replacing them right now.
+            db.LockUser(c, tx, user);
             var replaced = Convert.ToInt64(c.Scalar("""
                 SELECT COALESCE(SUM(size), 0) FROM files WHERE name IN (SELECT file_name FROM target_objects WHERE target_id = @t);
                 """, tx, ("@t", id)));

@@ -122,6 +122,7 @@ public sealed partial class FilesManager
         if (link.IsNull)
         {
             // The target has no content: nothing to register, nothing to tell.
+            if (!needLoadTarget) ForgetPlacementContent();
             if (needLoadTarget)
             {
                 if (ui is not null) ui.StartShowMessage = true;
@@ -156,8 +157,19 @@ public sealed partial class FilesManager
     void FailInfo(string message, bool needLoadTarget)
     {
         if (needLoadTarget) ClearRecognized();
+        else ForgetPlacementContent();
         ShowErrorAtOnce(message);
         if (needLoadTarget) isWriting = false;
+    }
+
+    /// <summary>
+    /// A placement whose details did not come places nothing: the link and type of the content placed
+    /// before must not stand in for them, or the download waiting for the floor would show that content.
+    /// </summary>
+    void ForgetPlacementContent()
+    {
+        link_object = "";
+        curType = null;
     }
 
     /// <summary>Shows the recognized picture in the thumbnail; false when the bytes are no picture.</summary>

@@ -122,34 +122,41 @@ public sealed partial class UiController
         RemoveModelTiles();
         ShowLoadingPopup(LoadingStyle.Plain);
         isRequesting = true;
-        yield return Wait.EndOfFrame;
-
-        var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(baseUrl + list3dUrl, new WebForm()));
-        yield return request.Wait();
-        var answer = BackendAnswer.FromJson(request);
-        if (!answer.Ok || !answer.TryRead(j => j["data"].Items.ToArray(), out var models, out _))
+        try
         {
-            log.LogInformation("Model list: {Error}", answer.Ok ? "the answer has no list under \"data\"" : answer.FailureText);
-            Hide(loadingPopup);
-            isRequesting = false;
-            yield break;
-        }
-        log.LogDebug("Model list: {Count} models", models.Length);
-        int index = 0;
-        foreach (var model in models)
-        {
-            if (modelListParent is null || uiModelPrefab is null) break;
-            var tile = Templates.Instantiate(uiModelPrefab, modelListParent);
-            PlaceModelTile?.Invoke(tile, index++);
-            tile.SetActive(true);
             yield return Wait.EndOfFrame;
-            if (tile.IsDestroyed || tile.GetComponent<UIModelItem>() is not { } item) continue;
-            tile.GetComponent<Button>()?.OnClick.Add(item.SelectModel);
-            FillModelTile(item, model);
+
+            var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(baseUrl + list3dUrl, new WebForm()));
+            yield return request.Wait();
+            var answer = BackendAnswer.FromJson(request);
+            JsonData[] models = [];
+            string unreadable = "";
+            if (!answer.Ok || !answer.TryRead(j => j["data"].Items.ToArray(), out models, out unreadable))
+            {
+                // By rule the list's failure is not shown: the panel just does not open.
+                log.LogInformation("Model list: {Error}", answer.Ok ? unreadable : answer.FailureText);
+                yield break;
+            }
+            log.LogDebug("Model list: {Count} models", models.Length);
+            int index = 0;
+            foreach (var model in models)
+            {
+                if (modelListParent is null || uiModelPrefab is null) break;
+                var tile = Templates.Instantiate(uiModelPrefab, modelListParent);
+                PlaceModelTile?.Invoke(tile, index++);
+                tile.SetActive(true);
+                yield return Wait.EndOfFrame;
+                if (tile.IsDestroyed || tile.GetComponent<UIModelItem>() is not { } item) continue;
+                tile.GetComponent<Button>()?.OnClick.Add(item.SelectModel);
+                FillModelTile(item, model);
+            }
+            Show(modelListPanel);
         }
-        Show(modelListPanel);
-        Hide(loadingPopup);
-        isRequesting = false;
+        finally
+        {
+            if (!IsDestroyed) Hide(loadingPopup);
+            isRequesting = false;
+        }
     }
 
     void FillModelTile(UIModelItem item, JsonData model)

@@ -8,7 +8,8 @@ namespace Framelink.Shell;
 /// The targets kept on this device: one ordered list for the whole run, in the order of
 /// addition, written whole to the object store after every change and read once at start. Tiles
 /// of the local page hold the very records of the list, so records are found by identity.
-/// Removing a record never deletes its picture files.
+/// Removing a record never deletes its picture files; the main panel's clean-up
+/// (<see cref="RemoveUnusedSavedPictures"/>) removes them once nothing refers to them.
 /// </summary>
 public sealed partial class UiController
 {
@@ -178,6 +179,21 @@ public sealed partial class UiController
 
     /// <summary>Drops, from memory only, every record whose target picture file is gone; the next save drops them from the store.</summary>
     public void PruneLocalTargets() => localTargets.RemoveAll(r => !File.Exists(r.targetImagePath));
+
+    /// <summary>
+    /// Removes the pictures under "SavedTargets" that nothing needs any more: kept are those of every local
+    /// target, of the record selected, of the constructor's current state and of the shutter's last shot.
+    /// Not while an upload runs (it reads its record's files).
+    /// </summary>
+    public void RemoveUnusedSavedPictures()
+    {
+        if (Scene.FindComponent<Ar.FilesManager>() is not { persistentDataPath.Length: > 0 } files || files.isWriting) return;
+        var inUse = new List<string?> { files.curTexturePath, files.curPreviewPath };
+        foreach (var r in localTargets.Append(selectedTargetObj))
+            if (r is not null) inUse.AddRange([r.targetImagePath, r.targetPreviewPath, r.targetPicturePath, r.gifPath, r.videoPath]);
+        if (Constructor?.Values is { } values) inUse.AddRange([values.TargetPath, values.PreviewPath, values.PicturePath, values.VideoPath, values.GifPath]);
+        SavedTargetPictures.RemoveUnused(SavedTargetPictures.FolderOf(files.persistentDataPath), inUse, log);
+    }
 
     int IndexOf(TargetObj record) => localTargets.FindIndex(r => ReferenceEquals(r, record));
 }

@@ -73,7 +73,7 @@ public sealed partial class UiController
         }
     }
 
-    /// <summary>Revokes the selected target's share with <paramref name="email"/>; the row goes once the server confirms.</summary>
+    /// <summary>Revokes the selected target's share with <paramref name="email"/>; the row goes once the server confirms, a refusal is shown.</summary>
     public void RemoveUserFromList(string email, Node row) => StartRoutine(RemoveUserFromListEnum(email, row));
 
     IEnumerator RemoveUserFromListEnum(string email, Node row)
@@ -81,8 +81,15 @@ public sealed partial class UiController
         yield return Wait.EndOfFrame;
         var request = SendTargetRequest(RevokePath, selectedTargetId, email);
         yield return request.Wait();
-        if (request.Succeeded) row.Destroy();
-        else log.LogWarning("Revoking {Email} failed: {Error}", email, RefusalText(request));
+        if (request.Succeeded)
+        {
+            row.Destroy();
+            yield break;
+        }
+        var why = RefusalText(request);
+        log.LogWarning("Revoking {Email} failed: {Error}", email, why);
+        // The row stays, and so does the share: the user must know it was not revoked.
+        ShowErrorAtOnce(why);
     }
 
     public void CloseContactPopupClick() => BeginOverlay(nameof(CloseContactPopup), 0, true);

@@ -64,4 +64,10 @@ public sealed class FramelinkSettings
 
     /// <summary>Send the sound to no device and write what played to this WAV file at exit.</summary>
     public string? RecordSound { get; set; }
+
+    /// <summary>
+    /// The longest a request waits for its answer to begin, then for each next piece of it, in seconds;
+    /// null keeps the client's 100 s.
+    /// </summary>
+    public double? RequestTimeoutSeconds { get; set; }
 }

@@ -46,6 +46,8 @@ public sealed partial class UiController
         CameraRecorderChanged?.Invoke(false);
         Hide(collectionsParentPanel); Hide(collectionsARListPanel); Hide(SurfaceRoot); Hide(SurfaceTracker);
         MainPanelReset?.Invoke();
+        // Back from authoring: shots never saved, and pictures of targets since uploaded, are no longer needed.
+        RemoveUnusedSavedPictures();
     }
 
     /// <summary>Action: show the profile over the main panel (closed by "OpenMainPanel").</summary>

@@ -10,11 +10,11 @@ namespace Framelink.Platform.Tests.Storage;
 /// Kills (SIGKILL) a child process that rewrites both stores in a tight loop, at a different
 /// moment each round: every other round the kill is aimed into a write (once a temporary file
 /// shows), the others just after a reported save. The stores must then hold a complete value:
-/// the last one the child reported saved, or a later one.
+/// the last one the child reported saved, or a later one. Rounds: FRAMELINK_CRASH_ROUNDS (default 24).
 /// </summary>
 public sealed class StoreCrashTests : IDisposable
 {
-    private const int Rounds = 24;
+    private static readonly int Rounds = int.TryParse(Environment.GetEnvironmentVariable("FRAMELINK_CRASH_ROUNDS"), out var n) && n > 0 ? n : 24;
     private readonly TempFolder temp = new();
     private readonly ITestOutputHelper output;
 

@@ -6,9 +6,9 @@ namespace Framelink.Server.Tests.Hosting;
 /// <summary>Several servers over one store and one file folder, as behind one address: any of them answers any request.</summary>
 public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private static CompanionServerOptions Options(ServerData temp) => new()
+    private static CompanionServerOptions Options(ServerData temp, Limits? limits = null) => new()
     {
-        DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Limits = ServerFixture.TestLimits,
+        DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Limits = limits ?? ServerFixture.TestLimits,
     };
 
     private static Task<Answer> Search(Api api, string server, int seed, int photoSeed = 3)
@@ -85,6 +85,29 @@ public sealed class SeveralServersTests(Xunit.Abstractions.ITestOutputHelper out
         (await owner.PostAsync("/target/service/delete", ("target_id", id.ToString()))).AssertSuccess();
         var gone = await UntilTopHit(new Api(a.BaseUrl, owner.AccessToken), a.BaseUrl, 900, null, TimeSpan.FromSeconds(10));
         output.WriteLine($"deleted through B, gone from A after {gone.TotalMilliseconds:0} ms");
+    }
+
+    [Fact]
+    public async Task One_account_uploading_through_two_servers_at_once_keeps_within_its_quota()
+    {
+        using var temp = new ServerData();
+        var options = Options(temp, ServerFixture.TestLimits with { MaxTargetsPerUser = 2 });
+        await using var a = await CompanionServer.StartAsync(options, null, CancellationToken.None);
+        await using var b = await CompanionServer.StartAsync(options, null, CancellationToken.None);
+        var onA = await SignIn(a.BaseUrl, a.LatestCode, a.BaseUrl, "quota@example.com");
+        var onB = new Api(b.BaseUrl, onA.AccessToken);
+
+        // Uploads at once, every other one through the other server: each server lets one at a time through
+        // by itself, so only the store's per-user lock keeps the two from counting the same targets.
+        var poster = TestPictures.Poster(300);
+        var uploads = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => (i % 2 == 0 ? onA : onB).PostAsync(
+            "/target/upload", [("name", "Q" + i)], TestPictures.Jpeg("target_file", poster)))));
+        var kept = uploads.Count(u => u.ResultStatus == "success");
+        output.WriteLine($"{kept} of {uploads.Length} uploads kept ({(TestStore.IsPostgres ? "PostgreSQL" : "SQLite")})");
+        Assert.Equal(2, kept);
+        Assert.All(uploads.Where(u => u.ResultStatus != "success"), u => Assert.Contains("2 targets", u.FirstMessage));
+        using var c = TestStore.Open(temp.Path, temp.Postgres);
+        Assert.Equal(2L, Convert.ToInt64(Data.Sql.Scalar(c, "SELECT COUNT(*) FROM targets;")));
     }
 
     [Fact]

@@ -9,6 +9,12 @@ public sealed record ScriptedAnswer(int Status, string Body, string ContentType 
     /// <summary>A binary body, sent instead of <see cref="Body"/> when set.</summary>
     public byte[]? Bytes { get; init; }
 
+    /// <summary>
+    /// Where the server goes silent, keeping the connection open until the client gives up: -1 before
+    /// the head, n after the head and the body's first n bytes; null answers whole.
+    /// </summary>
+    public int? StallAt { get; init; }
+
     /// <summary>Status 0: the connection is reset without an answer.</summary>
     public static ScriptedAnswer Reset => new(0, "");
 

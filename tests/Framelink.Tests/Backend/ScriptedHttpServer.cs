@@ -65,10 +65,33 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             var body = a.Bytes ?? Encoding.UTF8.GetBytes(a.Body);
             var length = a.AnnouncedLength switch { -1 => $"Content-Length: {body.Length}\r\n", null => "", var n => $"Content-Length: {n}\r\n" };
             var head = $"HTTP/1.1 {a.Status} {a.Reason}\r\nContent-Type: {a.ContentType}\r\n{length}Connection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            await stream.WriteAsync(body);
-            await stream.FlushAsync();
+            try
+            {
+                if (a.StallAt is not -1) await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                if (a.StallAt is { } at)
+                {
+                    if (at > 0) await stream.WriteAsync(body.AsMemory(0, Math.Min(at, body.Length)));
+                    await stream.FlushAsync();
+                    await UntilClosed(stream);
+                    return;
+                }
+                await stream.WriteAsync(body);
+                await stream.FlushAsync();
+            }
+            catch (IOException) { } // the client gave up first
         }
+    }
+
+    /// <summary>Waits, sending nothing, until the client closes the connection or the server stops.</summary>
+    async Task UntilClosed(NetworkStream stream)
+    {
+        var sink = new byte[1024];
+        try
+        {
+            while (await stream.ReadAsync(sink, stop.Token) > 0) { }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
     }
 
     static async Task<RecordedRequest?> ReadRequest(NetworkStream stream)

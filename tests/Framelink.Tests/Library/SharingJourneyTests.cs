@@ -136,6 +136,7 @@ public sealed class SharingJourneyTests(DemoServerFixture demo) : IClassFixture<
             owner.Uic.RemoveUserFromList("nobody@example.org", row);
             Assert.True(owner.Settle(0));
             Assert.False(row.IsDestroyed);
+            Assert.True(owner.F.Shown("errorPopup"));
             row.GetComponent<UiSharedUserItem>()!.RemoveUser();
             Assert.True(owner.Settle(0));
             owner.F.Host.Step();

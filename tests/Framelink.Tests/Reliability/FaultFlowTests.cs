@@ -15,29 +15,16 @@ namespace Framelink.Tests.Reliability;
 [Collection(SignInState.Name)]
 public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    static readonly int Attempts = int.TryParse(Environment.GetEnvironmentVariable("FRAMELINK_FAULT_ATTEMPTS"), out var n) && n > 0 ? n : 40;
+    static readonly int Attempts = FaultAnswers.Attempts;
 
-    ScriptedHttpServer server = null!;
-    Func<RecordedRequest, ScriptedAnswer> answer = _ => ScriptedAnswer.Json("{}");
+    readonly FaultBackend backend = new();
 
-    public Task InitializeAsync()
-    {
-        server = new ScriptedHttpServer(r => answer(r));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync() => await backend.DisposeAsync();
 
     /// <summary>Answers every path from <paramref name="good"/>, the one drawn for this attempt faulted.</summary>
-    (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random)
-    {
-        var paths = good.Keys.ToArray();
-        var target = paths[random.Next(paths.Length)];
-        var fault = FaultAnswers.Of(good[target], random, out var kind);
-        ScriptedAnswer For(RecordedRequest r) =>
-            r.Path == target ? fault : good.TryGetValue(r.Path, out var g) ? g : ScriptedAnswer.Json("""{"resultStatus":"success","data":[]}""");
-        return (For, $"{target}: {kind}");
-    }
+    static (Func<RecordedRequest, ScriptedAnswer> Answer, string Fault) Faulted(Dictionary<string, ScriptedAnswer> good, Random random) => FaultAnswers.Script(good, random);
 
     [Fact]
     public async Task Sign_in_comes_to_rest_whatever_the_backend_answers()
@@ -49,10 +36,12 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             ["/oauth2/token"] = ScriptedAnswer.Json("""{"access_token":"access-1","refresh_token":"refresh-1","token_type":"Bearer","expires_in":86400}"""),
         };
         var random = new Random(16);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
-            await using var app = new ShellFixture(server.BaseUrl);
+            (backend.Answer, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
+            await using var app = new ShellFixture(backend.BaseUrl);
             app.Harness.Click("OpenLoginPanelClick");
             app.RunSeconds(0.6);
             app.Harness.Type("emailField", "someone@example.com");
@@ -67,7 +56,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
                 AtRest(app, fault);
             }
         }
-        output.WriteLine($"sign-in: {Attempts} attempts");
+        output.WriteLine($"sign-in: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     void AtRest(ShellFixture app, string fault)
@@ -78,13 +68,14 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
         Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         if (app.Shown("errorPopup")) Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+        if (app.Shown("errorPopup")) Assert.True(FaultAnswers.SaysStalled(fault, app.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {app.Uic.errorText.Text}");
     }
 
     static readonly byte[] Picture = ScannedPictures.PosterJpeg(4);
 
     string ListItem(int id) => $$"""
-        {"id":{{id}},"name":"T{{id}}","target_file":"{{server.BaseUrl}}/files/t{{id}}.jpg","link_preview":"{{server.BaseUrl}}/files/p{{id}}.jpg",
-         "access_type":0,"status":1,"email":"owner@x.org","objects":[{"id":1,"type":"image","link_object":"{{server.BaseUrl}}/files/c{{id}}.jpg"}]}
+        {"id":{{id}},"name":"T{{id}}","target_file":"{{backend.BaseUrl}}/files/t{{id}}.jpg","link_preview":"{{backend.BaseUrl}}/files/p{{id}}.jpg",
+         "access_type":0,"status":1,"email":"owner@x.org","objects":[{"id":1,"type":"image","link_object":"{{backend.BaseUrl}}/files/c{{id}}.jpg"}]}
         """;
 
     [Fact]
@@ -96,16 +87,18 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             ["/target/list/active"] = list, ["/target/shared/list"] = list, ["/target/list/inactive"] = list,
             ["/files/t1.jpg"] = ScriptedAnswer.Binary(Picture), ["/files/p2.jpg"] = ScriptedAnswer.Binary(Picture),
         };
-        answer = r => r.Path.StartsWith("/files/") ? ScriptedAnswer.Binary(Picture) : list;
-        await using var app = new ShellFixture(server.BaseUrl);
+        backend.Answer = r => r.Path.StartsWith("/files/") ? ScriptedAnswer.Binary(Picture) : list;
+        await using var app = new ShellFixture(backend.BaseUrl);
         Framelink.Shell.UiController.access_token = "token";
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
         var random = new Random(18);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             (var faulted, var fault) = Faulted(good, random);
-            answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
+            if (FaultAnswers.IsStall(fault)) stalls++;
+            backend.Answer = r => r.Path.StartsWith("/files/") && !good.ContainsKey(r.Path) ? ScriptedAnswer.Binary(Picture) : faulted(r);
             var page = attempt % 3;
             app.Uic.LoadTargetList(page, app.Uic.uiTargetsListMotherParents[page]);
             Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(page)), $"page {page} still loading after {fault}");
@@ -113,7 +106,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
             Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         }
-        output.WriteLine($"target pages: {Attempts} attempts");
+        output.WriteLine($"target pages: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     [Fact]
@@ -121,19 +115,21 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var good = new Dictionary<string, ScriptedAnswer>
         {
-            ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{server.BaseUrl}}}/files/s3.jpg"]}}]}"""),
+            ["/branch/search/items"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","validationErrors":[],"data":[{"id":3,"name":"Cafe","photos":{"image":["{{{backend.BaseUrl}}}/files/s3.jpg"]}}]}"""),
             ["/files/s3.jpg"] = ScriptedAnswer.Binary(Picture),
-            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"links":[{"name":"Site","url":"https://example.org"}],"photos":{"image":["{{{{server.BaseUrl}}}}/files/s3.jpg"]}}}"""),
+            ["/common/branch/info"] = ScriptedAnswer.Json($$$$"""{"resultStatus":"success","validationErrors":[],"data":{"id":3,"name":"Cafe","address":"Street 1","description":"Coffee","phones":["+1 555"],"tags":["coffee"],"network_links":["https://example.org"],"photos":{"image":["{{{{backend.BaseUrl}}}}/files/s3.jpg"]}}}"""),
         };
-        answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
-        await using var app = new ShellFixture(server.BaseUrl);
+        backend.Answer = _ => ScriptedAnswer.Json("""{"resultStatus":"success","validationErrors":[],"data":[]}""");
+        await using var app = new ShellFixture(backend.BaseUrl);
         Framelink.Shell.UiController.access_token = "token";
         app.Uic.OpenUI();
         Assert.True(app.Pump(() => !app.Uic.IsLoadingTargetList(0)));
         var random = new Random(19);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
+            (backend.Answer, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
             if (attempt % 2 == 0)
             {
                 app.Uic.SearchStores("caf");
@@ -147,6 +143,7 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
                 if (app.Shown("errorPopup"))
                 {
                     Assert.False(string.IsNullOrWhiteSpace(app.Uic.errorText.Text), $"an empty message after {fault}");
+                    Assert.True(FaultAnswers.SaysStalled(fault, app.Uic.errorText.Text), $"the message does not say the server stalled, after {fault}: {app.Uic.errorText.Text}");
                     app.Harness.Click("OnClickCloseError");
                     app.RunSeconds(0.6);
                 }
@@ -154,7 +151,8 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(app.Shown("loadingPopup"), $"loading popup left up after {fault}");
             Assert.True(app.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", app.Host.Scene.Errors.Recent)}");
         }
-        output.WriteLine($"stores: {Attempts} attempts");
+        output.WriteLine($"stores: {Attempts} attempts, {stalls} of them stalls");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 
     [Fact]
@@ -164,17 +162,22 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
         var good = new Dictionary<string, ScriptedAnswer>
         {
             ["/search"] = ScriptedAnswer.Json("""{"resultStatus":"success","data":[{"id":5,"similarity":0.87,"name":"P","inliers":40}]}"""),
-            ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":5,"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{server.BaseUrl}}}/content"}]}}"""),
+            ["/info"] = ScriptedAnswer.Json($$$"""{"resultStatus":"success","data":{"id":5,"name":"P","target_file":"{{{ScannedPictures.PosterBase64()}}}","objects":[{"id":1,"type":"image","link_object":"{{{backend.BaseUrl}}}/content"}]}}"""),
             ["/content"] = new ScriptedAnswer(200, "", "image/jpeg") { Bytes = content },
         };
         var random = new Random(17);
+        var stalls = 0;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            (answer, var fault) = Faulted(good, random);
-            using var rig = new ArSceneRig(server.BaseUrl + "/search", server.BaseUrl + "/info");
+            (backend.Answer, var fault) = Faulted(good, random);
+            if (FaultAnswers.IsStall(fault)) stalls++;
+            // Rendered: the capture for the search reads the frame drawn.
+            using var rig = new ArSceneRig(backend.BaseUrl + "/search", backend.BaseUrl + "/info", render: true);
             var files = rig.Files;
+            var searches = backend.Server.Requests.Count(r => r.Path == "/search");
             files.OnScanButtonHold();
-            Assert.True(rig.StepUntil(() => files.AttemptsStarted >= 1 && !files.isWriting), $"the attempt did not end after {fault}");
+            // Until the attempt's search went out and the attempt ended (the attempt counts before its capture starts).
+            Assert.True(rig.StepUntil(() => backend.Server.Requests.Count(r => r.Path == "/search") > searches && !files.isWriting, 15), $"the attempt did not end after {fault}");
             files.OnScenButtonUp();
             // The recognized target comes into view: the content root downloads what the info named.
             TargetOnTheFly.curImageTarget = rig.Host.Scene.CreateNode("tracked");
@@ -184,7 +187,11 @@ public sealed class FaultFlowTests(ITestOutputHelper output) : IAsyncLifetime
             Assert.False(rig.Ar.Root.ActiveSelf && ring.ActiveSelf && !files.isDownloading, $"loading ring left up after {fault}");
             Assert.True(rig.Host.Scene.Errors.Recent.Count == 0, $"{fault}: {string.Join("; ", rig.Host.Scene.Errors.Recent)}");
             if (rig.Popups.ErrorPopup.ActiveSelf) Assert.False(string.IsNullOrWhiteSpace(rig.Popups.ErrorText.Text), $"an empty message after {fault}");
+            if (rig.Popups.ErrorPopup.ActiveSelf) Assert.True(FaultAnswers.SaysStalled(fault, rig.Popups.ErrorText.Text), $"the message does not say the server stalled, after {fault}: {rig.Popups.ErrorText.Text}");
         }
-        output.WriteLine($"scan and download: {Attempts} attempts");
+        var downloads = backend.Server.Requests.Count(r => r.Path == "/content");
+        output.WriteLine($"scan and download: {Attempts} attempts, {stalls} of them stalls, {downloads} content downloads");
+        Assert.True(downloads > 0, "no attempt got as far as the content download");
+        Assert.True(stalls > 0, "no stall past the client's limit was drawn");
     }
 }
