@@ -30,7 +30,7 @@ public sealed record TrackerSettings
     public double CloseSearchRegion { get; init; } = 0.6;
 
     /// <summary>Keypoints sought in the enlarged middle.</summary>
-    public int CloseSearchFeatures { get; init; } = 2000;
+    public int CloseSearchFeatures { get; init; } = 4000;
 
     /// <summary>
     /// Grey-level step a keypoint of the close search must stand out by (the frame's own search
