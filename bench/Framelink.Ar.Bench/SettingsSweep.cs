@@ -13,10 +13,10 @@ public static class SettingsSweep
         (string Name, TrackerSettings Settings)[] variants =
         [
             ("default", baseSettings),
-            ("close2500", baseSettings with { CloseSearchFeatures = 2500 }),
+            ("close2000", baseSettings with { CloseSearchFeatures = 2000 }),
             ("close3000", baseSettings with { CloseSearchFeatures = 3000 }),
-            ("close4000", baseSettings with { CloseSearchFeatures = 4000 }),
-            ("close3000c8", baseSettings with { CloseSearchFeatures = 3000, CloseSearchCornerContrast = 8 }),
+            ("close3500", baseSettings with { CloseSearchFeatures = 3500 }),
+            ("close5000", baseSettings with { CloseSearchFeatures = 5000 }),
         ];
         var times = variants.ToDictionary(v => v.Name, _ => new System.Collections.Concurrent.ConcurrentBag<double>());
         var outcomes = AccuracyRun.Run(posters, conditions, cases,
