@@ -69,21 +69,21 @@ public static class PoseSolver
         double[] translation = [t.X, t.Y, t.Z];
         double error = Reprojection(rotation, translation, imageCorners, ox, oy, intrinsics);
         var trialR = new double[3, 3];
-        var t2 = new double[3];
+        var trialT = new double[3];
         for (int step = 0; step < RefineSteps; step++)
         {
             Array.Copy(rotation, trialR, 9);
-            Array.Copy(translation, t2, 3);
-            if (!Refine(trialR, t2, imageCorners, ox, oy, intrinsics))
+            Array.Copy(translation, trialT, 3);
+            if (!Refine(trialR, trialT, imageCorners, ox, oy, intrinsics))
                 break;
-            double next = Reprojection(trialR, t2, imageCorners, ox, oy, intrinsics);
+            double next = Reprojection(trialR, trialT, imageCorners, ox, oy, intrinsics);
             // Only steps that bring the corners closer are taken.
             if (!(next < error))
                 break;
             bool small = error - next < error * 1e-4;
             error = next;
             Array.Copy(trialR, rotation, 9);
-            Array.Copy(t2, translation, 3);
+            Array.Copy(trialT, translation, 3);
             if (small)
                 break;
         }
@@ -162,17 +162,19 @@ public static class PoseSolver
         {
             // Rodrigues: exp(ω×) = I + sin θ K + (1 − cos θ) K², K the unit axis's cross matrix.
             double kx = wx / angle, ky = wy / angle, kz = wz / angle, sin = Math.Sin(angle), cos1 = 1 - Math.Cos(angle);
-            double[,] turn =
-            {
-                { 1 + cos1 * (kx * kx - 1), -sin * kz + cos1 * kx * ky, sin * ky + cos1 * kx * kz },
-                { sin * kz + cos1 * kx * ky, 1 + cos1 * (ky * ky - 1), -sin * kx + cos1 * ky * kz },
-                { -sin * ky + cos1 * kx * kz, sin * kx + cos1 * ky * kz, 1 + cos1 * (kz * kz - 1) },
-            };
-            var turned = new double[3, 3];
+            Span<double> turnRows =
+            [
+                1 + cos1 * (kx * kx - 1), -sin * kz + cos1 * kx * ky, sin * ky + cos1 * kx * kz,
+                sin * kz + cos1 * kx * ky, 1 + cos1 * (ky * ky - 1), -sin * kx + cos1 * ky * kz,
+                -sin * ky + cos1 * kx * kz, sin * kx + cos1 * ky * kz, 1 + cos1 * (kz * kz - 1),
+            ];
+            Span<double> turned = stackalloc double[9];
             for (int i = 0; i < 3; i++)
                 for (int j = 0; j < 3; j++)
-                    turned[i, j] = turn[i, 0] * r[0, j] + turn[i, 1] * r[1, j] + turn[i, 2] * r[2, j];
-            Array.Copy(turned, r, 9);
+                    turned[i * 3 + j] = turnRows[i * 3] * r[0, j] + turnRows[i * 3 + 1] * r[1, j] + turnRows[i * 3 + 2] * r[2, j];
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                    r[i, j] = turned[i * 3 + j];
         }
         return angle > 1e-10 || Math.Abs(delta[3]) + Math.Abs(delta[4]) + Math.Abs(delta[5]) > 1e-10;
     }
