@@ -48,10 +48,10 @@ public static class PoseSolver
         var c1 = new Vector3D(g[0], g[3], g[6]);
         var c2 = new Vector3D(g[1], g[4], g[7]);
         var c3 = new Vector3D(g[2], g[5], g[8]);
+        // The third column's depth is 1, so a positive scale keeps the picture in front of the camera.
         double scale = (c1.Length + c2.Length) / 2;
         if (!(scale > 1e-12))
             return null;
-        // The picture lies in front of the camera: the third column's depth is 1, so a positive scale keeps it there.
         var x1 = c1.Normalised();
         var y1 = c2.Normalised();
         var m = (x1 + y1).Normalised();
@@ -90,8 +90,9 @@ public static class PoseSolver
         foreach (var value in rotation)
             if (!double.IsFinite(value))
                 return null;
-        if (!translation.All(double.IsFinite))
-            return null;
+        foreach (var value in translation)
+            if (!double.IsFinite(value))
+                return null;
         var cameraFromObject = CvAxes.CameraFromObject(rotation, translation);
         return cameraFromObject.Compose(new Pose(Vector3.Zero, ObjectFromTarget));
     }
