@@ -55,7 +55,7 @@ public static class MultiBench
     }
 
     /// <summary>The four posters, each about 150 px wide, on the room seen away from its own poster, shifted by a slow drift and with sensor noise.</summary>
-    private static List<CameraFrame> Frames(BenchScene scene, string[] posters, int count)
+    internal static List<CameraFrame> Frames(BenchScene scene, string[] posters, int count)
     {
         scene.LookAway();
         scene.Camera.Device.Step(1);

@@ -17,6 +17,33 @@ const double CameraFrameMs = 1000.0 / 30, LoopFrameMs = 1000.0 / 60;
 const string NewName = BenchTracker.OursName, OldName = BenchTracker.BaselineName;
 
 var folder = Directory.CreateTempSubdirectory("framelink-ar-bench-").FullName;
+int sweepAt = Array.IndexOf(args, "--sweep");
+if (sweepAt >= 0)
+{
+    Console.Write(SettingsSweep.Run(args[sweepAt + 1].Split(';'), [11, 12, 201, 202, 203, 301, 302, 303, 401, 402, 403, 501, 502, 503], 8));
+    Directory.Delete(folder, true);
+    return;
+}
+if (Array.IndexOf(args, "--profile-following") is int followAt and >= 0)
+{
+    FollowingProfile.Run(folder, int.Parse(args[followAt + 1], CultureInfo.InvariantCulture));
+    Directory.Delete(folder, true);
+    return;
+}
+// --profile-detection N [--baseline]: only N cold detections by one tracker, for a profiler.
+int profileAt = Array.IndexOf(args, "--profile-detection");
+if (profileAt >= 0)
+{
+    try
+    {
+        DetectionProfile.Run(folder, args.Contains("--baseline"), int.Parse(args[profileAt + 1], CultureInfo.InvariantCulture));
+    }
+    finally
+    {
+        Directory.Delete(folder, true);
+    }
+    return;
+}
 var report = new StringBuilder();
 try
 {

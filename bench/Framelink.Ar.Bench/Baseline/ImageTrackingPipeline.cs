@@ -17,9 +17,18 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Mean correction (pixels) of a first alignment above which a second pass is run.</summary>
     private const double SecondPassCorrection = 0.6;
 
+    /// <summary>The same for a picture seen steeply (opposite sides differing by a fifth or more), whose warp the rough fit biases most.</summary>
+    private const double SteepSecondPassCorrection = 0.25;
+
+    /// <summary>Share of the frame's width below which a picture counts as far off (see <see cref="FrameSearch.Enlarges"/>).</summary>
+    private const double SmallPicture = 0.2;
+
+    /// <summary>Side, as a share of the frame's width, of the patches a small picture's matches are sought in.</summary>
+    private const double NearbyPatch = 0.15;
+
     private readonly TrackerSettings settings;
     private readonly ILogger logger;
-    private readonly ORB orb;
+    private readonly List<FrameSearch> searches;
     private readonly PictureDetector detector;
     private readonly PictureAligner aligner;
     private readonly PointFollower follower;
@@ -31,7 +40,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         this.settings = settings;
         this.logger = logger;
-        orb = ORB.Create(settings.FrameFeatures, settings.FrameLevelScale, settings.FrameLevels, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+        searches = FrameSearch.For(settings);
         detector = new PictureDetector(settings);
         aligner = new PictureAligner(settings);
         follower = new PointFollower(settings);
@@ -94,7 +103,6 @@ public sealed class ImageTrackingPipeline : IDisposable
     public TrackerSnapshot Process(CameraFrame frame)
     {
         var gray = frame.ToGray();
-        FrameFeatures? features = null;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
         bool canFollow = previousGray != null && previousGray.Size() == gray.Size() && frame.Sequence > previousSequence;
@@ -104,24 +112,42 @@ public sealed class ImageTrackingPipeline : IDisposable
             // already found: a picture rich in detail would otherwise take most of the frame's
             // keypoints and starve the search for a plainer one beside it.
             var sought = new List<Slot>();
+            var followed = canFollow ? slots.Where(s => s.Picture != null && s.Points != null).ToList() : [];
+            var moved = follower.Follow(followed.Select(s => (s.Picture!, s.Points!)).ToList(), previousGray!, gray);
+            for (int i = 0; i < followed.Count; i++)
+                Followed(followed[i], followed[i].Picture!, moved[i], gray);
             foreach (var slot in slots)
-                if (slot.Picture != null && !Follow(slot, slot.Picture, gray, canFollow))
+                if (slot.Picture != null && !followed.Contains(slot))
+                    Followed(slot, slot.Picture, null, gray);
+            foreach (var slot in slots)
+                if (slot.Picture != null && slot.Status != TargetStatus.Tracked)
                     sought.Add(slot);
-            foreach (var slot in sought)
+            // The frame's own search finds most pictures; only what it misses is sought again, closer
+            // up in the middle (small, far pictures) and then on a shrunk frame (heavy blur).
+            foreach (var search in searches)
             {
-                features ??= new FrameFeatures(gray, orb, MaskOutTracked(gray));
+                if (sought.Count == 0)
+                    break;
+                // A picture lost just now is sought on that frame only as it was last seen: large
+                // ones by the frame's own search, small ones also enlarged. The rest waits for the
+                // next frame, so that losing a picture costs no more than a frame of searching.
+                var here = sought.Where(s => s.LostWidth == 0 || search.IsFrameItself || (search.Enlarges && s.LostWidth < gray.Width * SmallPicture)).ToList();
+                if (here.Count == 0)
+                    continue;
                 LastFrameDetected = true;
-                Detect(slot, slot.Picture!, gray, features);
+                using var features = search.Run(gray, MaskOutTracked(gray));
+                // The enlarged middle is searched for small pictures: among other detailed ones,
+                // their matches are sought in patches of about their size too.
+                int nearby = search.Enlarges ? (int)(gray.Width * NearbyPatch) : 0;
+                foreach (var slot in here)
+                    Detect(slot, slot.Picture!, gray, features, nearby);
+                sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
             }
         }
         catch
         {
             gray.Dispose();
             throw;
-        }
-        finally
-        {
-            features?.Dispose();
         }
         var observations = slots.Select(s => Observe(s, frame)).ToList();
         // This frame becomes the one the next is followed from; nothing else holds it.
@@ -131,32 +157,36 @@ public sealed class ImageTrackingPipeline : IDisposable
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
     }
 
-    /// <summary>Follows a tracked target's points into this frame; false when it is not (or no longer) tracked.</summary>
-    private bool Follow(Slot slot, TargetPicture picture, Mat gray, bool canFollow)
+    /// <summary>Takes a target's followed points (null when following lost it, or it was not followed) as its state for this frame.</summary>
+    private void Followed(Slot slot, TargetPicture picture, TrackedPoints? now, Mat gray)
     {
-        TrackedPoints? now = null;
-        if (slot.Points != null && canFollow)
+        slot.LostWidth = 0;
+        // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
+        if (now != null && now.Frame.Length < now.Seeded / 2)
+            now = aligner.Align(picture, now.H, gray) ?? now;
+        if (now == null && slot.Points != null)
         {
-            now = follower.Follow(picture, slot.Points, previousGray!, gray);
-            // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
-            if (now != null && now.Frame.Length < now.Seeded / 2)
-                now = aligner.Align(picture, now.H, gray) ?? now;
+            var q = slot.Points.H.Apply(picture.Corners);
+            slot.LostWidth = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
         }
         Update(slot, now, detected: false);
-        return now != null;
     }
 
-    private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features)
+    private void Detect(Slot slot, TargetPicture picture, Mat gray, FrameFeatures features, int nearby)
     {
         TrackedPoints? now = null;
-        var found = detector.Detect(picture, features, gray.Width, gray.Height);
+        var found = detector.Detect(picture, features, gray.Width, gray.Height, nearby);
         if (found != null)
         {
             // When the first alignment had far to go (steep views, blur), the warp it started from
             // was off enough to bias it; a second pass from the better fit settles it.
             now = aligner.Align(picture, found.Value.H, gray);
-            if (now != null && now.Correction > SecondPassCorrection)
+            if (now != null && now.Correction > (QuadCheck.IsSteep(now.H.Apply(picture.Corners)) ? SteepSecondPassCorrection : SecondPassCorrection))
                 now = aligner.Align(picture, now.H, gray) ?? now;
+            // The searches beyond the frame's own give chance fits more chances; only a picture whose
+            // pixels are there where it was placed counts as found.
+            if (now != null && now.Agreement < settings.MinAgreement)
+                now = null;
         }
         Update(slot, now, detected: now != null);
     }
@@ -192,13 +222,19 @@ public sealed class ImageTrackingPipeline : IDisposable
             logger.LogDebug("Image target {Name} {Change}.", slot.Definition.Name, now != null ? "found" : "lost");
     }
 
-    private static TargetObservation Observe(Slot slot, CameraFrame frame)
+    private TargetObservation Observe(Slot slot, CameraFrame frame)
     {
         var observation = new TargetObservation(slot.Id, slot.Definition.Name, slot.Status);
         if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
+        {
+            slot.Filter.Reset();
             return observation;
+        }
         var picture = slot.Picture;
-        var corners = slot.Points.H.Apply(picture.Corners);
+        // A fresh detection starts the smoothing again; following smooths on from the frames before.
+        if (slot.Detected || !settings.SmoothCorners)
+            slot.Filter.Reset();
+        var corners = slot.Filter.Apply(slot.Points.H.Apply(picture.Corners), frame.Timestamp);
         var cameraPose = PoseSolver.CameraFromTarget(corners, picture.PhysicalWidth, picture.PhysicalHeight, frame.Intrinsics);
         if (cameraPose == null)
             return observation with { Status = TargetStatus.NotTracked };
@@ -218,7 +254,8 @@ public sealed class ImageTrackingPipeline : IDisposable
             slot.Picture?.Dispose();
         slots.Clear();
         previousGray?.Dispose();
-        orb.Dispose();
+        foreach (var search in searches)
+            search.Dispose();
     }
 
     private sealed class Slot(int id, ImageTargetDefinition definition)
@@ -229,5 +266,9 @@ public sealed class ImageTrackingPipeline : IDisposable
         public TargetStatus Status { get; set; } = TargetStatus.Analysing;
         public TrackedPoints? Points { get; set; }
         public bool Detected { get; set; }
+        public CornerFilter Filter { get; } = new();
+
+        /// <summary>Size (pixels, the larger side of its bounds) at which the picture was last followed, on the frame following lost it; 0 otherwise.</summary>
+        public float LostWidth { get; set; }
     }
 }

@@ -17,6 +17,9 @@ internal sealed class PictureAligner(TrackerSettings settings)
     /// <summary>Side of the central sample on which the camera image's blur and exposure are judged.</summary>
     private const int SampleSize = 96;
 
+    /// <summary>Side of the central part on which the picture's agreement with the frame is judged.</summary>
+    private const int AgreementSize = 192;
+
     public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
     {
         int fw = frameGray.Width, fh = frameGray.Height;
@@ -24,25 +27,10 @@ internal sealed class PictureAligner(TrackerSettings settings)
         var roi = Bounds(quad, fw, fh, 8);
         if (roi.Width < 16 || roi.Height < 16)
             return null;
-
-        double[] shift = [1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1];
-        using var toRoi = Multiply(shift, rough).ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(picture.Gray, warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
-        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, quad.Select(p => new Point(p.X - roi.X, p.Y - roi.Y)).ToArray(), Scalar.All(255));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
-            Cv2.Erode(mask, mask, kernel);
+        using var mask = new Mat();
         using var frameRoi = new Mat(frameGray, roi);
-        // Blur and exposure are judged on a central sample of the region (they vary little over a
-        // picture) and applied to the whole warp.
-        using (var sample = new Mat(warped, Centre(roi.Size, SampleSize)))
-        using (var frameSample = new Mat(frameRoi, Centre(roi.Size, SampleSize)))
-        using (var maskSample = new Mat(mask, Centre(roi.Size, SampleSize)))
-        {
-            MatchSharpness(warped, sample, frameSample, maskSample);
-            MatchBrightness(warped, sample, frameSample, maskSample);
-        }
+        Warp(picture, rough, quad, roi, frameRoi, warped, mask);
 
         double area = Cv2.ContourArea(quad);
         double spacing = Math.Clamp(Math.Sqrt(area / settings.AlignPoints) * 0.6, 4, 20);
@@ -67,7 +55,84 @@ internal sealed class PictureAligner(TrackerSettings settings)
             moves += Math.Sqrt(displacement.X * displacement.X + displacement.Y * displacement.Y);
         }
         var fitted = Fit(picture, kept, framePoints, fw, fh, settings);
-        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count) };
+        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count), Agreement = Agreement(warped, frameRoi, mask) };
+    }
+
+    /// <summary>
+    /// How well the frame's pixels agree with the warped picture: their correlation (−1 to 1)
+    /// inside the mask, on a central part of at most <see cref="AgreementSize"/> pixels a side.
+    /// A true find scores high; a homography fitted to a few chance matches lays the picture over
+    /// something else and scores near zero.
+    /// </summary>
+    private static double Agreement(Mat warped, Mat frameRoi, Mat mask)
+    {
+        var centre = Centre(warped.Size(), AgreementSize);
+        // Judged at a coarse scale (at most 48 px a side): a chance fit disagrees everywhere, and
+        // the shrunk copies are cheap to compare and forgive the last fraction of a pixel.
+        double shrink = Math.Min(1, 48.0 / Math.Max(centre.Width, centre.Height));
+        var size = new Size(Math.Max(1, (int)(centre.Width * shrink)), Math.Max(1, (int)(centre.Height * shrink)));
+        using var a = new Mat();
+        using var b = new Mat();
+        using var m = new Mat();
+        using (var w = new Mat(warped, centre))
+            Cv2.Resize(w, a, size, 0, 0, InterpolationFlags.Area);
+        using (var f = new Mat(frameRoi, centre))
+            Cv2.Resize(f, b, size, 0, 0, InterpolationFlags.Area);
+        using (var k = new Mat(mask, centre))
+            Cv2.Resize(k, m, size, 0, 0, InterpolationFlags.Nearest);
+        a.GetArray(out byte[] pa);
+        b.GetArray(out byte[] pb);
+        m.GetArray(out byte[] pm);
+        double n = 0, sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            if (pm[i] == 0)
+                continue;
+            double x = pa[i], y = pb[i];
+            n++;
+            sa += x;
+            sb += y;
+            saa += x * x;
+            sbb += y * y;
+            sab += x * y;
+        }
+        if (n < 16)
+            return 0;
+        double va = saa - sa * sa / n, vb = sbb - sb * sb / n;
+        // A flat patch on either side says nothing either way: refuse it rather than guess.
+        if (va < n || vb < n)
+            return 0;
+        return (sab - sa * sb / n) / Math.Sqrt(va * vb);
+    }
+
+    /// <summary>
+    /// Warps the picture into <paramref name="roi"/> of the frame as <paramref name="h"/> places it
+    /// (corners <paramref name="quad"/>), with the frame's blur and exposure, and the mask of where
+    /// it lies, kept clear of its edges.
+    /// </summary>
+    private static void Warp(TargetPicture picture, Homography h, Point2f[] quad, Rect roi, Mat frameRoi, Mat warped, Mat mask)
+    {
+        // Warp from the picture's level nearest the size it has in the frame: warping the full
+        // picture down to a few dozen pixels with bilinear sampling aliases it into another pattern.
+        double shrink = Math.Sqrt(Math.Max(1, Cv2.ContourArea(quad)) / (picture.Width * picture.Height));
+        int level = Math.Clamp((int)Math.Floor(Math.Log2(1 / shrink)), 0, picture.Levels.Count - 1);
+        double s = 1 << level;
+        double[] shift = [1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1];
+        double[] fromLevel = [s, 0, 0, 0, s, 0, 0, 0, 1];
+        using var toRoi = Multiply(Multiply(shift, h), fromLevel).ToMat();
+        Cv2.WarpPerspective(picture.Levels[level], warped, toRoi, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant);
+        mask.Create(roi.Size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
+        Cv2.FillConvexPoly(mask, quad.Select(p => new Point(p.X - roi.X, p.Y - roi.Y)).ToArray(), Scalar.All(255));
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9)))
+            Cv2.Erode(mask, mask, kernel);
+        // Blur and exposure are judged on a central sample of the region (they vary little over a
+        // picture) and applied to the whole warp.
+        using var sample = new Mat(warped, Centre(roi.Size, SampleSize));
+        using var frameSample = new Mat(frameRoi, Centre(roi.Size, SampleSize));
+        using var maskSample = new Mat(mask, Centre(roi.Size, SampleSize));
+        MatchSharpness(warped, sample, frameSample, maskSample);
+        MatchBrightness(warped, sample, frameSample, maskSample);
     }
 
     /// <summary>
@@ -103,14 +168,14 @@ internal sealed class PictureAligner(TrackerSettings settings)
 
     /// <summary>Fits a picture-to-frame homography to point pairs and keeps the pairs that agree with it.</summary>
     public static TrackedPoints? Fit(TargetPicture picture, IReadOnlyList<Point2f> picturePoints, IReadOnlyList<Point2f> framePoints,
-        int frameWidth, int frameHeight, TrackerSettings settings, double threshold = 2.0)
+        int frameWidth, int frameHeight, TrackerSettings settings, double threshold = 2.0, HomographyMethods method = HomographyMethods.Ransac)
     {
         if (picturePoints.Count < settings.MinTrackedPoints)
             return null;
         using var mask = new Mat();
         using var hMat = Cv2.FindHomography(
             picturePoints.Select(p => new Point2d(p.X, p.Y)), framePoints.Select(p => new Point2d(p.X, p.Y)),
-            HomographyMethods.Ransac, threshold, mask);
+            method, threshold, mask);
         var h = Homography.FromMat(hMat);
         if (h == null || !QuadCheck.IsPlausible(h.Value, picture.Corners, frameWidth, frameHeight))
             return null;
@@ -167,8 +232,12 @@ internal sealed class PictureAligner(TrackerSettings settings)
 
     private static double Sharpness(Mat gray, Mat mask)
     {
+        // Judged through a light smoothing: sensor noise is all fine detail, and would make a
+        // blurred frame look sharp.
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(0, 0), 0.8);
         using var lap = new Mat();
-        Cv2.Laplacian(gray, lap, MatType.CV_16S, 3);
+        Cv2.Laplacian(smooth, lap, MatType.CV_16S, 3);
         using var abs = new Mat();
         Cv2.ConvertScaleAbs(lap, abs);
         return Cv2.Mean(abs, mask).Val0;
@@ -196,6 +265,15 @@ internal sealed class PictureAligner(TrackerSettings settings)
         int x1 = Math.Min(width, (int)Math.Ceiling(quad.Max(p => p.X)) + margin);
         int y1 = Math.Min(height, (int)Math.Ceiling(quad.Max(p => p.Y)) + margin);
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Homography Multiply(Homography a, double[] b)
+    {
+        var r = new double[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                r[i * 3 + j] = a[i, 0] * b[j] + a[i, 1] * b[3 + j] + a[i, 2] * b[6 + j];
+        return new Homography(r);
     }
 
     private static Homography Multiply(double[] a, Homography b)

@@ -44,6 +44,10 @@ internal static class QuadCheck
         return Ratio(top, bottom) > 0.25 && Ratio(left, right) > 0.25;
     }
 
+    /// <summary>True when opposite sides of the quad differ by a fifth or more: the picture is seen steeply.</summary>
+    public static bool IsSteep(Point2f[] q) =>
+        Ratio(Length(q[0], q[1]), Length(q[3], q[2])) < 0.8 || Ratio(Length(q[0], q[3]), Length(q[1], q[2])) < 0.8;
+
     private static double Length(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     private static double Ratio(double a, double b) => Math.Min(a, b) / Math.Max(Math.Max(a, b), 1e-9);

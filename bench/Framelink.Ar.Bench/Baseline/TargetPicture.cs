@@ -11,16 +11,28 @@ namespace Framelink.Ar.Bench.Baseline;
 /// </summary>
 public sealed class TargetPicture : IDisposable
 {
-    private TargetPicture(Mat gray, Point2f[] points, Mat descriptors, float scale)
+    private TargetPicture(Mat gray, Point2f[] points, Mat descriptors, float scale, int smallFrom)
     {
+        SmallViewsFrom = smallFrom;
         // Strong corners to follow, strongest first, picked once here rather than in every alignment.
         TrackPoints = Cv2.GoodFeaturesToTrack(gray, 800, 0.01, 6, null!, 5, false, 0.04);
         // Locality-sensitive hashing of the descriptors, built here off the main thread: looking up a
-        // frame's keypoints costs a fraction of comparing each with every descriptor.
+        // frame's keypoints costs a fraction of comparing each with every descriptor. Its hash
+        // functions are drawn from the thread's random generator, which is seeded first so that a
+        // picture is indexed (and found) alike whichever thread analyses it, and whatever ran there before.
+        Cv2.SetTheRNG(IndexSeed);
         Index = new FlannBasedMatcher(new OpenCvSharp.Flann.LshIndexParams(4, 16, 0), new OpenCvSharp.Flann.SearchParams(32));
         Index.Add([descriptors]);
         Index.Train();
         Gray = gray;
+        var levels = new List<Mat> { gray };
+        for (int side = Math.Min(gray.Width, gray.Height); side >= 64; side = (side + 1) / 2)
+        {
+            var smaller = new Mat();
+            Cv2.PyrDown(levels[^1], smaller);
+            levels.Add(smaller);
+        }
+        Levels = levels;
         Points = points;
         Descriptors = descriptors;
         PhysicalWidth = scale;
@@ -29,11 +41,20 @@ public sealed class TargetPicture : IDisposable
         Height = gray.Height;
     }
 
+    private const ulong IndexSeed = 0x5EED_F00D;
+
     /// <summary>Picture files larger than this are refused rather than read into memory whole.</summary>
     public const long MaxFileBytes = 64L << 20;
 
     /// <summary>The picture in grey at analysis size; its pixel coordinates are the target's image coordinates.</summary>
     public Mat Gray { get; }
+
+    /// <summary>
+    /// <see cref="Gray"/> and its halvings, each smoothed before it was shrunk: pixel (x, y) of level
+    /// i lies at (2ⁱx, 2ⁱy) on the picture. A picture seen small is warped from the level nearest its
+    /// size, so that the warp does not alias.
+    /// </summary>
+    public IReadOnlyList<Mat> Levels { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -42,6 +63,12 @@ public sealed class TargetPicture : IDisposable
     public Point2f[] Points { get; }
 
     public Mat Descriptors { get; }
+
+    /// <summary>
+    /// Index of the first keypoint described on a small copy of the picture (they run to the end);
+    /// those are for finding it far away, and only the enlarged search uses them.
+    /// </summary>
+    public int SmallViewsFrom { get; }
 
     /// <summary>Corners good for optical flow, in the picture's pixels, strongest first.</summary>
     public Point2f[] TrackPoints { get; }
@@ -111,7 +138,7 @@ public sealed class TargetPicture : IDisposable
         double s = (double)settings.TargetAnalysisSize / Math.Max(width, height);
         Cv2.Resize(gray, resized, new Size(0, 0), s, s, s < 1 ? InterpolationFlags.Area : InterpolationFlags.Cubic);
 
-        var (points, descriptors) = DescribeViews(resized, settings);
+        var (points, descriptors, smallFrom) = DescribeViews(resized, settings);
         if (points.Length < settings.MinTargetFeatures)
         {
             logger.LogWarning("Image target {Name}: the picture has too little detail ({Count} keypoints); it will never be tracked.", definition.Name, points.Length);
@@ -120,7 +147,7 @@ public sealed class TargetPicture : IDisposable
             return null;
         }
         logger.LogInformation("Image target {Name}: analysed, {Count} keypoints.", definition.Name, points.Length);
-        return new TargetPicture(resized, points, descriptors, definition.Scale);
+        return new TargetPicture(resized, points, descriptors, definition.Scale, Math.Min(smallFrom, points.Length));
     }
 
     /// <summary>
@@ -128,9 +155,10 @@ public sealed class TargetPicture : IDisposable
     /// descriptors tolerate little foreshortening; describing the tilted views too lets a picture
     /// seen at a steep angle still match, and each keypoint is mapped back onto the flat picture.
     /// </summary>
-    private static (Point2f[] Points, Mat Descriptors) DescribeViews(Mat picture, TrackerSettings settings)
+    private static (Point2f[] Points, Mat Descriptors, int SmallFrom) DescribeViews(Mat picture, TrackerSettings settings)
     {
         var points = new List<Point2f>();
+        int smallFrom = int.MaxValue;
         var all = new Mat();
         using (var orb = ORB.Create(settings.TargetFeatures, 1.2f, 12, 19, 0, 2, ORBScoreType.Harris, 31, 12))
             Describe(picture, null, orb, points, all);
@@ -140,7 +168,33 @@ public sealed class TargetPicture : IDisposable
             foreach (var tilt in TiltViews(picture.Width, picture.Height))
                 Describe(picture, tilt, orb, points, all);
         }
-        return ([.. points], all);
+        if (points.Count >= settings.MinTargetFeatures)
+        {
+            // The deep pyramid shares its keypoints among its levels by area, which leaves its
+            // coarsest levels (the picture seen a tenth of the frame wide) with a few dozen; small
+            // copies of the picture get a budget of their own.
+            smallFrom = points.Count;
+            using var orb = ORB.Create(settings.TargetFeatures / 4, 1.2f, 3, 19, 0, 2, ORBScoreType.Harris, 31, 8);
+            foreach (double scale in SmallViews)
+                DescribeShrunk(picture, scale, orb, points, all);
+        }
+        return ([.. points], all, smallFrom);
+    }
+
+    /// <summary>Sizes (shares of the analysis size) of the small copies described for far views.</summary>
+    private static readonly double[] SmallViews = [0.35, 0.25];
+
+    private static void DescribeShrunk(Mat picture, double scale, ORB orb, List<Point2f> points, Mat all)
+    {
+        using var small = new Mat();
+        Cv2.Resize(picture, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(small, null, out var keypoints, descriptors);
+        if (keypoints.Length == 0)
+            return;
+        foreach (var k in keypoints)
+            points.Add(new Point2f((float)((k.Pt.X + 0.5) / scale - 0.5), (float)((k.Pt.Y + 0.5) / scale - 0.5)));
+        Cv2.VConcat(all, descriptors, all);
     }
 
     private static void Describe(Mat picture, Homography? view, ORB orb, List<Point2f> points, Mat all)
@@ -172,10 +226,12 @@ public sealed class TargetPicture : IDisposable
             Cv2.VConcat(all, descriptors, all);
     }
 
-    /// <summary>Homographies that show the picture turned by 50° away about its vertical and horizontal centre lines.</summary>
-    private static IEnumerable<Homography> TiltViews(int width, int height)
+    /// <summary>Homographies that show the picture turned by 50° and by 70° away about its vertical and horizontal centre lines.</summary>
+    private static IEnumerable<Homography> TiltViews(int width, int height) => TiltViews(width, height, 50).Concat(TiltViews(width, height, 70));
+
+    private static IEnumerable<Homography> TiltViews(int width, int height, double degrees)
     {
-        const double tilt = 50 * Math.PI / 180;
+        double tilt = degrees * Math.PI / 180;
         double cos = Math.Cos(tilt), sin = Math.Sin(tilt);
         // A camera at distance d (in picture widths) from the centre; the turned picture is projected back to the same size.
         double d = 1.6 * Math.Max(width, height), cx = width / 2.0, cy = height / 2.0;
@@ -201,7 +257,8 @@ public sealed class TargetPicture : IDisposable
     public void Dispose()
     {
         Index.Dispose();
-        Gray.Dispose();
+        foreach (var level in Levels)
+            level.Dispose();
         Descriptors.Dispose();
     }
 }

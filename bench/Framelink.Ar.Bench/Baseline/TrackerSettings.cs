@@ -20,6 +20,31 @@ public sealed record TrackerSettings
     /// </summary>
     public float FrameLevelScale { get; init; } = 1.3f;
 
+    /// <summary>
+    /// When the frame's own search finds nothing, its middle (this share of its width and height)
+    /// is searched again enlarged by <see cref="CloseSearchScale"/>: a picture a tenth of the frame
+    /// wide is too small for the keypoints of the frame as it is. 1 turns the close search off.
+    /// </summary>
+    public double CloseSearchScale { get; init; } = 2;
+
+    public double CloseSearchRegion { get; init; } = 0.6;
+
+    /// <summary>Keypoints sought in the enlarged middle.</summary>
+    public int CloseSearchFeatures { get; init; } = 2000;
+
+    /// <summary>
+    /// Grey-level step a keypoint of the close search must stand out by (the frame's own search
+    /// asks for 12). A small, far picture is softened by the optics and the enlargement, so its
+    /// corners are fainter.
+    /// </summary>
+    public int CloseSearchCornerContrast { get; init; } = 6;
+
+    /// <summary>
+    /// Last, the whole frame is searched shrunk by this factor: a heavily blurred picture keeps its
+    /// keypoints only at coarse scales. 1 turns the shrunk search off.
+    /// </summary>
+    public double ShrunkSearchScale { get; init; } = 0.5;
+
     /// <summary>Keypoints kept from a target picture.</summary>
     public int TargetFeatures { get; init; } = 1500;
 
@@ -43,11 +68,20 @@ public sealed record TrackerSettings
     /// <summary>Matches that must agree with the homography for a detection to count.</summary>
     public int MinInliers { get; init; } = 15;
 
+    /// <summary>
+    /// Correlation of the frame's pixels with the picture, placed where a detection puts it, below
+    /// which the detection is refused as a chance fit (true finds score about 0.8 and above).
+    /// </summary>
+    public double MinAgreement { get; init; } = 0.7;
+
     /// <summary>Points fitted when a detection is sharpened; more points, a steadier fit.</summary>
     public int AlignPoints { get; init; } = 160;
 
     /// <summary>Points followed between detections (the strongest of those aligned); fewer points, cheaper frames.</summary>
     public int TrackPoints { get; init; } = 100;
+
+    /// <summary>Smooth followed corners from frame to frame (see <see cref="CornerFilter"/>); off reports each frame's own fit.</summary>
+    public bool SmoothCorners { get; init; } = true;
 
     /// <summary>Tracking is lost when fewer followed points than this agree with one homography.</summary>
     public int MinTrackedPoints { get; init; } = 12;

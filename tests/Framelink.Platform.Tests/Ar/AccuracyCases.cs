@@ -79,8 +79,8 @@ public static class AccuracyCases
         Room("room roll 45°–180°", true, 1.2f, 15, roll: r => new[] { 45f, 90f, 180f, -90f }[r.Next(4)]),
         Room("room blur σ 1.5 px", true, 1.2f, 15, light: new RoomLight { BlurSigma = 1.5 }),
         Room("room blur σ 2 px", true, 1.2f, 15, light: new RoomLight { BlurSigma = 2 }),
-        // So soft a picture has no sharp corner to pin: found, but only promised to within 5 px.
-        Room("room blur σ 3 px", true, 1.2f, 15, light: new RoomLight { BlurSigma = 3 }) with { MaxError = 5 },
+        // So soft a picture has no sharp corner to pin: found, but only promised to within 4 px.
+        Room("room blur σ 3 px", true, 1.2f, 15, light: new RoomLight { BlurSigma = 3 }) with { MaxError = 4 },
         Room("room dim ×0.45", true, 1.2f, 15, light: new RoomLight { Brightness = 0.45, NoiseSigma = 3 }),
         Room("room bright ×1.7", true, 1.2f, 15, light: new RoomLight { Brightness = 1.7 }),
         Room("room torch", true, 1.2f, 15, light: new RoomLight { Brightness = 0.6, Torch = true }),
@@ -93,11 +93,12 @@ public static class AccuracyCases
         Far("room, poster 10 % of the frame width", true, 0.10f),
         Far("room, poster 7 % of the frame width", false, 0.07f),
         // Far photographs, with a phone camera's blur, noise and compression, are claimed found in
-        // four cases of five; a tenth of the frame amid other posters is not claimed (about two in three).
-        FarPhoto("photo 15 %, busy backdrop", true, 0.15f, Backdrop.Busy) with { MinFound = 0.8 },
+        // four cases of five on a plain wall or a room, nine in ten amid other posters (where the
+        // picture's own detail is what finds it).
+        FarPhoto("photo 15 %, busy backdrop", true, 0.15f, Backdrop.Busy),
         FarPhoto("photo 10 %, plain wall", true, 0.10f, Backdrop.Plain) with { MinFound = 0.8 },
         FarPhoto("photo 10 %, room backdrop", true, 0.10f, Backdrop.Room) with { MinFound = 0.8 },
-        FarPhoto("photo 10 %, busy backdrop", false, 0.10f, Backdrop.Busy),
+        FarPhoto("photo 10 %, busy backdrop", true, 0.10f, Backdrop.Busy),
         FarPhoto("photo 7 %, plain wall", false, 0.07f, Backdrop.Plain),
     ];
 

@@ -29,8 +29,12 @@ public sealed record TrackerSettings
 
     public double CloseSearchRegion { get; init; } = 0.6;
 
-    /// <summary>Keypoints sought in the enlarged middle.</summary>
-    public int CloseSearchFeatures { get; init; } = 2000;
+    /// <summary>
+    /// Keypoints sought in the enlarged middle. Amid other detailed pictures the search shares its
+    /// keypoints out by how strong they are, not where they are, so a far picture gets its share of
+    /// a large budget or none worth matching.
+    /// </summary>
+    public int CloseSearchFeatures { get; init; } = 3500;
 
     /// <summary>
     /// Grey-level step a keypoint of the close search must stand out by (the frame's own search
