@@ -8,8 +8,14 @@ namespace Framelink.Server.Search;
 /// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
 /// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
 /// pictures), the nearest 1, the second ½, …, with no ratio test.</param>
+/// <param name="Within">Above 0: a query descriptor votes for every picture with a posting at most this many of the kept bits away
+/// (the nearest of them per picture), weighted by that distance and by how rare the word is; <paramref name="Neighbours"/> and
+/// <paramref name="Ratio"/> are then unused.</param>
+/// <param name="Embed">With two posting words: postings keep the bits their word chooses (<see cref="Vocabulary.Keep"/>), not the first 128.</param>
+/// <param name="Normalise">With <paramref name="Within"/>: a picture's votes are divided by the square root of its share of postings,
+/// so a picture with many descriptors does not collect more chance votes.</param>
 internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
-    int Candidates = 6, int MinVotes = 4, int Neighbours = 3);
+    int Candidates = 6, double MinVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -52,6 +58,16 @@ internal sealed class VocabularyIndex
     }
 
     public Vocabulary Vocabulary { get; }
+
+    private bool Embedded => settings.Embed && settings.PostingWords * 64 == Vocabulary.KeptBits;
+
+    /// <summary>The query descriptor's bits as the postings of <paramref name="word"/> keep them.</summary>
+    private ReadOnlySpan<ulong> Kept(int word, ReadOnlySpan<ulong> q, Span<ulong> buffer)
+    {
+        if (!Embedded) return q;
+        Vocabulary.Keep(word, q, buffer);
+        return buffer;
+    }
 
     public int Count
     {
@@ -108,7 +124,8 @@ internal sealed class VocabularyIndex
                     Array.Resize(ref bits[w], capacity * pw);
                 }
                 owners[w][n] = entry;
-                features.Descriptors.AsSpan(i * Features.Words, pw).CopyTo(bits[w].AsSpan(n * pw));
+                if (Embedded) Vocabulary.Keep(w, features.Descriptor(i), bits[w].AsSpan(n * pw, pw));
+                else features.Descriptors.AsSpan(i * Features.Words, pw).CopyTo(bits[w].AsSpan(n * pw));
                 lengths[w] = n + 1;
             }
             postings += words.Length;
@@ -178,12 +195,14 @@ internal sealed class VocabularyIndex
         gate.EnterReadLock();
         try
         {
+            if (settings.Within > 0) return Ranked(VotesWithin(query), accept);
             var pw = settings.PostingWords;
             var maxDistance = settings.MaxDistance * pw / Features.Words;
             var votes = new Dictionary<int, float>();
             Span<int> words = stackalloc int[settings.Probes];
             Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
             Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
+            Span<ulong> kept = stackalloc ulong[2];
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
@@ -201,11 +220,12 @@ internal sealed class VocabularyIndex
                     var n = lengths[w];
                     var list = owners[w];
                     var b = bits[w];
+                    var qk = Kept(w, q, kept);
                     for (var j = 0; j < n; j++)
                     {
                         var d = pw == 2
-                            ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
-                            : Distance(q, b.AsSpan(j * pw, pw));
+                            ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                            : Distance(qk, b.AsSpan(j * pw, pw));
                         if (d >= second) continue;
                         var e = list[j];
                         if (entries[e].Removed) continue;
@@ -221,16 +241,78 @@ internal sealed class VocabularyIndex
                 if (second != int.MaxValue && best > settings.Ratio * second) continue;
                 votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
             }
-            var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
-                .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
-            if (accept is not null && ranked.Count > 0)
-            {
-                var allowed = accept(ranked.Select(c => c.TargetId).ToList());
-                ranked = ranked.Where(c => allowed.Contains(c.TargetId)).ToList();
-            }
-            return ranked.Take(settings.Candidates).ToList();
+            return Ranked(votes, accept);
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    private List<(long TargetId, float Votes)> Ranked(IEnumerable<KeyValuePair<int, float>> votes, Func<IReadOnlyList<long>, IReadOnlySet<long>>? accept)
+    {
+        var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
+            .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
+        if (accept is not null && ranked.Count > 0)
+        {
+            var allowed = accept(ranked.Select(c => c.TargetId).ToList());
+            ranked = ranked.Where(c => allowed.Contains(c.TargetId)).ToList();
+        }
+        return ranked.Take(settings.Candidates).ToList();
+    }
+
+    /// <summary>
+    /// Votes of the query's descriptors by Hamming embedding: every posting in a descriptor's probed words whose kept
+    /// bits are within <see cref="WordSettings.Within"/> of the descriptor's votes for its picture, each picture at most
+    /// once per query descriptor (its nearest posting), weighted by the distance and the word's rarity.
+    /// </summary>
+    private List<KeyValuePair<int, float>> VotesWithin(Features query)
+    {
+        var pw = settings.PostingWords;
+        var within = settings.Within;
+        var sigma = 0.6 * within;
+        var weight = new float[within + 1];
+        for (var d = 0; d <= within; d++) weight[d] = (float)Math.Exp(-(d / sigma) * (d / sigma));
+        var meanLength = Math.Max(1.0, (double)(postings - deadPostings) / lengths.Length);
+        var score = new float[entries.Count];
+        var best = new float[entries.Count]; // this query descriptor's weight for the entry, while seen[entry] is its stamp
+        var seen = new int[entries.Count];
+        Span<int> words = stackalloc int[settings.Probes];
+        Span<ulong> kept = stackalloc ulong[2];
+        for (var i = 0; i < query.Count; i++)
+        {
+            var q = query.Descriptor(i);
+            var stamp = i + 1;
+            var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+            for (var k = 0; k < found; k++)
+            {
+                var w = words[k];
+                var n = lengths[w];
+                if (n == 0) continue;
+                var rarity = settings.Idf ? (float)Math.Log2(1 + meanLength / n) : 1f;
+                var list = owners[w];
+                var b = bits[w];
+                var qk = Kept(w, q, kept);
+                ulong q0 = qk[0], q1 = qk[1];
+                for (var j = 0; j < n; j++)
+                {
+                    var d = pw == 2
+                        ? BitOperations.PopCount(q0 ^ b[2 * j]) + BitOperations.PopCount(q1 ^ b[2 * j + 1])
+                        : Distance(qk, b.AsSpan(j * pw, pw));
+                    if (d > within) continue;
+                    var e = list[j];
+                    var v = weight[d] * rarity;
+                    if (seen[e] != stamp) { seen[e] = stamp; best[e] = v; score[e] += v; }
+                    else if (v > best[e]) { score[e] += v - best[e]; best[e] = v; }
+                }
+            }
+        }
+        var meanPostings = Math.Max(1.0, (double)(postings - deadPostings) / Math.Max(1, entryOf.Count));
+        var votes = new List<KeyValuePair<int, float>>();
+        for (var e = 0; e < score.Length; e++)
+        {
+            if (score[e] <= 0 || entries[e].Removed) continue;
+            var s = settings.Normalise ? (float)(score[e] / Math.Sqrt(Math.Max(1, entries[e].Postings) / meanPostings)) : score[e];
+            votes.Add(new(e, s));
+        }
+        return votes;
     }
 
     private void VoteNearest(ReadOnlySpan<ulong> q, ReadOnlySpan<int> words, int maxDistance, Dictionary<int, float> votes, Span<int> nd, Span<int> ne)
@@ -238,16 +320,18 @@ internal sealed class VocabularyIndex
         var pw = settings.PostingWords;
         var k = nd.Length;
         var filled = 0;
+        Span<ulong> kept = stackalloc ulong[2];
         foreach (var w in words)
         {
             var n = lengths[w];
             var list = owners[w];
             var b = bits[w];
+            var qk = Kept(w, q, kept);
             for (var j = 0; j < n; j++)
             {
                 var d = pw == 2
-                    ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
-                    : Distance(q, b.AsSpan(j * pw, pw));
+                    ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                    : Distance(qk, b.AsSpan(j * pw, pw));
                 if (d > maxDistance || (filled == k && d >= nd[k - 1])) continue;
                 var e = list[j];
                 if (entries[e].Removed) continue;
