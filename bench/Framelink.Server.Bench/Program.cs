@@ -114,9 +114,14 @@ foreach (var size in sizes)
                       $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmptyOneLook}/{distractors.Length} first look, {distractors.Length - wordsEmpty} with both");
     if (Environment.GetEnvironmentVariable("BENCH_DIAG") is not null)
     {
+        // The verification of the true answers with the fewest inliers, to set its limits against the distractors'.
+        var weakest = Enumerable.Range(0, queryCount).Select(q => (q, v: Verifier.Verify(queries[q], features[picks[q]])))
+            .Where(x => x.v.Inliers >= Verifier.MinInliers).OrderBy(x => x.v.Inliers).Take(8);
+        foreach (var (q, v) in weakest) Console.WriteLine($"  weak true match {q}: {v}");
         foreach (var d in distractorPhotos)
             if (TwoLooks(d) is [var wrong, ..])
                 Console.WriteLine($"  distractor matched target {wrong.TargetId} with {wrong.Inliers} inliers, similarity {wrong.Similarity}, " +
+                                  $"{Verifier.Verify(OrbFeatures.FromBytes(d, OrbSettings.Query)!, features[wrong.TargetId])}, " +
                                   $"candidates {string.Join(",", words.Candidates(OrbFeatures.FromBytes(d, OrbSettings.Query)!).Select(c => $"{c.TargetId}:{c.Votes}"))}");
         for (var q = 0; q < queryCount; q++)
             if (words.Search(queries[q]).FirstOrDefault()?.TargetId != picks[q])

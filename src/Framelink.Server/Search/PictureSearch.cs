@@ -21,7 +21,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private const long ReorderWindow = 256;
 
     /// <summary>The vocabulary is trained on at most this many pictures; it is retrained while the collection is below that and grows fourfold.</summary>
-    public const int SampleTargets = 2000;
+    public const int SampleTargets = 8000;
 
     private readonly CancellationTokenSource stopping = new();
     private readonly HashSet<long> applied = [];

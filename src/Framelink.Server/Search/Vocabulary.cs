@@ -71,8 +71,8 @@ internal sealed class Vocabulary
     /// <summary>How many targets the sample came from; the search retrains once the collection has outgrown it.</summary>
     public int TrainedOn { get; }
 
-    /// <summary>Branches for a sample of that many descriptors: about 60 descriptors a word, 128 × 128 words at most.</summary>
-    public static int BranchesFor(long descriptors) => (int)Math.Clamp(Math.Sqrt(descriptors / 60.0), 2, 128);
+    /// <summary>Branches for a sample of that many descriptors: about 60 descriptors a word, 256 × 256 words at most.</summary>
+    public static int BranchesFor(long descriptors) => (int)Math.Clamp(Math.Sqrt(descriptors / 60.0), 2, 256);
 
     /// <summary>Trains on <paramref name="sample"/> (descriptors, <see cref="Features.Words"/> ulongs each) with a fixed seed, so the same sample gives the same words.</summary>
     public static Vocabulary Train(ulong[] sample, int trainedOn, int? branches = null, int iterations = 6)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Framelink.Server.Search;
 
 /// <param name="Probes">Words a query descriptor looks into (its nearest leaves), under its <paramref name="ProbeBranches"/> nearest top centres.</param>
-/// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: the first 128 of 256 bits).</param>
+/// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: 128 of its 256 bits).</param>
 /// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
 /// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
 /// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
@@ -14,7 +14,7 @@ namespace Framelink.Server.Search;
 /// <param name="Embed">With two posting words: postings keep the bits their word chooses (<see cref="Vocabulary.Keep"/>), not the first 128.</param>
 /// <param name="Normalise">With <paramref name="Within"/>: a picture's votes are divided by the square root of its share of postings,
 /// so a picture with many descriptors does not collect more chance votes.</param>
-internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
+internal sealed record WordSettings(int Probes = 6, int ProbeBranches = 3, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
     int Candidates = 6, double MinVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
