@@ -17,11 +17,11 @@ internal sealed class WordSearch
     {
         var sample = pictures.OrderBy(p => (p.Id * 2654435761L) % 1_000_003).Take(sampleTargets).ToArray();
         Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length, branches), settings);
-        var words = new int[pictures.Count][];
-        Parallel.For(0, pictures.Count, i => words[i] = Index.WordsOf(pictures[i].Features));
+        var words = new VocabularyIndex.Prepared[pictures.Count];
+        Parallel.For(0, pictures.Count, i => words[i] = Index.Prepare(pictures[i].Features));
         for (var i = 0; i < pictures.Count; i++)
         {
-            Index.AddIfAbsent(pictures[i].Id, pictures[i].Features, words[i]);
+            Index.AddIfAbsent(pictures[i].Id, words[i]);
             features[pictures[i].Id] = pictures[i].Features;
         }
         Index.TrimExcess();

@@ -23,6 +23,9 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     /// <summary>The vocabulary is trained on at most this many pictures; it is retrained while the collection is below that and grows fourfold.</summary>
     public const int SampleTargets = 8000;
 
+    /// <summary>Connections that read the stored features at a start, side by side.</summary>
+    private const int LoadReaders = 8;
+
     private readonly CancellationTokenSource stopping = new();
     private readonly HashSet<long> applied = [];
     private readonly Lock training = new();
@@ -83,35 +86,31 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     }
 
     /// <summary>Every stored picture into <paramref name="target"/>; <paramref name="from"/> is the newest change before the read.</summary>
-    private static VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
+    private VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
     {
         // Changes committed while the features are read are applied again by the follower: harmless, a change
         // is "index what the database holds now".
         from = SearchChanges.Newest(c);
-        // Only the descriptors: the index keeps no keypoints (the verification reads a candidate's whole features).
-        using var cmd = c.Command("SELECT target_id, descriptors FROM target_features;", null);
-        using var r = cmd.ExecuteReader();
-        // Reading and indexing overlap: while one batch is sorted into words on every core, the next is read.
-        const int batchSize = 2048;
-        var batch = new List<(long Id, Features Features)>(batchSize);
-        var indexing = Task.CompletedTask;
-        void Index(List<(long Id, Features Features)> rows)
+        var (low, high) = c.Query("SELECT MIN(target_id), MAX(target_id) FROM target_features;",
+            r => r.IsDBNull(0) ? (0L, -1L) : (r.GetInt64(0), r.GetInt64(1)))[0];
+        if (high < low) return target;
+        // Several readers, each over its own range of target ids on its own connection, each sorting what it read
+        // into words itself; only the copy into the lists is one at a time. Only the descriptors are read: the
+        // index keeps no keypoints (the verification reads a candidate's whole features).
+        var readers = Math.Clamp(Environment.ProcessorCount, 1, LoadReaders);
+        var step = (high - low) / readers + 1;
+        Parallel.For(0, readers, new ParallelOptions { MaxDegreeOfParallelism = readers }, p =>
         {
-            var words = new int[rows.Count][];
-            Parallel.For(0, rows.Count, i => words[i] = target.WordsOf(rows[i].Features));
-            for (var i = 0; i < rows.Count; i++) target.AddIfAbsent(rows[i].Id, rows[i].Features, words[i]);
-        }
-        while (r.Read())
-        {
-            batch.Add((r.GetInt64(0), Features.FromBytes([], (byte[])r[1], 0, 0)));
-            if (batch.Count < batchSize) continue;
-            var full = batch;
-            batch = new(batchSize);
-            indexing.GetAwaiter().GetResult();
-            indexing = Task.Run(() => Index(full));
-        }
-        indexing.GetAwaiter().GetResult();
-        Index(batch);
+            using var rc = db.Open();
+            using var cmd = rc.Command("SELECT target_id, descriptors FROM target_features WHERE target_id >= @lo AND target_id < @hi;", null,
+                ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var features = Features.FromBytes([], (byte[])r[1], 0, 0);
+                target.AddIfAbsent(r.GetInt64(0), target.Prepare(features));
+            }
+        });
         target.TrimExcess();
         return target;
     }

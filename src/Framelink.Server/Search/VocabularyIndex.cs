@@ -85,22 +85,34 @@ internal sealed class VocabularyIndex
         }
     }
 
-    /// <summary>The words of a picture's descriptors (no lock: the vocabulary never changes).</summary>
-    public int[] WordsOf(Features features)
+    /// <summary>A picture's postings made ready outside the lock: each descriptor's word and the bits it keeps there.</summary>
+    internal sealed record Prepared(int[] Words, ulong[] Bits);
+
+    /// <summary>The words of a picture's descriptors and the bits each keeps (no lock: the vocabulary never changes).</summary>
+    public Prepared Prepare(Features features)
     {
+        var pw = settings.PostingWords;
         var words = new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
-        for (var i = 0; i < words.Length; i++) words[i] = Vocabulary.Word(features.Descriptor(i));
-        return words;
+        var kept = new ulong[words.Length * pw];
+        for (var i = 0; i < words.Length; i++)
+        {
+            var d = features.Descriptor(i);
+            var w = words[i] = Vocabulary.Word(d);
+            if (Embedded) Vocabulary.Keep(w, d, kept.AsSpan(i * pw, pw));
+            else d[..pw].CopyTo(kept.AsSpan(i * pw, pw));
+        }
+        return new Prepared(words, kept);
     }
 
     /// <summary>Adds or replaces the picture of a target.</summary>
-    public void Add(long targetId, Features features) => Add(targetId, features, WordsOf(features), replace: true);
+    public void Add(long targetId, Features features) => Add(targetId, Prepare(features), replace: true);
 
     /// <summary>Adds the picture unless the target is indexed already (a newer picture wins over a stored one).</summary>
-    public void AddIfAbsent(long targetId, Features features, int[] words) => Add(targetId, features, words, replace: false);
+    public void AddIfAbsent(long targetId, Prepared postings) => Add(targetId, postings, replace: false);
 
-    private void Add(long targetId, Features features, int[] words, bool replace)
+    private void Add(long targetId, Prepared prepared, bool replace)
     {
+        var words = prepared.Words;
         gate.EnterWriteLock();
         try
         {
@@ -124,8 +136,7 @@ internal sealed class VocabularyIndex
                     Array.Resize(ref bits[w], capacity * pw);
                 }
                 owners[w][n] = entry;
-                if (Embedded) Vocabulary.Keep(w, features.Descriptor(i), bits[w].AsSpan(n * pw, pw));
-                else features.Descriptors.AsSpan(i * Features.Words, pw).CopyTo(bits[w].AsSpan(n * pw));
+                prepared.Bits.AsSpan(i * pw, pw).CopyTo(bits[w].AsSpan(n * pw));
                 lengths[w] = n + 1;
             }
             postings += words.Length;
