@@ -34,6 +34,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private long newestApplied;
     private Task loading = Task.CompletedTask;
     private Task following = Task.CompletedTask;
+    private Task storing = Task.CompletedTask;
 
     public int Count => index?.Count ?? 0;
 
@@ -99,20 +100,47 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         // index keeps no keypoints (the verification reads a candidate's whole features).
         var readers = Math.Clamp(Environment.ProcessorCount, 1, LoadReaders);
         var step = (high - low) / readers + 1;
+        var vocabulary = target.Vocabulary;
+        var fresh = new System.Collections.Concurrent.ConcurrentBag<(long, long, int[])>(); // words made here, to store
         Parallel.For(0, readers, new ParallelOptions { MaxDegreeOfParallelism = readers }, p =>
         {
             using var rc = db.Open();
-            using var cmd = rc.Command("SELECT target_id, descriptors FROM target_features WHERE target_id >= @lo AND target_id < @hi;", null,
-                ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
+            using var cmd = rc.Command("""
+                SELECT f.target_id, f.descriptors, w.vocabulary_id, w.fingerprint, w.words
+                FROM target_features f LEFT JOIN search_words w ON w.target_id = f.target_id
+                WHERE f.target_id >= @lo AND f.target_id < @hi;
+                """, null, ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
+                var id = r.GetInt64(0);
                 var features = Features.FromBytes([], (byte[])r[1], 0, 0);
-                target.AddIfAbsent(r.GetInt64(0), target.Prepare(features));
+                var fingerprint = SearchStore.Fingerprint(features.Descriptors);
+                var words = vocabulary.StoredId != 0 && !r.IsDBNull(2) && r.GetInt64(2) == vocabulary.StoredId && r.GetInt64(3) == fingerprint
+                    ? SearchStore.UnpackWords((byte[])r[4], features.Descriptors.Length / Features.Words, vocabulary.Words)
+                    : null;
+                var prepared = target.Prepare(features, words);
+                if (words is null && vocabulary.StoredId != 0) fresh.Add((id, fingerprint, prepared.Words));
+                target.AddIfAbsent(id, prepared);
             }
         });
         target.TrimExcess();
+        if (!fresh.IsEmpty) StoreWordsLater(vocabulary.StoredId, [.. fresh]);
         return target;
+    }
+
+    /// <summary>Stores words a start had to make, in the background: the index is usable meanwhile, and a failure only means the next start makes them again.</summary>
+    private void StoreWordsLater(long vocabularyId, List<(long, long, int[])> rows)
+    {
+        storing = Task.Run(() =>
+        {
+            try
+            {
+                using var c = db.Open();
+                SearchStore.SaveWords(c, vocabularyId, rows);
+            }
+            catch (Exception e) { log.LogWarning(e, "Storing the search words of {Count} pictures failed; the next start makes them again", rows.Count); }
+        });
     }
 
     /// <summary>Waits until the stored features are in the index.</summary>
@@ -192,6 +220,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     {
         stopping.Cancel();
         try { following.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        try { storing.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
         stopping.Dispose();
     }
 

@@ -68,6 +68,9 @@ internal sealed class Vocabulary
     public int Branches { get; }
     public int Words => Branches * Branches;
 
+    /// <summary>Its row in <c>search_vocabulary</c> once stored; 0 for one that is not (words made with it are not stored).</summary>
+    public long StoredId { get; internal set; }
+
     /// <summary>How many targets the sample came from; the search retrains once the collection has outgrown it.</summary>
     public int TrainedOn { get; }
 

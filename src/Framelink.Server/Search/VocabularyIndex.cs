@@ -89,15 +89,17 @@ internal sealed class VocabularyIndex
     internal sealed record Prepared(int[] Words, ulong[] Bits);
 
     /// <summary>The words of a picture's descriptors and the bits each keeps (no lock: the vocabulary never changes).</summary>
-    public Prepared Prepare(Features features)
+    /// <param name="words">The descriptors' words as stored, when they were made by this vocabulary; null to find them.</param>
+    public Prepared Prepare(Features features, int[]? words = null)
     {
         var pw = settings.PostingWords;
-        var words = new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
+        var known = words is not null;
+        words ??= new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
         var kept = new ulong[words.Length * pw];
         for (var i = 0; i < words.Length; i++)
         {
             var d = features.Descriptor(i);
-            var w = words[i] = Vocabulary.Word(d);
+            var w = known ? words[i] : words[i] = Vocabulary.Word(d);
             if (Embedded) Vocabulary.Keep(w, d, kept.AsSpan(i * pw, pw));
             else d[..pw].CopyTo(kept.AsSpan(i * pw, pw));
         }
