@@ -19,12 +19,8 @@ internal sealed class WordSearch
         Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length, branches), settings);
         var words = new VocabularyIndex.Prepared[pictures.Count];
         Parallel.For(0, pictures.Count, i => words[i] = Index.Prepare(pictures[i].Features));
-        for (var i = 0; i < pictures.Count; i++)
-        {
-            Index.AddIfAbsent(pictures[i].Id, words[i]);
-            features[pictures[i].Id] = pictures[i].Features;
-        }
-        Index.TrimExcess();
+        Index.AddAll([.. pictures.Select((p, i) => (p.Id, words[i]))]);
+        foreach (var (id, picture) in pictures) features[id] = picture;
     }
 
     public VocabularyIndex Index { get; }

@@ -96,14 +96,17 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             r => r.IsDBNull(0) ? (0L, -1L) : (r.GetInt64(0), r.GetInt64(1)))[0];
         if (high < low) return target;
         // Several readers, each over its own range of target ids on its own connection, each sorting what it read
-        // into words itself; only the copy into the lists is one at a time. Only the descriptors are read: the
-        // index keeps no keypoints (the verification reads a candidate's whole features).
+        // into words itself (unless the words are stored); then every list grows once and all are filled side by
+        // side. Only the descriptors are read: the index keeps no keypoints (the verification reads a candidate's
+        // whole features).
         var readers = Math.Clamp(Environment.ProcessorCount, 1, LoadReaders);
         var step = (high - low) / readers + 1;
         var vocabulary = target.Vocabulary;
         var fresh = new System.Collections.Concurrent.ConcurrentBag<(long, long, int[])>(); // words made here, to store
+        var read = new List<(long, VocabularyIndex.Prepared)>[readers];
         Parallel.For(0, readers, new ParallelOptions { MaxDegreeOfParallelism = readers }, p =>
         {
+            var mine = read[p] = [];
             using var rc = db.Open();
             using var cmd = rc.Command("""
                 SELECT f.target_id, f.descriptors, w.vocabulary_id, w.fingerprint, w.words
@@ -121,10 +124,10 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
                     : null;
                 var prepared = target.Prepare(features, words);
                 if (words is null && vocabulary.StoredId != 0) fresh.Add((id, fingerprint, prepared.Words));
-                target.AddIfAbsent(id, prepared);
+                mine.Add((id, prepared));
             }
         });
-        target.TrimExcess();
+        target.AddAll([.. read.SelectMany(r => r)]);
         if (!fresh.IsEmpty) StoreWordsLater(vocabulary.StoredId, [.. fresh]);
         return target;
     }
@@ -142,6 +145,9 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             catch (Exception e) { log.LogWarning(e, "Storing the search words of {Count} pictures failed; the next start makes them again", rows.Count); }
         });
     }
+
+    /// <summary>Waits until the words a start made are stored (the benchmark, before it restarts).</summary>
+    internal void WaitUntilWordsStored() => storing.GetAwaiter().GetResult();
 
     /// <summary>Waits until the stored features are in the index.</summary>
     public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();

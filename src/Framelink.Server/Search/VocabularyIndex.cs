@@ -14,7 +14,7 @@ namespace Framelink.Server.Search;
 /// <param name="Embed">With two posting words: postings keep the bits their word chooses (<see cref="Vocabulary.Keep"/>), not the first 128.</param>
 /// <param name="Normalise">With <paramref name="Within"/>: a picture's votes are divided by the square root of its share of postings,
 /// so a picture with many descriptors does not collect more chance votes.</param>
-internal sealed record WordSettings(int Probes = 6, int ProbeBranches = 3, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
+internal sealed record WordSettings(int Probes = 8, int ProbeBranches = 3, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
     int Candidates = 6, double MinVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
@@ -107,22 +107,15 @@ internal sealed class VocabularyIndex
     }
 
     /// <summary>Adds or replaces the picture of a target.</summary>
-    public void Add(long targetId, Features features) => Add(targetId, Prepare(features), replace: true);
+    public void Add(long targetId, Features features) => Add(targetId, Prepare(features));
 
-    /// <summary>Adds the picture unless the target is indexed already (a newer picture wins over a stored one).</summary>
-    public void AddIfAbsent(long targetId, Prepared postings) => Add(targetId, postings, replace: false);
-
-    private void Add(long targetId, Prepared prepared, bool replace)
+    private void Add(long targetId, Prepared prepared)
     {
         var words = prepared.Words;
         gate.EnterWriteLock();
         try
         {
-            if (entryOf.ContainsKey(targetId))
-            {
-                if (!replace) return;
-                RemoveLocked(targetId);
-            }
+            if (entryOf.ContainsKey(targetId)) RemoveLocked(targetId);
             var entry = entries.Count;
             entries.Add(new Entry(targetId, words.Length));
             entryOf[targetId] = entry;
@@ -143,6 +136,60 @@ internal sealed class VocabularyIndex
             }
             postings += words.Length;
             if (deadPostings > 4096 && deadPostings * 4 > postings) CompactLocked();
+        }
+        finally { gate.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// Adds many pictures at once (a start), skipping targets indexed already: each list grows once to its new
+    /// length, and the lists are filled side by side, each core a range of words, every list in picture order.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(long TargetId, Prepared Postings)> pictures)
+    {
+        gate.EnterWriteLock();
+        try
+        {
+            var fresh = new List<(int Entry, Prepared Postings)>(pictures.Count);
+            foreach (var (targetId, prepared) in pictures)
+            {
+                if (entryOf.ContainsKey(targetId)) continue;
+                var entry = entries.Count;
+                entries.Add(new Entry(targetId, prepared.Words.Length));
+                entryOf[targetId] = entry;
+                fresh.Add((entry, prepared));
+                postings += prepared.Words.Length;
+            }
+            var pw = settings.PostingWords;
+            var shards = Math.Max(1, Environment.ProcessorCount);
+            var perShard = (lengths.Length + shards - 1) / shards;
+            Parallel.For(0, shards, shard =>
+            {
+                int from = shard * perShard, to = Math.Min(lengths.Length, from + perShard);
+                if (from >= to) return;
+                var grow = new int[to - from];
+                foreach (var (_, prepared) in fresh)
+                    foreach (var w in prepared.Words)
+                        if (w >= from && w < to) grow[w - from]++;
+                for (var w = from; w < to; w++)
+                {
+                    var needed = lengths[w] + grow[w - from];
+                    if (needed <= owners[w].Length) continue;
+                    Array.Resize(ref owners[w], needed);
+                    Array.Resize(ref bits[w], needed * pw);
+                }
+                foreach (var (entry, prepared) in fresh)
+                {
+                    var words = prepared.Words;
+                    for (var i = 0; i < words.Length; i++)
+                    {
+                        var w = words[i];
+                        if (w < from || w >= to) continue;
+                        var n = lengths[w]++;
+                        owners[w][n] = entry;
+                        prepared.Bits.AsSpan(i * pw, pw).CopyTo(bits[w].AsSpan(n * pw));
+                    }
+                }
+            });
         }
         finally { gate.ExitWriteLock(); }
     }
