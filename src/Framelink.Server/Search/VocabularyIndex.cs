@@ -21,7 +21,7 @@ internal readonly record struct Candidate(long TargetId, Features Features, floa
 
 /// <summary>
 /// An inverted file over visual words (<see cref="Vocabulary"/>): each word lists the stored descriptors
-/// that fall into it, as the picture they belong to and their first bits. A query descriptor is compared
+/// that fall into it, as the picture they belong to and the bits their word keeps. A query descriptor is compared
 /// only with the postings of its nearest few words and votes for the picture of its nearest one (when that
 /// one is clearly nearer than the nearest of any other picture); the pictures with most votes are the
 /// candidates. The cost of a query is the length of the lists it reads: the stored descriptors over the
@@ -190,24 +190,6 @@ internal sealed class VocabularyIndex
                     }
                 }
             });
-        }
-        finally { gate.ExitWriteLock(); }
-    }
-
-    /// <summary>Gives back the room the lists grew into beyond a sixteenth more than they hold (after a bulk load).</summary>
-    public void TrimExcess()
-    {
-        gate.EnterWriteLock();
-        try
-        {
-            var pw = settings.PostingWords;
-            for (var w = 0; w < lengths.Length; w++)
-            {
-                var capacity = lengths[w] + lengths[w] / 16 + 4;
-                if (owners[w].Length <= capacity) continue;
-                Array.Resize(ref owners[w], capacity);
-                Array.Resize(ref bits[w], capacity * pw);
-            }
         }
         finally { gate.ExitWriteLock(); }
     }
