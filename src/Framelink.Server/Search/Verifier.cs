@@ -19,10 +19,10 @@ internal static class Verifier
     public const double MinCoverage = 0.12;
     /// <summary>
     /// Below this many inliers a match must also be coherent: at least <see cref="MinInlierShare"/> of the ratio-tested
-    /// matches agree with the homography, and it makes no side of the outline more than <see cref="MaxSideRatio"/> times
-    /// its opposite one (a steeper view than a framed poster gives). A chance homography on a picture of something else
-    /// gathers 20–30 inliers out of 80–110 matches and is skewed (sides 2–30 times their opposite); a weak true
-    /// match (a flat poster at a distance) keeps its outline nearly a parallelogram.
+    /// matches agree with the homography, and it makes no side of the inliers' region more than <see cref="MaxSideRatio"/>
+    /// times its opposite one (a steeper view than a framed poster gives). A chance homography on a picture of something
+    /// else gathers 20–30 inliers out of 80–110 matches and is skewed; a weak true match (a flat poster at a distance)
+    /// keeps that region nearly a parallelogram.
     /// </summary>
     public const int StrongInliers = 2 * MinInliers;
     public const double MinInlierShare = 0.3;
@@ -41,7 +41,7 @@ internal static class Verifier
 
     /// <param name="QueryCoverage">The inliers' bounding box over the query picture's area.</param>
     /// <param name="AreaShare">The target's outline, mapped into the query, over the query picture's area.</param>
-    /// <param name="SideRatio">The largest ratio of two opposite sides of the mapped outline to the same sides in the target.</param>
+    /// <param name="SideRatio">The larger ratio of two opposite sides of the inliers' bounding box in the target, mapped into the query.</param>
     internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible, double QueryCoverage = 0,
         double AreaShare = 0, double SideRatio = 0);
 
@@ -87,6 +87,9 @@ internal static class Verifier
             qMinY = Math.Min(qMinY, dst[i].Y); qMaxY = Math.Max(qMaxY, dst[i].Y);
         }
         var coverage = inliers == 0 ? 0 : (maxX - minX) * (maxY - minY) / ((double)target.Width * target.Height);
+        // How the homography stretches the part of the target the inliers span (outside it, a photo taken as the
+        // target extrapolates its perspective over the wall around the poster).
+        if (inliers > 0) sideRatio = SideRatio(Cv2.PerspectiveTransform([new Point2d(minX, minY), new Point2d(maxX, minY), new Point2d(maxX, maxY), new Point2d(minX, maxY)], h));
         var queryCoverage = inliers == 0 ? 0 : (qMaxX - qMinX) * (qMaxY - qMinY) / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
         return new(src.Count, inliers, coverage, plausible, queryCoverage, areaShare, sideRatio);
     }
@@ -112,11 +115,17 @@ internal static class Verifier
             area += a.X * b.Y - b.X * a.Y;
         }
         area = Math.Abs(area) / 2;
-        double Side(int i) => mapped[i].DistanceTo(mapped[(i + 1) % 4]);
-        double Ratio(double x, double y) => Math.Max(x, y) / Math.Max(1e-9, Math.Min(x, y));
-        var sideRatio = Math.Max(Ratio(Side(0), Side(2)), Ratio(Side(1), Side(3)));
+        var sideRatio = SideRatio(mapped);
         var areaShare = area / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
         return (convex && area > 0.002 * target.Width * target.Height, areaShare, sideRatio);
+    }
+
+    /// <summary>The larger ratio of two opposite sides of a quadrilateral.</summary>
+    private static double SideRatio(Point2d[] q)
+    {
+        double Side(int i) => q[i].DistanceTo(q[(i + 1) % 4]);
+        double Ratio(double x, double y) => Math.Max(x, y) / Math.Max(1e-9, Math.Min(x, y));
+        return Math.Max(Ratio(Side(0), Side(2)), Ratio(Side(1), Side(3)));
     }
 
     /// <summary>Similarity in 0..1: the verified inliers against the keypoints the two pictures could share.</summary>
