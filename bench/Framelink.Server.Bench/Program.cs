@@ -43,12 +43,19 @@ Synthetic.MaxScale = double.Parse(Arg("--max-scale", "0.95"), System.Globalizati
 Console.WriteLine($"Framelink picture search benchmark: {max} synthetic posters, {queryCount} photo queries per size, " +
                   $"{bruteQueries} of them also through brute force; {Environment.ProcessorCount} cores.");
 var watch = Stopwatch.StartNew();
-var features = new Features[max];
-Parallel.For(0, max, i =>
+// BENCH_FEATURES=FILE keeps the posters' features between runs while tuning (made again when the file is missing or too short).
+var cache = Environment.GetEnvironmentVariable("BENCH_FEATURES");
+var features = cache is not null ? FeatureCache.Read(cache, max) : null;
+if (features is null)
 {
-    using var poster = Synthetic.Poster(PosterSeed(i));
-    features[i] = OrbFeatures.Extract(poster, OrbSettings.Target);
-});
+    features = new Features[max];
+    Parallel.For(0, max, i =>
+    {
+        using var poster = Synthetic.Poster(PosterSeed(i));
+        features[i] = OrbFeatures.Extract(poster, OrbSettings.Target);
+    });
+    if (cache is not null) FeatureCache.Write(cache, features);
+}
 Console.WriteLine($"posters drawn and described in {watch.Elapsed.TotalSeconds:0.0} s " +
                   $"(mean {features.Average(f => f.Count):0} keypoints a poster)");
 
@@ -80,7 +87,10 @@ foreach (var size in sizes)
     // Other settings to compare (BENCH_WORDS="a;b;…"): one line each, then the server's own settings for the table.
     foreach (var tried in (Environment.GetEnvironmentVariable("BENCH_WORDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
     {
-        var trial = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList(), WordSettingsOf(tried));
+        // After a "/": the vocabulary's sample (pictures) and branches, e.g. "…/8000,256".
+        var vocab = tried.Contains('/') ? tried.Split('/')[1].Split(',').Select(int.Parse).ToArray() : [PictureSearch.SampleTargets, 0];
+        var trial = new WordSearch(Enumerable.Range(0, size).Select(i => ((long)i, features[i])).ToList(), WordSettingsOf(tried.Split('/')[0]),
+            vocab[0], vocab[1] > 0 ? vocab[1] : null);
         var (trialRecall, trialTimes) = Run(queries, picks, trial.Search);
         var trialWrong = distractors.Count(d => trial.Search(d).Count > 0);
         Console.WriteLine($"  words {tried,-16} recall@1 {trialRecall:0.000}, median {Median(trialTimes):0.0} ms, p90 {Percentile(trialTimes, 0.9):0.0} ms, " +
@@ -104,13 +114,18 @@ foreach (var size in sizes)
                       $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmptyOneLook}/{distractors.Length} first look, {distractors.Length - wordsEmpty} with both");
     if (Environment.GetEnvironmentVariable("BENCH_DIAG") is not null)
     {
+        // The verification of the true answers with the fewest inliers, to set its limits against the distractors'.
+        var weakest = Enumerable.Range(0, queryCount).Select(q => (q, v: Verifier.Verify(queries[q], features[picks[q]])))
+            .Where(x => x.v.Inliers >= Verifier.MinInliers).OrderBy(x => x.v.Inliers).Take(8);
+        foreach (var (q, v) in weakest) Console.WriteLine($"  weak true match {q}: {v}");
         foreach (var d in distractorPhotos)
             if (TwoLooks(d) is [var wrong, ..])
                 Console.WriteLine($"  distractor matched target {wrong.TargetId} with {wrong.Inliers} inliers, similarity {wrong.Similarity}, " +
+                                  $"{Verifier.Verify(OrbFeatures.FromBytes(d, OrbSettings.Query)!, features[wrong.TargetId])}, " +
                                   $"candidates {string.Join(",", words.Candidates(OrbFeatures.FromBytes(d, OrbSettings.Query)!).Select(c => $"{c.TargetId}:{c.Votes}"))}");
         for (var q = 0; q < queryCount; q++)
             if (words.Search(queries[q]).FirstOrDefault()?.TargetId != picks[q])
-                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
+                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, {MissDiagnosis.Explain(words.Index.Vocabulary, queries[q], features[picks[q]], 3, 2)}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
     }
     var wordsIndex = words.Index;
     words = null;
@@ -163,12 +178,14 @@ static long Memory()
     return GC.GetTotalMemory(forceFullCollection: true);
 }
 
-// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours]]", for tuning.
+// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours[,within[,idf[,normalise[,candidates[,embed]]]]]]]", for tuning.
 static WordSettings WordSettingsOf(string v)
 {
-    var p = v.Split(',').Select(int.Parse).ToArray();
-    return new WordSettings(Probes: p[0], ProbeBranches: p[1], PostingWords: p[2], MinVotes: p[3], Ratio: p.Length > 4 ? p[4] / 100.0 : 0.9,
-        Neighbours: p.Length > 5 ? p[5] : 1);
+    var p = v.Split(',').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    int At(int i, int fallback) => p.Length > i ? (int)p[i] : fallback;
+    return new WordSettings(Probes: At(0, 3), ProbeBranches: At(1, 2), PostingWords: At(2, 2), MinVotes: p[3], Ratio: At(4, 90) / 100.0,
+        Neighbours: At(5, 1), Within: At(6, 0), Idf: At(7, 1) == 1, Normalise: At(8, 0) == 1, Candidates: At(9, 6),
+        Embed: At(10, 1) == 1);
 }
 
 static int PosterSeed(int i) => 10_000 + i * 31;

@@ -49,8 +49,12 @@ internal static class StartupBench
 
         watch.Restart();
         using (var first = new PictureSearch(db, TimeProvider.System, NullLogger<PictureSearch>.Instance))
+        {
             first.Load();
-        Console.WriteLine($"  first start (vocabulary trained and stored, every picture indexed): {watch.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine($"  first start (vocabulary trained and stored, every picture indexed): {watch.Elapsed.TotalSeconds:0.0} s");
+            first.WaitUntilWordsStored();
+            Console.WriteLine($"  its words stored (in the background) by {watch.Elapsed.TotalSeconds:0.0} s");
+        }
 
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         var before = GC.GetTotalMemory(true);

@@ -12,18 +12,15 @@ internal sealed class WordSearch
 {
     private readonly ConcurrentDictionary<long, Features> features = new();
 
-    public WordSearch(IReadOnlyList<(long Id, Features Features)> pictures, WordSettings? settings = null)
+    public WordSearch(IReadOnlyList<(long Id, Features Features)> pictures, WordSettings? settings = null, int sampleTargets = PictureSearch.SampleTargets,
+        int? branches = null)
     {
-        var sample = pictures.OrderBy(p => (p.Id * 2654435761L) % 1_000_003).Take(PictureSearch.SampleTargets).ToArray();
-        Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length), settings);
-        var words = new int[pictures.Count][];
-        Parallel.For(0, pictures.Count, i => words[i] = Index.WordsOf(pictures[i].Features));
-        for (var i = 0; i < pictures.Count; i++)
-        {
-            Index.AddIfAbsent(pictures[i].Id, pictures[i].Features, words[i]);
-            features[pictures[i].Id] = pictures[i].Features;
-        }
-        Index.TrimExcess();
+        var sample = pictures.OrderBy(p => (p.Id * 2654435761L) % 1_000_003).Take(sampleTargets).ToArray();
+        Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length, branches), settings);
+        var words = new VocabularyIndex.Prepared[pictures.Count];
+        Parallel.For(0, pictures.Count, i => words[i] = Index.Prepare(pictures[i].Features));
+        Index.AddAll([.. pictures.Select((p, i) => (p.Id, words[i]))]);
+        foreach (var (id, picture) in pictures) features[id] = picture;
     }
 
     public VocabularyIndex Index { get; }

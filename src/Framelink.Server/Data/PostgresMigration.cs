@@ -14,7 +14,7 @@ internal static class PostgresMigration
     private static readonly string[] Tables =
     [
         "users", "signup_codes", "devices", "access_tokens", "refresh_tokens", "models", "targets", "target_objects", "shares",
-        "target_features", "files", "branches", "collections", "collection_targets", "meta", "search_changes", "search_vocabulary",
+        "target_features", "search_words", "files", "branches", "collections", "collection_targets", "meta", "search_changes", "search_vocabulary",
     ];
 
     /// <summary>Tables whose <c>id</c> PostgreSQL numbers itself; its counter is moved past the copied rows.</summary>

@@ -134,6 +134,16 @@ internal static partial class Schema
         CREATE INDEX ix_signup_codes_requester ON signup_codes(requester, created_at);
         CREATE INDEX ix_signup_codes_email_time ON signup_codes(email, created_at);
         """,
+        // The search's words of each stored picture under one vocabulary, so a start need not sort every
+        // descriptor into its word again; the fingerprint of the descriptors they were made from tells a
+        // replaced picture's stale words apart. Only a cache: a missing or stale row is made again.
+        """
+        CREATE TABLE search_words(
+            target_id INTEGER PRIMARY KEY REFERENCES targets(id) ON DELETE CASCADE,
+            vocabulary_id INTEGER NOT NULL,
+            fingerprint INTEGER NOT NULL,
+            words BLOB NOT NULL);
+        """,
     ];
 
     public static void CheckNotNewer(int version)

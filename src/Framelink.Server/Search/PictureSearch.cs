@@ -21,7 +21,10 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private const long ReorderWindow = 256;
 
     /// <summary>The vocabulary is trained on at most this many pictures; it is retrained while the collection is below that and grows fourfold.</summary>
-    public const int SampleTargets = 2000;
+    public const int SampleTargets = 8000;
+
+    /// <summary>Connections that read the stored features at a start, side by side.</summary>
+    private const int LoadReaders = 8;
 
     private readonly CancellationTokenSource stopping = new();
     private readonly HashSet<long> applied = [];
@@ -31,6 +34,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private long newestApplied;
     private Task loading = Task.CompletedTask;
     private Task following = Task.CompletedTask;
+    private Task storing = Task.CompletedTask;
 
     public int Count => index?.Count ?? 0;
 
@@ -83,38 +87,67 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     }
 
     /// <summary>Every stored picture into <paramref name="target"/>; <paramref name="from"/> is the newest change before the read.</summary>
-    private static VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
+    private VocabularyIndex Fill(System.Data.Common.DbConnection c, VocabularyIndex target, out long from)
     {
         // Changes committed while the features are read are applied again by the follower: harmless, a change
         // is "index what the database holds now".
         from = SearchChanges.Newest(c);
-        // Only the descriptors: the index keeps no keypoints (the verification reads a candidate's whole features).
-        using var cmd = c.Command("SELECT target_id, descriptors FROM target_features;", null);
-        using var r = cmd.ExecuteReader();
-        // Reading and indexing overlap: while one batch is sorted into words on every core, the next is read.
-        const int batchSize = 2048;
-        var batch = new List<(long Id, Features Features)>(batchSize);
-        var indexing = Task.CompletedTask;
-        void Index(List<(long Id, Features Features)> rows)
+        var (low, high) = c.Query("SELECT MIN(target_id), MAX(target_id) FROM target_features;",
+            r => r.IsDBNull(0) ? (0L, -1L) : (r.GetInt64(0), r.GetInt64(1)))[0];
+        if (high < low) return target;
+        // Several readers, each over its own range of target ids on its own connection, each sorting what it read
+        // into words itself (unless the words are stored); then every list grows once and all are filled side by
+        // side. Only the descriptors are read: the index keeps no keypoints (the verification reads a candidate's
+        // whole features).
+        var readers = Math.Clamp(Environment.ProcessorCount, 1, LoadReaders);
+        var step = (high - low) / readers + 1;
+        var vocabulary = target.Vocabulary;
+        var fresh = new System.Collections.Concurrent.ConcurrentBag<(long, long, int[])>(); // words made here, to store
+        var read = new List<(long, VocabularyIndex.Prepared)>[readers];
+        Parallel.For(0, readers, new ParallelOptions { MaxDegreeOfParallelism = readers }, p =>
         {
-            var words = new int[rows.Count][];
-            Parallel.For(0, rows.Count, i => words[i] = target.WordsOf(rows[i].Features));
-            for (var i = 0; i < rows.Count; i++) target.AddIfAbsent(rows[i].Id, rows[i].Features, words[i]);
-        }
-        while (r.Read())
-        {
-            batch.Add((r.GetInt64(0), Features.FromBytes([], (byte[])r[1], 0, 0)));
-            if (batch.Count < batchSize) continue;
-            var full = batch;
-            batch = new(batchSize);
-            indexing.GetAwaiter().GetResult();
-            indexing = Task.Run(() => Index(full));
-        }
-        indexing.GetAwaiter().GetResult();
-        Index(batch);
-        target.TrimExcess();
+            var mine = read[p] = [];
+            using var rc = db.Open();
+            using var cmd = rc.Command("""
+                SELECT f.target_id, f.descriptors, w.vocabulary_id, w.fingerprint, w.words
+                FROM target_features f LEFT JOIN search_words w ON w.target_id = f.target_id
+                WHERE f.target_id >= @lo AND f.target_id < @hi;
+                """, null, ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var id = r.GetInt64(0);
+                var features = Features.FromBytes([], (byte[])r[1], 0, 0);
+                var fingerprint = SearchStore.Fingerprint(features.Descriptors);
+                var words = vocabulary.StoredId != 0 && !r.IsDBNull(2) && r.GetInt64(2) == vocabulary.StoredId && r.GetInt64(3) == fingerprint
+                    ? SearchStore.UnpackWords((byte[])r[4], features.Descriptors.Length / Features.Words, vocabulary.Words)
+                    : null;
+                var prepared = target.Prepare(features, words);
+                if (words is null && vocabulary.StoredId != 0) fresh.Add((id, fingerprint, prepared.Words));
+                mine.Add((id, prepared));
+            }
+        });
+        target.AddAll([.. read.SelectMany(r => r)]);
+        if (!fresh.IsEmpty) StoreWordsLater(vocabulary.StoredId, [.. fresh]);
         return target;
     }
+
+    /// <summary>Stores words a start had to make, in the background: the index is usable meanwhile, and a failure only means the next start makes them again.</summary>
+    private void StoreWordsLater(long vocabularyId, List<(long, long, int[])> rows)
+    {
+        storing = Task.Run(() =>
+        {
+            try
+            {
+                using var c = db.Open();
+                SearchStore.SaveWords(c, vocabularyId, rows);
+            }
+            catch (Exception e) { log.LogWarning(e, "Storing the search words of {Count} pictures failed; the next start makes them again", rows.Count); }
+        });
+    }
+
+    /// <summary>Waits until the words a start made are stored (the benchmark, before it restarts).</summary>
+    internal void WaitUntilWordsStored() => storing.GetAwaiter().GetResult();
 
     /// <summary>Waits until the stored features are in the index.</summary>
     public void WaitUntilLoaded() => loading.GetAwaiter().GetResult();
@@ -193,6 +226,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     {
         stopping.Cancel();
         try { following.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        try { storing.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
         stopping.Dispose();
     }
 

@@ -17,6 +17,16 @@ internal static class Verifier
     /// <summary>The inliers must spread over at least this share of the target (its bounding box), so a small
     /// pattern that many pictures share (a checker, a logo) does not make two pictures one.</summary>
     public const double MinCoverage = 0.12;
+    /// <summary>
+    /// Below this many inliers a match must also be coherent: at least <see cref="MinInlierShare"/> of the ratio-tested
+    /// matches agree with the homography, and it makes no side of the inliers' region more than <see cref="MaxSideRatio"/>
+    /// times its opposite one (a steeper view than a framed poster gives). A chance homography on a picture of something
+    /// else gathers 20–30 inliers out of 80–110 matches and is skewed; a weak true match (a flat poster at a distance)
+    /// keeps that region nearly a parallelogram.
+    /// </summary>
+    public const int StrongInliers = 2 * MinInliers;
+    public const double MinInlierShare = 0.3;
+    public const double MaxSideRatio = 1.8;
     private const double Ratio = 0.8;
     private const int MaxDistance = 80;
 
@@ -25,10 +35,15 @@ internal static class Verifier
     {
         var v = Verify(query, target);
         // Plenty of inliers is evidence enough even when they crowd together (a poster whose detail is in one corner).
-        return v.Plausible && v.Inliers >= MinInliers && (v.Coverage >= MinCoverage || v.Inliers >= 3 * MinInliers) ? v.Inliers : 0;
+        return v.Plausible && v.Inliers >= MinInliers && (v.Coverage >= MinCoverage || v.Inliers >= 3 * MinInliers)
+            && (v.Inliers >= StrongInliers || (v.Inliers >= MinInlierShare * v.Matches && v.SideRatio <= MaxSideRatio)) ? v.Inliers : 0;
     }
 
-    internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible);
+    /// <param name="QueryCoverage">The inliers' bounding box over the query picture's area.</param>
+    /// <param name="AreaShare">The target's outline, mapped into the query, over the query picture's area.</param>
+    /// <param name="SideRatio">The larger ratio of two opposite sides of the inliers' bounding box in the target, mapped into the query.</param>
+    internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible, double QueryCoverage = 0,
+        double AreaShare = 0, double SideRatio = 0);
 
     internal static Verification Verify(Features query, Features target)
     {
@@ -58,37 +73,59 @@ internal static class Verifier
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
         if (h.Empty()) return new(src.Count, 0, 0, false);
-        var plausible = Plausible(h, target);
+        var (plausible, areaShare, sideRatio) = Shape(h, target, query);
         var inliers = 0;
         double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        double qMinX = double.MaxValue, qMinY = double.MaxValue, qMaxX = double.MinValue, qMaxY = double.MinValue;
         for (var i = 0; i < src.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inliers++;
             minX = Math.Min(minX, src[i].X); maxX = Math.Max(maxX, src[i].X);
             minY = Math.Min(minY, src[i].Y); maxY = Math.Max(maxY, src[i].Y);
+            qMinX = Math.Min(qMinX, dst[i].X); qMaxX = Math.Max(qMaxX, dst[i].X);
+            qMinY = Math.Min(qMinY, dst[i].Y); qMaxY = Math.Max(qMaxY, dst[i].Y);
         }
         var coverage = inliers == 0 ? 0 : (maxX - minX) * (maxY - minY) / ((double)target.Width * target.Height);
-        return new(src.Count, inliers, coverage, plausible);
+        // How the homography stretches the part of the target the inliers span (outside it, a photo taken as the
+        // target extrapolates its perspective over the wall around the poster).
+        if (inliers > 0) sideRatio = SideRatio(Cv2.PerspectiveTransform([new Point2d(minX, minY), new Point2d(maxX, minY), new Point2d(maxX, maxY), new Point2d(minX, maxY)], h));
+        var queryCoverage = inliers == 0 ? 0 : (qMaxX - qMinX) * (qMaxY - qMinY) / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
+        return new(src.Count, inliers, coverage, plausible, queryCoverage, areaShare, sideRatio);
     }
 
-    /// <summary>The target's outline must map to a convex quadrilateral of reasonable size, not a fold or a point.</summary>
-    private static bool Plausible(Mat h, Features target)
+    /// <summary>
+    /// The target's outline mapped into the query: plausible when it is a convex quadrilateral of reasonable size,
+    /// not a fold or a point; with its area over the query's and how unevenly it stretched opposite sides.
+    /// </summary>
+    private static (bool Plausible, double AreaShare, double SideRatio) Shape(Mat h, Features target, Features query)
     {
         var corners = new[] { new Point2d(0, 0), new Point2d(target.Width, 0), new Point2d(target.Width, target.Height), new Point2d(0, target.Height) };
         var mapped = Cv2.PerspectiveTransform(corners, h);
         double area = 0;
         var sign = 0;
+        var convex = true;
         for (var i = 0; i < 4; i++)
         {
             var a = mapped[i]; var b = mapped[(i + 1) % 4]; var c = mapped[(i + 2) % 4];
             var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
             var s = Math.Sign(cross);
-            if (s == 0 || (sign != 0 && s != sign)) return false;
+            if (s == 0 || (sign != 0 && s != sign)) convex = false;
             sign = s;
             area += a.X * b.Y - b.X * a.Y;
         }
-        return Math.Abs(area) / 2 > 0.002 * target.Width * target.Height;
+        area = Math.Abs(area) / 2;
+        var sideRatio = SideRatio(mapped);
+        var areaShare = area / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
+        return (convex && area > 0.002 * target.Width * target.Height, areaShare, sideRatio);
+    }
+
+    /// <summary>The larger ratio of two opposite sides of a quadrilateral.</summary>
+    private static double SideRatio(Point2d[] q)
+    {
+        double Side(int i) => q[i].DistanceTo(q[(i + 1) % 4]);
+        double Ratio(double x, double y) => Math.Max(x, y) / Math.Max(1e-9, Math.Min(x, y));
+        return Math.Max(Ratio(Side(0), Side(2)), Ratio(Side(1), Side(3)));
     }
 
     /// <summary>Similarity in 0..1: the verified inliers against the keypoints the two pictures could share.</summary>

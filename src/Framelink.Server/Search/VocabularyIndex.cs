@@ -3,19 +3,25 @@ using System.Numerics;
 namespace Framelink.Server.Search;
 
 /// <param name="Probes">Words a query descriptor looks into (its nearest leaves), under its <paramref name="ProbeBranches"/> nearest top centres.</param>
-/// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: the first 128 of 256 bits).</param>
+/// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: 128 of its 256 bits).</param>
 /// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
 /// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
 /// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
 /// pictures), the nearest 1, the second ½, …, with no ratio test.</param>
-internal sealed record WordSettings(int Probes = 3, int ProbeBranches = 2, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
-    int Candidates = 6, int MinVotes = 4, int Neighbours = 3);
+/// <param name="Within">Above 0: a query descriptor votes for every picture with a posting at most this many of the kept bits away
+/// (the nearest of them per picture), weighted by that distance and by how rare the word is; <paramref name="Neighbours"/> and
+/// <paramref name="Ratio"/> are then unused.</param>
+/// <param name="Embed">With two posting words: postings keep the bits their word chooses (<see cref="Vocabulary.Keep"/>), not the first 128.</param>
+/// <param name="Normalise">With <paramref name="Within"/>: a picture's votes are divided by the square root of its share of postings,
+/// so a picture with many descriptors does not collect more chance votes.</param>
+internal sealed record WordSettings(int Probes = 8, int ProbeBranches = 3, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
+    int Candidates = 6, double MinVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true);
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
 /// <summary>
 /// An inverted file over visual words (<see cref="Vocabulary"/>): each word lists the stored descriptors
-/// that fall into it, as the picture they belong to and their first bits. A query descriptor is compared
+/// that fall into it, as the picture they belong to and the bits their word keeps. A query descriptor is compared
 /// only with the postings of its nearest few words and votes for the picture of its nearest one (when that
 /// one is clearly nearer than the nearest of any other picture); the pictures with most votes are the
 /// candidates. The cost of a query is the length of the lists it reads: the stored descriptors over the
@@ -53,6 +59,16 @@ internal sealed class VocabularyIndex
 
     public Vocabulary Vocabulary { get; }
 
+    private bool Embedded => settings.Embed && settings.PostingWords * 64 == Vocabulary.KeptBits;
+
+    /// <summary>The query descriptor's bits as the postings of <paramref name="word"/> keep them.</summary>
+    private ReadOnlySpan<ulong> Kept(int word, ReadOnlySpan<ulong> q, Span<ulong> buffer)
+    {
+        if (!Embedded) return q;
+        Vocabulary.Keep(word, q, buffer);
+        return buffer;
+    }
+
     public int Count
     {
         get { gate.EnterReadLock(); try { return entryOf.Count; } finally { gate.ExitReadLock(); } }
@@ -69,30 +85,37 @@ internal sealed class VocabularyIndex
         }
     }
 
-    /// <summary>The words of a picture's descriptors (no lock: the vocabulary never changes).</summary>
-    public int[] WordsOf(Features features)
+    /// <summary>A picture's postings made ready outside the lock: each descriptor's word and the bits it keeps there.</summary>
+    internal sealed record Prepared(int[] Words, ulong[] Bits);
+
+    /// <summary>The words of a picture's descriptors and the bits each keeps (no lock: the vocabulary never changes).</summary>
+    /// <param name="words">The descriptors' words as stored, when they were made by this vocabulary; null to find them.</param>
+    public Prepared Prepare(Features features, int[]? words = null)
     {
-        var words = new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
-        for (var i = 0; i < words.Length; i++) words[i] = Vocabulary.Word(features.Descriptor(i));
-        return words;
+        var pw = settings.PostingWords;
+        var known = words is not null;
+        words ??= new int[features.Descriptors.Length / Features.Words]; // keypoints may be left out (a start reads descriptors only)
+        var kept = new ulong[words.Length * pw];
+        for (var i = 0; i < words.Length; i++)
+        {
+            var d = features.Descriptor(i);
+            var w = known ? words[i] : words[i] = Vocabulary.Word(d);
+            if (Embedded) Vocabulary.Keep(w, d, kept.AsSpan(i * pw, pw));
+            else d[..pw].CopyTo(kept.AsSpan(i * pw, pw));
+        }
+        return new Prepared(words, kept);
     }
 
     /// <summary>Adds or replaces the picture of a target.</summary>
-    public void Add(long targetId, Features features) => Add(targetId, features, WordsOf(features), replace: true);
+    public void Add(long targetId, Features features) => Add(targetId, Prepare(features));
 
-    /// <summary>Adds the picture unless the target is indexed already (a newer picture wins over a stored one).</summary>
-    public void AddIfAbsent(long targetId, Features features, int[] words) => Add(targetId, features, words, replace: false);
-
-    private void Add(long targetId, Features features, int[] words, bool replace)
+    private void Add(long targetId, Prepared prepared)
     {
+        var words = prepared.Words;
         gate.EnterWriteLock();
         try
         {
-            if (entryOf.ContainsKey(targetId))
-            {
-                if (!replace) return;
-                RemoveLocked(targetId);
-            }
+            if (entryOf.ContainsKey(targetId)) RemoveLocked(targetId);
             var entry = entries.Count;
             entries.Add(new Entry(targetId, words.Length));
             entryOf[targetId] = entry;
@@ -108,7 +131,7 @@ internal sealed class VocabularyIndex
                     Array.Resize(ref bits[w], capacity * pw);
                 }
                 owners[w][n] = entry;
-                features.Descriptors.AsSpan(i * Features.Words, pw).CopyTo(bits[w].AsSpan(n * pw));
+                prepared.Bits.AsSpan(i * pw, pw).CopyTo(bits[w].AsSpan(n * pw));
                 lengths[w] = n + 1;
             }
             postings += words.Length;
@@ -117,20 +140,56 @@ internal sealed class VocabularyIndex
         finally { gate.ExitWriteLock(); }
     }
 
-    /// <summary>Gives back the room the lists grew into beyond a sixteenth more than they hold (after a bulk load).</summary>
-    public void TrimExcess()
+    /// <summary>
+    /// Adds many pictures at once (a start), skipping targets indexed already: each list grows once to its new
+    /// length, and the lists are filled side by side, each core a range of words, every list in picture order.
+    /// </summary>
+    public void AddAll(IReadOnlyList<(long TargetId, Prepared Postings)> pictures)
     {
         gate.EnterWriteLock();
         try
         {
-            var pw = settings.PostingWords;
-            for (var w = 0; w < lengths.Length; w++)
+            var fresh = new List<(int Entry, Prepared Postings)>(pictures.Count);
+            foreach (var (targetId, prepared) in pictures)
             {
-                var capacity = lengths[w] + lengths[w] / 16 + 4;
-                if (owners[w].Length <= capacity) continue;
-                Array.Resize(ref owners[w], capacity);
-                Array.Resize(ref bits[w], capacity * pw);
+                if (entryOf.ContainsKey(targetId)) continue;
+                var entry = entries.Count;
+                entries.Add(new Entry(targetId, prepared.Words.Length));
+                entryOf[targetId] = entry;
+                fresh.Add((entry, prepared));
+                postings += prepared.Words.Length;
             }
+            var pw = settings.PostingWords;
+            var shards = Math.Max(1, Environment.ProcessorCount);
+            var perShard = (lengths.Length + shards - 1) / shards;
+            Parallel.For(0, shards, shard =>
+            {
+                int from = shard * perShard, to = Math.Min(lengths.Length, from + perShard);
+                if (from >= to) return;
+                var grow = new int[to - from];
+                foreach (var (_, prepared) in fresh)
+                    foreach (var w in prepared.Words)
+                        if (w >= from && w < to) grow[w - from]++;
+                for (var w = from; w < to; w++)
+                {
+                    var needed = lengths[w] + grow[w - from];
+                    if (needed <= owners[w].Length) continue;
+                    Array.Resize(ref owners[w], needed);
+                    Array.Resize(ref bits[w], needed * pw);
+                }
+                foreach (var (entry, prepared) in fresh)
+                {
+                    var words = prepared.Words;
+                    for (var i = 0; i < words.Length; i++)
+                    {
+                        var w = words[i];
+                        if (w < from || w >= to) continue;
+                        var n = lengths[w]++;
+                        owners[w][n] = entry;
+                        prepared.Bits.AsSpan(i * pw, pw).CopyTo(bits[w].AsSpan(n * pw));
+                    }
+                }
+            });
         }
         finally { gate.ExitWriteLock(); }
     }
@@ -178,12 +237,14 @@ internal sealed class VocabularyIndex
         gate.EnterReadLock();
         try
         {
+            if (settings.Within > 0) return Ranked(VotesWithin(query), accept);
             var pw = settings.PostingWords;
             var maxDistance = settings.MaxDistance * pw / Features.Words;
             var votes = new Dictionary<int, float>();
             Span<int> words = stackalloc int[settings.Probes];
             Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
             Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
+            Span<ulong> kept = stackalloc ulong[2];
             for (var i = 0; i < query.Count; i++)
             {
                 var q = query.Descriptor(i);
@@ -201,11 +262,12 @@ internal sealed class VocabularyIndex
                     var n = lengths[w];
                     var list = owners[w];
                     var b = bits[w];
+                    var qk = Kept(w, q, kept);
                     for (var j = 0; j < n; j++)
                     {
                         var d = pw == 2
-                            ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
-                            : Distance(q, b.AsSpan(j * pw, pw));
+                            ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                            : Distance(qk, b.AsSpan(j * pw, pw));
                         if (d >= second) continue;
                         var e = list[j];
                         if (entries[e].Removed) continue;
@@ -221,16 +283,78 @@ internal sealed class VocabularyIndex
                 if (second != int.MaxValue && best > settings.Ratio * second) continue;
                 votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
             }
-            var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
-                .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
-            if (accept is not null && ranked.Count > 0)
-            {
-                var allowed = accept(ranked.Select(c => c.TargetId).ToList());
-                ranked = ranked.Where(c => allowed.Contains(c.TargetId)).ToList();
-            }
-            return ranked.Take(settings.Candidates).ToList();
+            return Ranked(votes, accept);
         }
         finally { gate.ExitReadLock(); }
+    }
+
+    private List<(long TargetId, float Votes)> Ranked(IEnumerable<KeyValuePair<int, float>> votes, Func<IReadOnlyList<long>, IReadOnlySet<long>>? accept)
+    {
+        var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
+            .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
+        if (accept is not null && ranked.Count > 0)
+        {
+            var allowed = accept(ranked.Select(c => c.TargetId).ToList());
+            ranked = ranked.Where(c => allowed.Contains(c.TargetId)).ToList();
+        }
+        return ranked.Take(settings.Candidates).ToList();
+    }
+
+    /// <summary>
+    /// Votes of the query's descriptors by Hamming embedding: every posting in a descriptor's probed words whose kept
+    /// bits are within <see cref="WordSettings.Within"/> of the descriptor's votes for its picture, each picture at most
+    /// once per query descriptor (its nearest posting), weighted by the distance and the word's rarity.
+    /// </summary>
+    private List<KeyValuePair<int, float>> VotesWithin(Features query)
+    {
+        var pw = settings.PostingWords;
+        var within = settings.Within;
+        var sigma = 0.6 * within;
+        var weight = new float[within + 1];
+        for (var d = 0; d <= within; d++) weight[d] = (float)Math.Exp(-(d / sigma) * (d / sigma));
+        var meanLength = Math.Max(1.0, (double)(postings - deadPostings) / lengths.Length);
+        var score = new float[entries.Count];
+        var best = new float[entries.Count]; // this query descriptor's weight for the entry, while seen[entry] is its stamp
+        var seen = new int[entries.Count];
+        Span<int> words = stackalloc int[settings.Probes];
+        Span<ulong> kept = stackalloc ulong[2];
+        for (var i = 0; i < query.Count; i++)
+        {
+            var q = query.Descriptor(i);
+            var stamp = i + 1;
+            var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+            for (var k = 0; k < found; k++)
+            {
+                var w = words[k];
+                var n = lengths[w];
+                if (n == 0) continue;
+                var rarity = settings.Idf ? (float)Math.Log2(1 + meanLength / n) : 1f;
+                var list = owners[w];
+                var b = bits[w];
+                var qk = Kept(w, q, kept);
+                ulong q0 = qk[0], q1 = qk[1];
+                for (var j = 0; j < n; j++)
+                {
+                    var d = pw == 2
+                        ? BitOperations.PopCount(q0 ^ b[2 * j]) + BitOperations.PopCount(q1 ^ b[2 * j + 1])
+                        : Distance(qk, b.AsSpan(j * pw, pw));
+                    if (d > within) continue;
+                    var e = list[j];
+                    var v = weight[d] * rarity;
+                    if (seen[e] != stamp) { seen[e] = stamp; best[e] = v; score[e] += v; }
+                    else if (v > best[e]) { score[e] += v - best[e]; best[e] = v; }
+                }
+            }
+        }
+        var meanPostings = Math.Max(1.0, (double)(postings - deadPostings) / Math.Max(1, entryOf.Count));
+        var votes = new List<KeyValuePair<int, float>>();
+        for (var e = 0; e < score.Length; e++)
+        {
+            if (score[e] <= 0 || entries[e].Removed) continue;
+            var s = settings.Normalise ? (float)(score[e] / Math.Sqrt(Math.Max(1, entries[e].Postings) / meanPostings)) : score[e];
+            votes.Add(new(e, s));
+        }
+        return votes;
     }
 
     private void VoteNearest(ReadOnlySpan<ulong> q, ReadOnlySpan<int> words, int maxDistance, Dictionary<int, float> votes, Span<int> nd, Span<int> ne)
@@ -238,16 +362,18 @@ internal sealed class VocabularyIndex
         var pw = settings.PostingWords;
         var k = nd.Length;
         var filled = 0;
+        Span<ulong> kept = stackalloc ulong[2];
         foreach (var w in words)
         {
             var n = lengths[w];
             var list = owners[w];
             var b = bits[w];
+            var qk = Kept(w, q, kept);
             for (var j = 0; j < n; j++)
             {
                 var d = pw == 2
-                    ? BitOperations.PopCount(q[0] ^ b[2 * j]) + BitOperations.PopCount(q[1] ^ b[2 * j + 1])
-                    : Distance(q, b.AsSpan(j * pw, pw));
+                    ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                    : Distance(qk, b.AsSpan(j * pw, pw));
                 if (d > maxDistance || (filled == k && d >= nd[k - 1])) continue;
                 var e = list[j];
                 if (entries[e].Removed) continue;

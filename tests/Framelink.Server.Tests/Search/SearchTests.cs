@@ -85,11 +85,35 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
             foreach (var i in new[] { 0, 5, 16 })
                 Assert.Equal(ids[i], await TopHit(first, api, 720 + i));
         }
+        // The retraining stored the words of the pictures it read under the new vocabulary. One row made stale (as if
+        // its picture had been replaced since) must not be trusted by the next start, which stores the missing ones.
+        Assert.InRange(StoredWords(temp, vocabulary.Id), 4, ids.Length);
+        using (var c = TestStore.Open(temp.Path, temp.Postgres))
+            Assert.Equal(1, Data.Sql.Exec(c, "UPDATE search_words SET fingerprint = fingerprint + 1, words = @w WHERE target_id = @t;", null,
+                ("@w", new byte[999]), ("@t", ids[3])));
         await using var second = await CompanionServer.StartAsync(options, null, CancellationToken.None);
         var again = await SignIn(second, email);
         foreach (var i in new[] { 3, 11 })
             Assert.Equal(ids[i], await TopHit(second, again, 720 + i));
         Assert.Equal(vocabulary, StoredVocabulary(temp)); // read back, not trained again
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (StoredWords(temp, vocabulary.Id) < ids.Length || StoredWordsLength(temp, ids[3]) == 999)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "the start did not store the missing and stale words");
+            await Task.Delay(100);
+        }
+    }
+
+    private static long StoredWordsLength(ServerData temp, long targetId)
+    {
+        using var c = TestStore.Open(temp.Path, temp.Postgres);
+        return Data.Sql.One(c, "SELECT LENGTH(words) FROM search_words WHERE target_id = @t;", r => r.GetInt64(0), null, ("@t", targetId));
+    }
+
+    private static long StoredWords(ServerData temp, long vocabularyId)
+    {
+        using var c = TestStore.Open(temp.Path, temp.Postgres);
+        return Data.Sql.One(c, "SELECT COUNT(*) FROM search_words WHERE vocabulary_id = @v;", r => r.GetInt64(0), null, ("@v", vocabularyId));
     }
 
     private static (long Id, long TrainedOn) StoredVocabulary(ServerData temp)
