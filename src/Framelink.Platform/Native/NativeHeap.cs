@@ -28,6 +28,32 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Caps how many allocation arenas the C library makes, for threads made from now on. Left
+    /// alone it makes one per thread up to eight per core; every player's decoder threads then
+    /// get fresh arenas, and what they free stays spread over them, counted as the app's own long
+    /// after the video ends. False where the C library has no such setting.
+    /// </summary>
+    public static bool LimitArenas(int arenas)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return mallopt(ArenaMax, arenas) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // M_ARENA_MAX in malloc.h.
+    private const int ArenaMax = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
 }
