@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // As the app's own entry does first, for the runs that host the app in this process.
+        Framelink.Platform.Native.NativeHeap.LimitArenas(FramelinkApp.NativeArenas);
         // End-to-end timing runs start child processes; everything else is BenchmarkDotNet.
         if (args is ["startup", ..]) return Startup.StartupRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         if (args is ["probe", var mode, var storage]) return Startup.StartupProbe.Run(mode, storage);

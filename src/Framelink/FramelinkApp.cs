@@ -62,7 +62,8 @@ public sealed class FramelinkApp : IAsyncDisposable
     {
         logging ??= NullLoggerFactory.Instance;
         var log = logging.CreateLogger("Framelink");
-        // Before the backend's, the camera's and the players' threads start (see NativeHeap).
+        // Hosts other than the app's own entry (which asks first thing): before the backend's, the
+        // camera's and the players' threads start, where the C library still takes it (see NativeHeap).
         NativeHeap.LimitArenas(NativeArenas);
         var directories = AppDirectories.Create(settings.StorageRoot);
         var backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)

@@ -32,7 +32,9 @@ public static class NativeHeap
     /// Caps how many allocation arenas the C library makes, for threads made from now on. Left
     /// alone it makes one per thread up to eight per core; every player's decoder threads then
     /// get fresh arenas, and what they free stays spread over them, counted as the app's own long
-    /// after the video ends. False where the C library has no such setting.
+    /// after the video ends. The C library settles its limit for good once the process has more
+    /// than eight arenas, so this counts only when asked first thing in the process. False where
+    /// the C library has no such setting.
     /// </summary>
     public static bool LimitArenas(int arenas)
     {
