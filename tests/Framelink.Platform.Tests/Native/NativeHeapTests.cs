@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Framelink.Platform.Native;
+using Framelink.Platform.Tests.TestSupport;
 
 namespace Framelink.Platform.Tests.Native;
 
