@@ -31,14 +31,23 @@ public static class MemorySettle
         BackgroundWork.Wait("Memory settle", RunAsync);
     }
 
-    static async Task RunAsync()
+    static async Task RunAsync(CancellationToken stop)
     {
-        while (true)
+        try
         {
-            long wait;
-            lock (Gate) wait = requested + (long)Delay.TotalMilliseconds - Environment.TickCount64;
-            if (wait <= 0) break;
-            await Task.Delay(TimeSpan.FromMilliseconds(wait));
+            while (true)
+            {
+                long wait;
+                lock (Gate) wait = requested + (long)Delay.TotalMilliseconds - Environment.TickCount64;
+                if (wait <= 0) break;
+                await Task.Delay(TimeSpan.FromMilliseconds(wait), stop);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The app is ending: nothing to give back.
+            lock (Gate) pending = false;
+            return;
         }
         lock (Gate) pending = false;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
