@@ -6,13 +6,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // As the app's own entry does first, for the runs that host the app in this process.
+        Framelink.Platform.Native.NativeHeap.LimitArenas(FramelinkApp.NativeArenas);
         // End-to-end timing runs start child processes; everything else is BenchmarkDotNet.
         if (args is ["startup", ..]) return Startup.StartupRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         if (args is ["probe", var mode, var storage]) return Startup.StartupProbe.Run(mode, storage);
         // End-to-end runs of the main job (scan to content) in this process.
         if (args is ["scan-timing", ..]) return ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult();
         if (args is ["scan-memory", ..]) return ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60, args.Length > 2 ? args[2] : "poster-03-cascade").GetAwaiter().GetResult();
-        if (args is ["soak", ..]) return SoakRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 10).GetAwaiter().GetResult();
+        if (args is ["soak", ..]) return SoakRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 10, args.Length > 2 ? args[2] : null).GetAwaiter().GetResult();
         if (args is ["scan-screens", ..]) return ScanScreensRun.RunAsync(args.Length > 1 ? args[1] : "docs/screens").GetAwaiter().GetResult();
         // The main panel's first page streaming in a long list.
         if (args is ["list-stream", ..]) return Library.ListStreamRun.Run(args.Length > 1 ? int.Parse(args[1]) : 500);

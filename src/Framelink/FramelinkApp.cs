@@ -24,6 +24,9 @@ public sealed class FramelinkApp : IAsyncDisposable
 {
     public const string ControllerNodeName = "UiController";
 
+    /// <summary>The C allocator's arenas for the whole process (its default is eight per core).</summary>
+    public const int NativeArenas = 2;
+
     readonly Task<RunningBackend> backend;
     int disposed;
 
@@ -59,6 +62,9 @@ public sealed class FramelinkApp : IAsyncDisposable
     {
         logging ??= NullLoggerFactory.Instance;
         var log = logging.CreateLogger("Framelink");
+        // Hosts other than the app's own entry (which asks first thing): before the backend's, the
+        // camera's and the players' threads start, where the C library still takes it (see NativeHeap).
+        NativeHeap.LimitArenas(NativeArenas);
         var directories = AppDirectories.Create(settings.StorageRoot);
         var backend = addresses is null && string.IsNullOrWhiteSpace(settings.ApiHost)
             ? BackgroundWork.Run("Embedded backend start", () => Embedded.Start(directories, settings, logging))

@@ -9,6 +9,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // First of all: the C library fixes its arena limit once the process has a few arenas.
+        Framelink.Platform.Native.NativeHeap.LimitArenas(FramelinkApp.NativeArenas);
         if (SystemPackages.MissingMessage() is { } missing)
         {
             Console.Error.WriteLine(missing);

@@ -28,6 +28,16 @@ public sealed class Texture
         Pixels = pixels;
     }
 
+    /// <summary>A texture over <paramref name="rgba"/> as it is (no copy): RGBA, top row first.</summary>
+    public static Texture Wrapping(byte[] rgba, int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, got {width} × {height}.");
+        if (rgba.Length != width * height * BytesPerPixel)
+            throw new ArgumentException($"Expected {width * height * BytesPerPixel} bytes for {width} × {height}, got {rgba.Length}.", nameof(rgba));
+        return new(rgba, width, height, name);
+    }
+
     /// <summary>Another texture over the same pixel buffer (no copy), as long as neither is reinitialised.</summary>
     public static Texture Sharing(Texture source) => new(source.Pixels, source.Width, source.Height, source.Name);
 

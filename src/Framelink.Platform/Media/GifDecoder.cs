@@ -91,9 +91,7 @@ public static class GifDecoder
                 return null;
             }
             canvases[i] = canvas;
-            var texture = new Texture(info.Width, info.Height, $"frame {i}");
-            texture.SetPixels(canvas, info.Width, info.Height);
-            frames.Add(texture);
+            frames.Add(Texture.Wrapping(canvas, info.Width, info.Height, $"frame {i}"));
             durations.Add(frameInfos.Length == 0 ? 0f : frameInfos[i].Duration / 1000f);
         }
         log?.LogDebug("Decoded {Count} frames of {Width} × {Height}", count, info.Width, info.Height);

@@ -28,6 +28,34 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Caps how many allocation arenas the C library makes, for threads made from now on. Left
+    /// alone it makes one per thread up to eight per core; every player's decoder threads then
+    /// get fresh arenas, and what they free stays spread over them, counted as the app's own long
+    /// after the video ends. The C library settles its limit for good once the process has more
+    /// than eight arenas, so this counts only when asked first thing in the process. False where
+    /// the C library has no such setting.
+    /// </summary>
+    public static bool LimitArenas(int arenas)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return mallopt(ArenaMax, arenas) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // M_ARENA_MAX in malloc.h.
+    private const int ArenaMax = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
 }

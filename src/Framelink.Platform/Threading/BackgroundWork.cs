@@ -108,6 +108,20 @@ public static class BackgroundWork
     /// <inheritdoc cref="Wait(string, Func{Task})"/>
     public static Task<T> Wait<T>(string name, Func<Task<T>> work) => Track(name, Task.Run(work));
 
+    /// <summary>Waiting work that <see cref="StopAll"/> stops through its token (a delay nobody needs to sit out at exit).</summary>
+    public static Task Wait(string name, Func<CancellationToken, Task> work)
+    {
+        var stop = new CancellationTokenSource();
+        var task = Task.Run(() => work(stop.Token));
+        long id = Add(name, stop.Cancel, task);
+        task.ContinueWith(_ =>
+        {
+            Tracked.TryRemove(id, out Entry? _);
+            stop.Dispose();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
+
     /// <summary>
     /// Hands the finished task to <paramref name="onMainThread"/> on the main thread, through the
     /// dispatcher: the one way background results reach the scene.

@@ -2,6 +2,7 @@ using System.Collections;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Media;
 using Framelink.Platform.Media.Models;
+using Framelink.Platform.Native;
 using Framelink.Platform.Routines;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
@@ -57,6 +58,9 @@ public sealed class RecognizedObjectManager : Component
             case "3d": ShowModel(); break;
         }
     }
+
+    // The content on show is let go with its holder; what it leaves behind goes back shortly after.
+    protected override void OnDisable() => MemorySettle.Request();
 
     void ShowImage()
     {

@@ -55,6 +55,37 @@ public class VideoPlaybackTests
     }
 
     [Fact]
+    public void A_video_opened_and_closed_again_and_again_leaves_no_file_open_behind()
+    {
+        using var dir = new TempFolder();
+        var path = VideoFixtures.WriteCountingVideo(dir.File("again.mp4"), 40, Fps);
+        using var playback = new VideoPlayback();
+        for (int i = 0; i < 6; i++)
+        {
+            playback.Open(path);
+            var stream = playback.Stream!;
+            playback.Play();
+            Assert.True(Pump(playback, () => playback.IsPrepared), $"round {i}: no picture");
+            Assert.True(OpenFilesOn(path) >= 1, $"round {i}: LibVLC does not hold the file while playing");
+            playback.Close();
+            Assert.True(stream.WaitForExit(TimeSpan.FromSeconds(10)), $"round {i}: the player was not released");
+            Assert.Equal(0, OpenFilesOn(path));
+        }
+    }
+
+    /// <summary>This process's open files that are <paramref name="path"/>.</summary>
+    private static int OpenFilesOn(string path)
+    {
+        int count = 0;
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try { if (new FileInfo(fd).LinkTarget == path) count++; }
+            catch (IOException) { } // closed meanwhile
+        }
+        return count;
+    }
+
+    [Fact]
     public void Without_looping_playback_ends_on_the_last_frame()
     {
         using var dir = new TempFolder();

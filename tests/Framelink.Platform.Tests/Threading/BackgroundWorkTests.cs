@@ -95,10 +95,16 @@ public sealed class BackgroundWorkStopTests
         using var gate = new ManualResetEventSlim();
         var first = BackgroundWork.Queue(worker, ThreadPriority.Normal, () => gate.Wait(TimeSpan.FromSeconds(30)));
         var second = BackgroundWork.Queue(worker, ThreadPriority.Normal, () => 2);
+        var waiterName = $"Stoppable wait {Guid.NewGuid():N}";
+        var waiter = BackgroundWork.Wait(waiterName, token => Task.Delay(TimeSpan.FromMinutes(5), token));
         gate.Set();
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var left = BackgroundWork.StopAll(TimeSpan.FromSeconds(10));
 
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(9), $"StopAll took {clock.Elapsed}");
+        Assert.DoesNotContain(waiterName, left);
+        Assert.True(waiter.IsCanceled);
         Assert.DoesNotContain(loopName, left);
         Assert.DoesNotContain(worker, left);
         Assert.False(loop.IsRunning);

@@ -45,8 +45,11 @@ public sealed class MainJobEndToEndTests(DemoServerFixture demo) : IClassFixture
         var downloads = Directory.GetFiles(ContentCache.FolderOf(rig.Persistent));
         Assert.Single(downloads);
 
+        int settled = Framelink.Platform.Native.MemorySettle.Settled;
         rig.Camera.Device.Place(position, yaw + 100, pitch);
         Assert.True(rig.PacedUntil(() => !rig.Ar.Root.ActiveSelf, 5), "the content stayed after looking away");
+        // What the content left behind goes back shortly after.
+        Assert.True(rig.PacedUntil(() => Framelink.Platform.Native.MemorySettle.Settled > settled, 10), "memory was not settled after the content went");
 
         rig.Camera.Device.Place(position, yaw, pitch);
         Assert.True(rig.PacedUntil(() => presenter.IsContentShown, 10), "the content did not come back");
