@@ -159,16 +159,24 @@ public sealed class VideoStream : IDisposable
             player.SetVideoCallbacks(lockCallback, unlockCallback, displayCallback);
             player.SetAudioFormat("S16N", SoundTrack.SampleRate, SoundTrack.Channels);
             player.SetAudioCallbacks(playCallback, pauseCallback, resumeCallback, flushCallback, drainCallback);
-            player.EncounteredError += (_, _) => Fail("cannot be played");
-            player.EndReached += (_, _) => VlcRuntime.Post(OnEnd);
-            player.Playing += (_, _) => VlcRuntime.Post(OnPlaying);
-            player.Buffering += (_, e) => Buffered = Math.Clamp(e.Cache / 100f, 0, 1);
+            player.EncounteredError += OnPlayerError;
+            player.EndReached += OnPlayerEnd;
+            player.Playing += OnPlayerPlaying;
+            player.Buffering += OnPlayerBuffering;
         }
         catch (Exception e) when (e is VLCException or DllNotFoundException or InvalidOperationException)
         {
             Fail(e.Message);
         }
     }
+
+    private void OnPlayerError(object? sender, EventArgs e) => Fail("cannot be played");
+
+    private void OnPlayerEnd(object? sender, EventArgs e) => VlcRuntime.Post(OnEnd);
+
+    private void OnPlayerPlaying(object? sender, EventArgs e) => VlcRuntime.Post(OnPlaying);
+
+    private void OnPlayerBuffering(object? sender, MediaPlayerBufferingEventArgs e) => Buffered = Math.Clamp(e.Cache / 100f, 0, 1);
 
     private void OnPlaying()
     {
@@ -306,8 +314,16 @@ public sealed class VideoStream : IDisposable
         if (p is not null)
         {
             p.Stop();
+            // LibVLC's event manager keeps a strong handle to every subscriber until it is taken
+            // off again, disposing the player or not: subscribed, this stream and its frames would
+            // stay reachable for the life of the process.
+            p.EncounteredError -= OnPlayerError;
+            p.EndReached -= OnPlayerEnd;
+            p.Playing -= OnPlayerPlaying;
+            p.Buffering -= OnPlayerBuffering;
             p.Dispose();
         }
+        spare.Clear();
         media?.Dispose();
         media = null;
         output.Remove(Sound);

@@ -73,6 +73,37 @@ public class VideoPlaybackTests
         }
     }
 
+    [Fact]
+    public void A_closed_video_and_its_frames_are_left_to_the_collector()
+    {
+        using var dir = new TempFolder();
+        var path = VideoFixtures.WriteCountingVideo(dir.File("gone.mp4"), 40, Fps);
+        using var playback = new VideoPlayback();
+        var closed = new List<WeakReference>();
+        for (int i = 0; i < 4; i++) closed.Add(PlayAndClose(playback, path));
+
+        for (int i = 0; i < 3 && closed.Count(w => w.IsAlive) > 1; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // The video worker may still hold its last hand-off; every stream before it must be gone.
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive, "a closed stream is still reachable"));
+    }
+
+    /// <summary>Plays <paramref name="path"/> to its first picture, closes it, and hands back only a weak reference to its stream.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayAndClose(VideoPlayback playback, string path)
+    {
+        playback.Open(path);
+        var stream = playback.Stream!;
+        playback.Play();
+        Assert.True(Pump(playback, () => playback.IsPrepared), "no picture");
+        playback.Close();
+        Assert.True(stream.WaitForExit(TimeSpan.FromSeconds(10)), "the player was not released");
+        return new WeakReference(stream);
+    }
+
     /// <summary>This process's open files that are <paramref name="path"/>.</summary>
     private static int OpenFilesOn(string path)
     {
