@@ -16,8 +16,6 @@ namespace Framelink.Platform.Hosting.Window;
 /// </summary>
 static unsafe class WindowEvents
 {
-    static readonly string[] Names =
-        { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "InitWindow" };
     static readonly List<(int Kind, int Code, int Action, Vector2 At)> Queue = new();
     static delegate* unmanaged<IntPtr, int, int, int, void> nextMouse;
     static delegate* unmanaged<IntPtr, int, int, int, int, void> nextKey;
@@ -34,21 +32,14 @@ static unsafe class WindowEvents
     {
         try
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = LoadedPath("libraylib.so") ?? throw new InvalidOperationException("libraylib.so is not among the process's mapped files");
-            var symbols = ElfSymbols.Find(path, Names);
-            foreach (var n in Names)
-                if (!symbols.ContainsKey(n)) throw new InvalidOperationException($"{Path.GetFileName(path)} has no symbol {n}");
-            long bias = (long)NativeLibrary.GetExport(library, "InitWindow") - (long)symbols["InitWindow"];
-            IntPtr At(string n) => (IntPtr)(bias + (long)symbols[n]);
-
-            var window = ((delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext"))();
+            var at = WindowLibrarySymbols.Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
+            var window = ((delegate* unmanaged<IntPtr>)at("glfwGetCurrentContext"))();
             if (window == IntPtr.Zero) throw new InvalidOperationException("no window is current");
-            nextMouse = (delegate* unmanaged<IntPtr, int, int, int, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetMouseButtonCallback"))(
+            nextMouse = (delegate* unmanaged<IntPtr, int, int, int, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)at("glfwSetMouseButtonCallback"))(
                 window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouse);
-            nextKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetKeyCallback"))(
+            nextKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)at("glfwSetKeyCallback"))(
                 window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
-            nextChar = (delegate* unmanaged<IntPtr, uint, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetCharCallback"))(
+            nextChar = (delegate* unmanaged<IntPtr, uint, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)at("glfwSetCharCallback"))(
                 window, (IntPtr)(delegate* unmanaged<IntPtr, uint, void>)&OnChar);
             Queue.Clear();
             Unavailable = null;
@@ -85,16 +76,6 @@ static unsafe class WindowEvents
             }
         }
         Queue.Clear();
-    }
-
-    static string? LoadedPath(string fileName)
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/');
-            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal)) return line[slash..];
-        }
-        return null;
     }
 
     [UnmanagedCallersOnly]

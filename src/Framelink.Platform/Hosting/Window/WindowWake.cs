@@ -16,7 +16,6 @@ namespace Framelink.Platform.Hosting.Window;
 /// </summary>
 static unsafe class WindowWake
 {
-    static readonly string[] Names = { "glfwGetCurrentContext", "glfwGetX11Display", "glfwSetWindowRefreshCallback", "InitWindow" };
     // Written by Wake, read by Wait; made once and kept for the process, so a late wake never
     // reaches a closed descriptor.
     static readonly int WakeFd = eventfd(0, EfdNonBlock | EfdCloexec);
@@ -34,18 +33,12 @@ static unsafe class WindowWake
     {
         try
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var path = MappedPath("libraylib.so") ?? throw new InvalidOperationException("libraylib.so is not mapped");
-            var symbols = ElfSymbols.Find(path, Names);
-            foreach (var n in Names)
-                if (!symbols.ContainsKey(n)) throw new InvalidOperationException($"no symbol {n}");
-            long bias = (long)NativeLibrary.GetExport(library, "InitWindow") - (long)symbols["InitWindow"];
-            IntPtr At(string n) => (IntPtr)(bias + (long)symbols[n]);
-            var window = ((delegate* unmanaged<IntPtr>)At("glfwGetCurrentContext"))();
+            var at = WindowLibrarySymbols.Find("glfwGetCurrentContext", "glfwGetX11Display", "glfwSetWindowRefreshCallback");
+            var window = ((delegate* unmanaged<IntPtr>)at("glfwGetCurrentContext"))();
             if (window == IntPtr.Zero) throw new InvalidOperationException("no window is current");
-            nextRefresh = (delegate* unmanaged<IntPtr, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)At("glfwSetWindowRefreshCallback"))(
+            nextRefresh = (delegate* unmanaged<IntPtr, void>)((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)at("glfwSetWindowRefreshCallback"))(
                 window, (IntPtr)(delegate* unmanaged<IntPtr, void>)&OnRefresh);
-            var x = ((delegate* unmanaged<IntPtr>)At("glfwGetX11Display"))();
+            var x = ((delegate* unmanaged<IntPtr>)at("glfwGetX11Display"))();
             if (x == IntPtr.Zero) throw new InvalidOperationException("the window is not on an X display");
             if (WakeFd < 0) throw new InvalidOperationException("no event descriptor for wakes");
             display = x;
@@ -138,14 +131,4 @@ static unsafe class WindowWake
 
     [DllImport("libX11.so.6")]
     static extern int XEventsQueued(IntPtr display, int mode);
-
-    static string? MappedPath(string fileName)
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/');
-            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal)) return line[slash..];
-        }
-        return null;
-    }
 }
