@@ -50,8 +50,14 @@ public static class MemorySettle
             return;
         }
         lock (Gate) pending = false;
+        Now();
+        lock (Gate) Settled++;
+    }
+
+    /// <summary>Settles at once, on the calling thread: a background full collection, then the allocator's free pages back.</summary>
+    public static void Now()
+    {
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         NativeHeap.Trim();
-        lock (Gate) Settled++;
     }
 }

@@ -67,12 +67,8 @@ public sealed class CameraDemand(ICameraSource camera)
 
     /// <summary>
     /// A stopped camera has let go of its frames and caches, large objects that only a full
-    /// collection frees (and a resting app makes none): collect in the background, then give the
-    /// allocator's free pages back. Also for what the screen let go of once the camera stopped.
+    /// collection frees (and a resting app makes none): settled at once. Also for what the screen
+    /// let go of once the camera stopped.
     /// </summary>
-    public static void GiveBackMemory()
-    {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        NativeHeap.Trim();
-    }
+    public static void GiveBackMemory() => MemorySettle.Now();
 }
