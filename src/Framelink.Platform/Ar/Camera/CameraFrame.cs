@@ -5,23 +5,29 @@ using OpenCvSharp;
 namespace Framelink.Platform.Ar.Camera;
 
 /// <summary>
-/// One image of a camera source, immutable once made: pixels (rows top first), the time it was
-/// taken, the intrinsics of the camera that took it and the device pose at that moment. Frames are
-/// shared between the capture thread, the tracker's worker and the main thread, so nobody writes to
-/// <see cref="Pixels"/> after construction.
-/// A frame from a <see cref="CameraFramePool"/> gives its pixels back for a later frame once its
-/// holds are released: the source holds its newest frame, and a reader that uses a frame after the
-/// moment it was handed one (on another thread, or later) takes a hold first with
-/// <see cref="TryRetain"/> and releases it when done. Other frames ignore holds.
+/// One image of a camera source, immutable while it is held: pixels (rows top first), the time it
+/// was taken, the intrinsics of the camera that took it and the device pose at that moment. Frames
+/// are shared between the capture thread, the tracker's worker and the main thread, so nobody
+/// writes to <see cref="Pixels"/> after construction.
+/// A frame from a <see cref="CameraFramePool"/> goes back to it once its holds are released, and
+/// comes back as a later frame (the same object, pixels and all): the source holds its newest
+/// frame, and a reader that uses a frame after the moment it was handed one (on another thread, or
+/// later) takes a hold first with <see cref="TryRetain"/> and releases it when done, and does not
+/// use the frame after that. Other frames ignore holds.
 /// </summary>
 public sealed class CameraFrame
 {
     private readonly CameraFramePool? pool;
     private int holds = 1;
 
-    internal CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, long sequence,
-        TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose, CameraFramePool pool)
-        : this(pixels, width, height, format, sequence, timestamp, intrinsics, devicePose) => this.pool = pool;
+    /// <summary>A pooled frame over pinned <paramref name="pixels"/>, not yet filled: <see cref="Reuse"/> makes it a frame.</summary>
+    internal CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, CameraFramePool pool)
+        : this(pixels, width, height, format, 0, TimeSpan.Zero, default, Pose.Identity)
+    {
+        this.pool = pool;
+        holds = 0;
+        View = new KeptMat(Mat.FromPixelData(height, width, MatTypeOf(format), System.Runtime.InteropServices.Marshal.UnsafeAddrOfPinnedArrayElement(pixels, 0)));
+    }
 
     public CameraFrame(byte[] pixels, int width, int height, CameraPixelFormat format, long sequence,
         TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose)
@@ -45,24 +51,46 @@ public sealed class CameraFrame
     public CameraPixelFormat Format { get; }
 
     /// <summary>Counts up by one for every frame a source delivers; tells a new frame from one seen before.</summary>
-    public long Sequence { get; }
+    public long Sequence { get; private set; }
 
     /// <summary>Capture time on the source's clock (monotonic, starting near zero when the source starts).</summary>
-    public TimeSpan Timestamp { get; }
+    public TimeSpan Timestamp { get; private set; }
 
-    public CameraIntrinsics Intrinsics { get; }
+    public CameraIntrinsics Intrinsics { get; private set; }
 
     /// <summary>
     /// World-from-camera pose of the device when the frame was taken. Only the virtual camera knows
     /// it; other sources report the identity, which makes the AR world the camera's own frame.
     /// </summary>
-    public Pose DevicePose { get; }
+    public Pose DevicePose { get; private set; }
 
     /// <summary>
     /// The same moment at a higher resolution, for the screen only, when the source makes one
     /// (the tracker keeps working on this frame's own pixels); null shows this frame.
     /// </summary>
-    public CameraFrame? Display { get; init; }
+    public CameraFrame? Display { get => display; init => display = value; }
+
+    private CameraFrame? display;
+
+    /// <summary>
+    /// For a pooled frame, a Mat header over its pixels (pinned for good) with its arguments, made
+    /// once: the source writes a new frame's pixels through it, readers read through it. Null otherwise.
+    /// </summary>
+    internal KeptMat? View { get; }
+
+    /// <summary>
+    /// Makes a pooled frame whose pixels have just been written the frame of that moment, held once
+    /// (the source's hold). Only its pool's owner, before the frame is handed out.
+    /// </summary>
+    internal void Reuse(long sequence, TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose, CameraFrame? display)
+    {
+        Sequence = sequence;
+        Timestamp = timestamp;
+        Intrinsics = intrinsics;
+        DevicePose = devicePose;
+        this.display = display;
+        Volatile.Write(ref holds, 1);
+    }
 
     /// <summary>Whether the pixels go back to a pool once the last hold is released.</summary>
     public bool IsPooled => pool != null;
@@ -96,7 +124,7 @@ public sealed class CameraFrame
         if (left < 0)
             throw new InvalidOperationException($"Camera frame {Sequence} was released more often than it was held.");
         Display?.Release();
-        pool.Return(Pixels);
+        pool.Return(this);
     }
 
     public static int BytesPerPixelOf(CameraPixelFormat format) => format == CameraPixelFormat.Bgr ? 3 : 4;
@@ -121,9 +149,26 @@ public sealed class CameraFrame
     {
         using var wrapped = Wrap();
         var gray = new Mat();
-        Cv2.CvtColor(wrapped.Mat, gray, Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY);
+        Cv2.CvtColor(wrapped.Mat, gray, GrayConversion);
         return gray;
     }
+
+    /// <summary>
+    /// Writes the frame as 8-bit single-channel into <paramref name="into"/>, kept between frames
+    /// (reallocated only when the size changes). For a pooled frame this allocates nothing.
+    /// </summary>
+    internal void ToGray(KeptMat into)
+    {
+        if (View is { } view)
+            KeptCv.CvtColor(view, into, GrayConversion);
+        else
+        {
+            using var wrapped = Wrap();
+            Cv2.CvtColor(wrapped.Mat, into.Mat, GrayConversion);
+        }
+    }
+
+    private ColorConversionCodes GrayConversion => Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY;
 
     /// <summary>A new BGR copy of the frame.</summary>
     public Mat ToBgrMat()
@@ -141,16 +186,25 @@ public sealed class CameraFrame
     /// Writes the frame into <paramref name="texture"/> as RGBA (resizing the texture when the sizes
     /// differ) and marks it changed. Main thread, once the texture has been handed over.
     /// </summary>
-    public void CopyTo(Texture texture)
+    public void CopyTo(Texture texture) => CopyTo(texture, null);
+
+    /// <summary>
+    /// As <see cref="CopyTo(Texture)"/>, writing through <paramref name="textureView"/>, a header
+    /// over the texture's pixels kept by the caller between frames: for a pooled frame this
+    /// allocates nothing.
+    /// </summary>
+    internal void CopyTo(Texture texture, PinnedView? textureView)
     {
         if (texture.Width != Width || texture.Height != Height)
             texture.Reinitialize(Width, Height);
         if (Format == CameraPixelFormat.Rgba)
             Buffer.BlockCopy(Pixels, 0, texture.Pixels, 0, Pixels.Length);
-        else
-        {
+        else if (View is { } view && textureView != null)
             // OpenCV's vectorised conversion, straight into the texture's own buffer (same size and
             // type, so it is written in place): a fraction of a millisecond at 640 × 480 on the main thread.
+            KeptCv.CvtColor(view, textureView.Over(texture.Pixels, Height, Width, MatType.CV_8UC4), ColorConversionCodes.BGR2RGBA);
+        else
+        {
             using var source = Wrap();
             using var target = new PinnedMat(texture.Pixels, Height, Width, MatType.CV_8UC4);
             Cv2.CvtColor(source.Mat, target.Mat, ColorConversionCodes.BGR2RGBA);
@@ -159,8 +213,9 @@ public sealed class CameraFrame
     }
 
     /// <summary>A Mat header over <see cref="Pixels"/>; read it only, and dispose before the frame goes.</summary>
-    internal PinnedMat Wrap() =>
-        new(Pixels, Height, Width, Format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4);
+    internal PinnedMat Wrap() => new(Pixels, Height, Width, MatTypeOf(Format));
+
+    private static MatType MatTypeOf(CameraPixelFormat format) => format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4;
 
     private static Mat ToBgr(Mat image)
     {

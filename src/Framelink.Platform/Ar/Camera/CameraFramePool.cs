@@ -4,60 +4,70 @@ using OpenCvSharp;
 namespace Framelink.Platform.Ar.Camera;
 
 /// <summary>
-/// Pixel arrays for a source's frames, used again once every reader has let go of a frame (see
-/// <see cref="CameraFrame.TryRetain"/>), so a running camera does not allocate an image a frame.
-/// Arrays are kept by exact length: a frame always gets an array of precisely its own size and
-/// format. Any thread.
+/// Frames for a source, used again once every reader has let go of one (see
+/// <see cref="CameraFrame.TryRetain"/>), so a running camera allocates nothing a frame: the frame
+/// object, its pixel array (pinned for good, in the pinned heap) and its Mat header all come back.
+/// Frames are kept by exact size: a frame always gets an array of precisely its own size. Any thread.
 /// </summary>
-public sealed class CameraFramePool(int keepPerSize = 4)
+public sealed class CameraFramePool(int keepPerSize = 8)
 {
-    private readonly Dictionary<int, Stack<byte[]>> free = [];
+    private readonly Dictionary<(int Width, int Height), Stack<CameraFrame>> free = [];
     private bool keeping = true;
 
     /// <summary>Arrays made because none was free; steady once a source runs.</summary>
     public int Made { get; private set; }
 
-    /// <summary>Copies a BGR (8UC3) image into a pooled frame; its pixels go back here when the frame's last hold is released.</summary>
+    /// <summary>Copies a BGR (8UC3) image into a pooled frame; it comes back here when the frame's last hold is released.</summary>
     public CameraFrame Frame(Mat bgr, long sequence, TimeSpan timestamp, CameraIntrinsics intrinsics, Pose devicePose, CameraFrame? display = null)
     {
         if (bgr.Type() != MatType.CV_8UC3)
             throw new ArgumentException($"A pooled camera frame is made from a BGR image, not {bgr.Type()}.", nameof(bgr));
-        var pixels = Rent(bgr.Width * bgr.Height * 3);
-        using (var target = new PinnedMat(pixels, bgr.Height, bgr.Width, MatType.CV_8UC3))
-            bgr.CopyTo(target.Mat);
-        return new CameraFrame(pixels, bgr.Width, bgr.Height, CameraPixelFormat.Bgr, sequence, timestamp, intrinsics, devicePose, this) { Display = display };
+        var frame = Rent(bgr.Width, bgr.Height);
+        bgr.CopyTo(frame.View!.Mat);
+        frame.Reuse(sequence, timestamp, intrinsics, devicePose, display);
+        return frame;
     }
 
-    private byte[] Rent(int length)
+    private CameraFrame Rent(int width, int height)
     {
         lock (free)
         {
             keeping = true;
-            if (free.TryGetValue(length, out var stack) && stack.TryPop(out var pixels))
-                return pixels;
+            if (free.TryGetValue((width, height), out var stack) && stack.TryPop(out var frame))
+                return frame;
             Made++;
         }
-        return new byte[length];
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 3, pinned: true);
+        return new CameraFrame(pixels, width, height, CameraPixelFormat.Bgr, this);
     }
 
-    internal void Return(byte[] pixels)
+    internal void Return(CameraFrame frame)
     {
         lock (free)
         {
             // After Clear, frames let go of late are not kept for a camera that is not running.
-            if (!keeping) return;
-            if (!free.TryGetValue(pixels.Length, out var stack))
-                free[pixels.Length] = stack = new Stack<byte[]>();
+            if (!keeping)
+            {
+                frame.View!.Dispose();
+                return;
+            }
+            if (!free.TryGetValue((frame.Width, frame.Height), out var stack))
+                free[(frame.Width, frame.Height)] = stack = new Stack<CameraFrame>(keepPerSize);
             if (stack.Count < keepPerSize)
-                stack.Push(pixels);
+                stack.Push(frame);
+            else
+                frame.View!.Dispose();
         }
     }
 
-    /// <summary>Forgets the free arrays (the camera stopped); frames still held are let go of, not kept, until the next frame is made.</summary>
+    /// <summary>Forgets the free frames (the camera stopped); frames still held are let go of, not kept, until the next frame is made.</summary>
     public void Clear()
     {
         lock (free)
         {
+            foreach (var stack in free.Values)
+                foreach (var frame in stack)
+                    frame.View!.Dispose();
             free.Clear();
             keeping = false;
         }

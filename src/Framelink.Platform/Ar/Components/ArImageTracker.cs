@@ -20,6 +20,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     private ImageTracker? tracker;
     private MainThreadDispatcher? dispatcher;
     private int resultPosted;
+    private Action? applyLatest; // made once, so posting a result allocates nothing
 
     public ArSession Session { get; } = session;
 
@@ -47,6 +48,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     protected internal override void OnCreate()
     {
         dispatcher = Scene.Dispatcher;
+        applyLatest = ApplyLatest;
         tracker = new ImageTracker(settings, logger);
         tracker.Published += OnPublished;
         Session.CameraLost += OnCameraLost;
@@ -108,7 +110,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     private void OnPublished()
     {
         if (Interlocked.Exchange(ref resultPosted, 1) == 0)
-            dispatcher?.Post(ApplyLatest);
+            dispatcher?.Post(applyLatest!);
     }
 
     private void ApplyLatest()

@@ -17,6 +17,9 @@ public sealed class ArSession(ICameraSource camera) : Component
 {
     private MainThreadDispatcher? dispatcher;
     private int framePosted;
+    // Made once: a frame's hand-off to the main thread and its copy into the texture allocate nothing.
+    private Action? showNewestFrame;
+    private readonly PinnedView textureView = new();
 
     public ICameraSource Camera { get; } = camera;
 
@@ -54,6 +57,7 @@ public sealed class ArSession(ICameraSource camera) : Component
     protected internal override void OnCreate()
     {
         dispatcher = Scene.Dispatcher;
+        showNewestFrame = ShowNewestFrame;
         Camera.FrameArrived += OnFrameArrived;
         Camera.Lost += OnCameraLost;
         if (Camera.LatestFrame != null)
@@ -95,6 +99,7 @@ public sealed class ArSession(ICameraSource camera) : Component
         var shown = DisplayedFrame!;
         DisplayedFrame = null;
         shown.Release();
+        textureView.Dispose();
         CameraTexture.Reinitialize(1, 1);
         if (View is { } view && view.Background == CameraTexture) view.Background = null;
         BackgroundWork.Run("Camera memory", CameraDemand.GiveBackMemory);
@@ -107,13 +112,14 @@ public sealed class ArSession(ICameraSource camera) : Component
         Camera.FrameArrived -= OnFrameArrived;
         Camera.Lost -= OnCameraLost;
         Camera.Dispose();
+        textureView.Dispose();
     }
 
     /// <summary>Capture thread: asks the main thread to show the newest frame, once however many arrive in between.</summary>
     private void OnFrameArrived(CameraFrame frame)
     {
         if (Interlocked.Exchange(ref framePosted, 1) == 0)
-            dispatcher?.Post(ShowNewestFrame);
+            dispatcher?.Post(showNewestFrame!);
     }
 
     private void OnCameraLost() => dispatcher?.Post(() =>
@@ -133,7 +139,7 @@ public sealed class ArSession(ICameraSource camera) : Component
             frame?.Release();
             return;
         }
-        (frame.Display ?? frame).CopyTo(CameraTexture);
+        (frame.Display ?? frame).CopyTo(CameraTexture, textureView);
         // The frame shown stays held while it is the one shown (others read its pixels through it).
         var previous = DisplayedFrame;
         DisplayedFrame = frame;

@@ -12,8 +12,10 @@ internal sealed class NoiseTiles : IDisposable
 {
     private const int TileCount = 4;
     private const double TileSigma = 8.0;
-    private readonly Mat[] positive = new Mat[TileCount];
-    private readonly Mat[] negative = new Mat[TileCount];
+    private readonly KeptMat[] positive = new KeptMat[TileCount];
+    private readonly KeptMat[] negative = new KeptMat[TileCount];
+    // The scaled tiles of the frame at hand, kept so that noising a frame allocates nothing.
+    private readonly KeptMat pos = new(), neg = new();
 
     public NoiseTiles(int width, int height)
     {
@@ -22,16 +24,16 @@ internal sealed class NoiseTiles : IDisposable
         {
             // Written straight into the tiles' own memory: managed arrays of this size would stay
             // behind as garbage in the large-object heap until the next full collection.
-            positive[t] = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
-            negative[t] = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
-            var pos = Bytes(positive[t]);
-            var neg = Bytes(negative[t]);
-            for (int i = 0; i < pos.Length; i++)
+            positive[t] = new KeptMat(new Mat(height, width, MatType.CV_8UC3, Scalar.All(0)));
+            negative[t] = new KeptMat(new Mat(height, width, MatType.CV_8UC3, Scalar.All(0)));
+            var up = Bytes(positive[t].Mat);
+            var down = Bytes(negative[t].Mat);
+            for (int i = 0; i < up.Length; i++)
             {
                 // Box–Muller
                 double g = Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble());
                 double v = Math.Clamp(g * TileSigma, -255, 255);
-                if (v >= 0) pos[i] = (byte)Math.Round(v); else neg[i] = (byte)Math.Round(-v);
+                if (v >= 0) up[i] = (byte)Math.Round(v); else down[i] = (byte)Math.Round(-v);
             }
         }
     }
@@ -39,21 +41,21 @@ internal sealed class NoiseTiles : IDisposable
     private static unsafe Span<byte> Bytes(Mat continuous) =>
         new((void*)continuous.Data, continuous.Rows * continuous.Cols * continuous.Channels());
 
-    public void Apply(Mat frame, double sigma, int seed)
+    public void Apply(KeptMat frame, double sigma, int seed)
     {
         int t = (int)((uint)seed % TileCount);
         double scale = sigma / TileSigma;
-        using var pos = new Mat();
-        using var neg = new Mat();
-        positive[t].ConvertTo(pos, -1, scale);
-        negative[t].ConvertTo(neg, -1, scale);
-        Cv2.Add(frame, pos, frame);
-        Cv2.Subtract(frame, neg, frame);
+        KeptCv.Scale(positive[t], pos, scale);
+        KeptCv.Scale(negative[t], neg, scale);
+        KeptCv.Add(frame, pos, frame);
+        KeptCv.Subtract(frame, neg, frame);
     }
 
     public void Dispose()
     {
         foreach (var m in positive.Concat(negative))
             m?.Dispose();
+        pos.Dispose();
+        neg.Dispose();
     }
 }

@@ -4,10 +4,13 @@ namespace Framelink.Platform.Ar.Virtual;
 
 /// <summary>
 /// How the virtual room is lit for one frame. <see cref="AtTime"/> gives the room's own slowly
-/// drifting daylight; tests set the fields to the conditions they study.
+/// drifting daylight; tests set the fields to the conditions they study. A value, so that a
+/// running camera lights every frame without allocating.
 /// </summary>
-public sealed record RoomLight
+public readonly record struct RoomLight
 {
+    public RoomLight() { }
+
     /// <summary>Overall gain of the light on every plane (1 is a normally lit room).</summary>
     public double Brightness { get; init; } = 1.0;
 

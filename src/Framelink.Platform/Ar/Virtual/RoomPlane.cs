@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framelink.Platform.Ar.Camera;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Ar.Virtual;
@@ -11,7 +12,7 @@ namespace Framelink.Platform.Ar.Virtual;
 /// </summary>
 public sealed class RoomPlane
 {
-    private readonly Mat[] levels;
+    private readonly KeptMat[] levels;
 
     /// <param name="texture">BGR pixels; the plane keeps its own copy and a chain of halved copies.</param>
     public RoomPlane(string name, PlaneKind kind, Mat texture, Vector3 origin, Vector3 edgeU, Vector3 edgeV)
@@ -33,18 +34,21 @@ public sealed class RoomPlane
     public Vector3 EdgeV { get; }
     public Vector3 Normal => Vector3.Normalize(Vector3.Cross(EdgeV, EdgeU));
     public Vector3 Centre => Origin + (EdgeU + EdgeV) / 2;
-    public int TextureWidth => levels[0].Width;
-    public int TextureHeight => levels[0].Height;
+    public int TextureWidth => levels[0].Mat.Width;
+    public int TextureHeight => levels[0].Mat.Height;
 
     /// <summary>Corners in room coordinates: top-left, top-right, bottom-right, bottom-left of the texture.</summary>
     public Vector3[] Corners => [Origin, Origin + EdgeU, Origin + EdgeU + EdgeV, Origin + EdgeV];
 
     /// <summary>The texture halved <paramref name="level"/> times (0 is full size), clamped to the smallest kept.</summary>
-    internal Mat Level(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
+    internal Mat Level(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)].Mat;
+
+    /// <summary><see cref="Level"/> with its kept arguments, for the renderer's calls.</summary>
+    internal KeptMat KeptLevel(int level) => levels[Math.Clamp(level, 0, levels.Length - 1)];
 
     internal int LevelCount => levels.Length;
 
-    private static Mat[] BuildLevels(Mat texture)
+    private static KeptMat[] BuildLevels(Mat texture)
     {
         // Precomputed halvings stand in for the lens integrating over many texels: sampling a big
         // picture seen from afar at full size would alias into noise that no real camera shows.
@@ -58,6 +62,6 @@ public sealed class RoomPlane
             width = half.Width;
             height = half.Height;
         }
-        return [.. list];
+        return [.. list.Select(level => new KeptMat(level))];
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Geometry;
 using OpenCvSharp;
 
@@ -19,27 +20,40 @@ public sealed class RoomRenderer : IDisposable
     private readonly Vector3[] corners = new Vector3[4];
     private readonly List<Vector3> clipped = new(8);
     private readonly Point2d[][] projectedBySize = [[], [], [], new Point2d[3], new Point2d[4], new Point2d[5], new Point2d[6]];
-    private readonly Point[][] polygonBySize = [[], [], [], new Point[3], new Point[4], new Point[5], new Point[6]];
-    private readonly Mat homography = new(3, 3, MatType.CV_64FC1);
-    private readonly Mat patch = new(), mask = new();
+    private readonly KeptMat homography = new(new Mat(3, 3, MatType.CV_64FC1));
+    private readonly KeptMat patch = new(), mask = new();
+    private readonly KeptMat[] polygonPoints = [.. Enumerable.Range(0, 7).Select(n => new KeptMat(new Mat(Math.Max(n, 1), 1, MatType.CV_32SC2)))];
+    // One image per size rendered, drawn over again by the next render of that size.
+    private readonly Dictionary<(int W, int H), KeptMat> images = [];
+    private readonly Comparison<(int Layer, float Distance, int Index, RoomPlane Plane)> paintingOrder = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+        : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Index.CompareTo(b.Index);
 
     /// <summary>Renders the planes as seen from <paramref name="cameraPose"/> (world-from-camera) into a new BGR image.</summary>
-    public Mat Render(IReadOnlyList<RoomPlane> planes, Pose cameraPose, CameraIntrinsics intrinsics, RoomLight light, int noiseSeed)
+    public Mat Render(IReadOnlyList<RoomPlane> planes, Pose cameraPose, CameraIntrinsics intrinsics, RoomLight light, int noiseSeed) =>
+        RenderKept(planes, cameraPose, intrinsics, light, noiseSeed).Mat.Clone();
+
+    /// <summary>
+    /// As <see cref="Render"/>, into the renderer's own image of that size: valid until the next
+    /// render of the same size, and allocating nothing once each size has been rendered.
+    /// </summary>
+    internal KeptMat RenderKept(IReadOnlyList<RoomPlane> planes, Pose cameraPose, CameraIntrinsics intrinsics, RoomLight light, int noiseSeed)
     {
-        var frame = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_8UC3, new Scalar(40, 40, 40));
+        if (!images.TryGetValue((intrinsics.Width, intrinsics.Height), out var frame))
+            images[(intrinsics.Width, intrinsics.Height)] = frame = new KeptMat(new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_8UC3));
+        frame.Mat.SetTo(new Scalar(40, 40, 40));
         var cameraFromWorld = cameraPose.Inverse();
         order.Clear();
         for (int i = 0; i < planes.Count; i++)
             if (Vector3.Dot(cameraPose.Position - planes[i].Centre, planes[i].Normal) > 1e-4f)
                 order.Add((Layer(planes[i]), DistanceToPlane(cameraPose.Position, planes[i]), i, planes[i]));
         // By layer, then far to near, then in the room's order (as a stable sort would leave them).
-        order.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
-            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Index.CompareTo(b.Index));
+        order.Sort(paintingOrder);
         foreach (var (_, _, _, plane) in order)
-            DrawPlane(frame, plane, cameraFromWorld, cameraPose.Position, intrinsics, light);
+            DrawPlane(frame.Mat, plane, cameraFromWorld, cameraPose.Position, intrinsics, light);
 
         double blur = Math.Sqrt(0.45 * 0.45 + light.BlurSigma * light.BlurSigma);
-        Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        KeptCv.GaussianBlur(frame, frame, blur);
         if (light.NoiseSigma > 0)
             NoiseFor(intrinsics.Width, intrinsics.Height).Apply(frame, light.NoiseSigma, noiseSeed);
         return frame;
@@ -65,6 +79,9 @@ public sealed class RoomRenderer : IDisposable
         foreach (var tiles in noise.Values)
             tiles.Dispose();
         noise.Clear();
+        foreach (var image in images.Values)
+            image.Dispose();
+        images.Clear();
     }
 
     public void Dispose()
@@ -73,6 +90,8 @@ public sealed class RoomRenderer : IDisposable
         homography.Dispose();
         patch.Dispose();
         mask.Dispose();
+        foreach (var points in polygonPoints)
+            points.Dispose();
     }
 
     /// <summary>
@@ -129,19 +148,44 @@ public sealed class RoomRenderer : IDisposable
             return;
         var roi = new Rect((int)minX, (int)minY, (int)(maxX - minX), (int)(maxY - minY));
 
-        var level = plane.Level(ChooseLevel(plane, projected, polygon.Count == 4));
-        PlaneToImage(homography, level, o, eu, ev, k, roi);
-        Cv2.WarpPerspective(level, patch, homography, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        patch.ConvertTo(patch, -1, Shade(plane, eye, light));
+        int chosen = ChooseLevel(plane, projected, polygon.Count == 4);
+        PlaneToImage(homography.Mat, plane.Level(chosen), o, eu, ev, k, roi);
+        KeptCv.WarpPerspective(plane.KeptLevel(chosen), patch, homography, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        KeptCv.Scale(patch, patch, Shade(plane, eye, light));
 
-        mask.Create(roi.Size, MatType.CV_8UC1);
-        mask.SetTo(Scalar.All(0));
-        var poly = polygonBySize[polygon.Count];
-        for (int i = 0; i < poly.Length; i++)
-            poly[i] = new Point((int)Math.Round((projected[i].X - roi.X) * 16), (int)Math.Round((projected[i].Y - roi.Y) * 16));
-        Cv2.FillConvexPoly(mask, poly, Scalar.All(255), LineTypes.Link8, 4);
-        using var target = new Mat(frame, roi);
-        patch.CopyTo(target, mask);
+        // A mask of three channels, so the masked copy below is a plain byte-wise select.
+        mask.Mat.Create(roi.Size, MatType.CV_8UC3);
+        mask.Mat.SetTo(Scalar.All(0));
+        var points = polygonPoints[polygon.Count];
+        for (int i = 0; i < polygon.Count; i++)
+            points.Mat.At<Point>(i) = new Point((int)Math.Round((projected[i].X - roi.X) * 16), (int)Math.Round((projected[i].Y - roi.Y) * 16));
+        KeptCv.FillConvexPoly(mask, points, Scalar.All(255), LineTypes.Link8, 4);
+        CopyMasked(patch.Mat, mask.Mat, frame, roi);
+    }
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="patch"/> where <paramref name="mask"/> is set into the
+    /// region <paramref name="roi"/> of <paramref name="frame"/> (all three BGR, the mask 0 or 255
+    /// in every channel). What <c>patch.CopyTo(new Mat(frame, roi), mask)</c> does, without a new
+    /// region header for every plane of every frame.
+    /// </summary>
+    private static unsafe void CopyMasked(Mat patch, Mat mask, Mat frame, Rect roi)
+    {
+        int length = roi.Width * 3;
+        long patchStep = patch.Step(), maskStep = mask.Step(), frameStep = frame.Step();
+        byte* patchRow = (byte*)patch.Data, maskRow = (byte*)mask.Data;
+        byte* frameRow = (byte*)frame.Data + roi.Y * frameStep + roi.X * 3;
+        for (int y = 0; y < roi.Height; y++, patchRow += patchStep, maskRow += maskStep, frameRow += frameStep)
+        {
+            var source = new ReadOnlySpan<byte>(patchRow, length);
+            var select = new ReadOnlySpan<byte>(maskRow, length);
+            var target = new Span<byte>(frameRow, length);
+            int x = 0;
+            for (; x <= length - Vector<byte>.Count; x += Vector<byte>.Count)
+                Vector.ConditionalSelect(new Vector<byte>(select[x..]), new Vector<byte>(source[x..]), new Vector<byte>(target[x..])).CopyTo(target[x..]);
+            for (; x < length; x++)
+                target[x] = (byte)((source[x] & select[x]) | (target[x] & ~select[x]));
+        }
     }
 
     /// <summary>Writes into <paramref name="into"/> (3 × 3, doubles) the homography from the texture level's pixels (centres at integers) to the region's pixels.</summary>
@@ -158,9 +202,9 @@ public sealed class RoomRenderer : IDisposable
         for (int c = 0; c < 3; c++)
         {
             double x = cols[c * 3], y = cols[c * 3 + 1], z = cols[c * 3 + 2];
-            into.Set(0, c, k.Fx * x + (k.Cx - roi.X) * z);
-            into.Set(1, c, k.Fy * y + (k.Cy - roi.Y) * z);
-            into.Set(2, c, z);
+            into.At<double>(0, c) = k.Fx * x + (k.Cx - roi.X) * z;
+            into.At<double>(1, c) = k.Fy * y + (k.Cy - roi.Y) * z;
+            into.At<double>(2, c) = z;
         }
     }
 

@@ -95,15 +95,16 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
             var light = FixedLight ?? RoomLight.AtTime(timestamp.TotalSeconds, TorchOn, options.NoiseSigma);
             if (FixedLight != null && TorchOn)
                 light = light with { Torch = true };
-            using var image = renderer.Render(Room.Planes, pose, Intrinsics, light, (int)sequence);
+            // The renderer's own images, copied into pooled frames: nothing is allocated in steady state.
+            var image = renderer.RenderKept(Room.Planes, pose, Intrinsics, light, (int)sequence);
             CameraFrame? display = null;
             if (DisplaySize is { } size)
             {
                 var sharp = CameraIntrinsics.FromHorizontalFov(size.Width, size.Height, options.HorizontalFovDegrees);
-                using var big = renderer.Render(Room.Planes, pose, sharp, light, (int)sequence);
-                display = pool.Frame(big, sequence, timestamp, sharp, pose);
+                var big = renderer.RenderKept(Room.Planes, pose, sharp, light, (int)sequence);
+                display = pool.Frame(big.Mat, sequence, timestamp, sharp, pose);
             }
-            var frame = pool.Frame(image, sequence, timestamp, Intrinsics, pose, display);
+            var frame = pool.Frame(image.Mat, sequence, timestamp, Intrinsics, pose, display);
             if (holdForCaller)
                 frame.TryRetain();
             Publish(frame);
