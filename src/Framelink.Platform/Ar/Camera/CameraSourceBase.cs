@@ -11,6 +11,7 @@ public abstract class CameraSourceBase : ICameraSource
 {
     private CameraFrame? latest;
     private long sequence;
+    private long captureThreadBytes;
     private bool torchNoticeLogged;
 
     protected CameraSourceBase(ILogger logger) => Logger = logger;
@@ -55,6 +56,16 @@ public abstract class CameraSourceBase : ICameraSource
     protected virtual void OnTorchChanged(bool on) { }
 
     protected long NextSequence() => Interlocked.Increment(ref sequence);
+
+    /// <summary>
+    /// Bytes allocated on the capture thread since it started, as of its last frame: steady while
+    /// the source runs in steady state. For benchmarks and tests; 0 for a source stepped by hand.
+    /// </summary>
+    public long CaptureThreadAllocatedBytes => Interlocked.Read(ref captureThreadBytes);
+
+    /// <summary>The capture thread, after each frame: notes what the thread has allocated so far.</summary>
+    protected void NoteCaptureThreadAllocations() =>
+        Interlocked.Exchange(ref captureThreadBytes, GC.GetAllocatedBytesForCurrentThread());
 
     /// <summary>
     /// Makes <paramref name="frame"/> the newest and hands it to the listeners; the source's hold on

@@ -14,6 +14,8 @@ namespace Framelink.Platform.Ar.Camera;
 public abstract class CaptureCameraSource : CameraSourceBase
 {
     private readonly CameraFramePool pool = new();
+    // The shrunk picture for the tracker, kept from frame to frame (capture thread).
+    private readonly KeptMat small = new();
     private readonly double horizontalFovDegrees;
     private readonly Stopwatch clock = new();
     private VideoCapture? capture;
@@ -47,17 +49,17 @@ public abstract class CaptureCameraSource : CameraSourceBase
             capture = null;
             return false;
         }
-        using (var first = new Mat())
+        using (var first = new KeptMat())
         {
             // The first read tells the real frame size, which the intrinsics need.
-            if (!capture.Read(first) || first.Empty())
+            if (!capture.Read(first.Mat) || first.Mat.Empty())
             {
                 Logger.LogWarning("The {Source} opened but delivered no picture.", Description);
                 capture.Dispose();
                 capture = null;
                 return false;
             }
-            Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Width, first.Height, horizontalFovDegrees);
+            Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Mat.Width, first.Mat.Height, horizontalFovDegrees);
             clock.Start();
             Publish(MakeFrame(first));
         }
@@ -96,16 +98,16 @@ public abstract class CaptureCameraSource : CameraSourceBase
     /// </summary>
     protected virtual int? TrackerWidth => null;
 
-    private CameraFrame MakeFrame(Mat image)
+    private CameraFrame MakeFrame(KeptMat image)
     {
         long sequence = NextSequence();
         var at = clock.Elapsed;
-        if (TrackerWidth is not { } width || image.Width <= width)
-            return Frame(image, sequence, at, Intrinsics);
-        int height = (int)Math.Round(image.Height * (double)width / image.Width);
-        using var small = image.Resize(new Size(width, height), 0, 0, InterpolationFlags.Area);
-        var display = Frame(image, sequence, at, Intrinsics);
-        return Frame(small, sequence, at, Intrinsics.ScaledTo(width, height), display);
+        if (TrackerWidth is not { } width || image.Mat.Width <= width)
+            return Frame(image.Mat, sequence, at, Intrinsics);
+        int height = (int)Math.Round(image.Mat.Height * (double)width / image.Mat.Width);
+        KeptCv.Resize(image, small, new Size(width, height), InterpolationFlags.Area);
+        var display = Frame(image.Mat, sequence, at, Intrinsics);
+        return Frame(small.Mat, sequence, at, Intrinsics.ScaledTo(width, height), display);
     }
 
     /// <summary>Colour pictures (what devices and files give) go into pooled frames; anything else is converted into a new one.</summary>
@@ -120,14 +122,14 @@ public abstract class CaptureCameraSource : CameraSourceBase
     private void Run()
     {
         var cap = capture!;
-        using var image = new Mat();
+        using var image = new KeptMat();
         var last = clock.Elapsed;
         while (!stopping)
         {
             bool ok;
             try
             {
-                ok = cap.Read(image) && !image.Empty();
+                ok = cap.Read(image.Mat) && !image.Mat.Empty();
             }
             catch (OpenCvSharpException e)
             {
@@ -146,9 +148,10 @@ public abstract class CaptureCameraSource : CameraSourceBase
                 }
                 break;
             }
-            if (image.Width != Intrinsics.Width || image.Height != Intrinsics.Height)
-                Intrinsics = Intrinsics.ScaledTo(image.Width, image.Height);
+            if (image.Mat.Width != Intrinsics.Width || image.Mat.Height != Intrinsics.Height)
+                Intrinsics = Intrinsics.ScaledTo(image.Mat.Width, image.Mat.Height);
             Publish(MakeFrame(image));
+            NoteCaptureThreadAllocations();
             Pace(cap, clock.Elapsed - last);
             last = clock.Elapsed;
         }
@@ -162,5 +165,6 @@ public abstract class CaptureCameraSource : CameraSourceBase
         capture?.Dispose();
         capture = null;
         running = false;
+        // The shrunk picture is left to its finalizer: a capture thread slower than the join may still be writing it.
     }
 }

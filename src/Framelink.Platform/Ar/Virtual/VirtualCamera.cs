@@ -157,6 +157,7 @@ public sealed class VirtualCamera : CameraSourceBase, IDisplayResolution
             Device.Step((now - last).TotalSeconds);
             last = now;
             Render(holdForCaller: false);
+            NoteCaptureThreadAllocations();
             next += period;
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)
