@@ -14,7 +14,10 @@ namespace Framelink.Bench.Startup;
 /// shell, the camera screen's AR side, the embedded backend), <c>signin</c> (signs a new user in
 /// through the screens with the embedded backend's outbox, then exits, leaving the sign-in stored),
 /// <c>camera</c> (the whole app, then a minute on the camera screen with a tracked poster:
-/// <c>camera-bytes B</c> allocated a camera frame on every thread, <c>camera-full-collections N</c>).
+/// <c>camera-bytes B</c> allocated a camera frame on every thread, and of it
+/// <c>camera-split MAIN CAPTURE TRACKER OTHER</c> by thread (the main thread, the camera's capture
+/// thread, the tracker's worker, the rest: the embedded backend and the thread pool),
+/// <c>camera-arrays-made N</c> (frames the pool had to make), <c>camera-full-collections N</c>).
 /// </summary>
 static class StartupProbe
 {
@@ -93,17 +96,26 @@ static class StartupProbe
         Say($"tracked {poster.Name}");
 
         var collections = GC.CollectionCount(2);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var tracker = shipped.Ar.Tracker;
+        long mainBefore = GC.GetAllocatedBytesForCurrentThread(), captureBefore = camera.CaptureThreadAllocatedBytes,
+            trackerBefore = tracker.WorkerAllocatedBytes, made = camera.FrameArraysMade;
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
         long firstFrame = camera.LatestFrame!.Sequence;
         int lost = 0;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < 60)
         {
             frame();
             if (Ar.TargetOnTheFly.curImageTarget is not { ActiveInHierarchy: true }) lost++;
         }
+        long main = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+        long total = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        long capture = camera.CaptureThreadAllocatedBytes - captureBefore, tracking = tracker.WorkerAllocatedBytes - trackerBefore;
         long cameraFrames = camera.LatestFrame!.Sequence - firstFrame;
-        Say($"camera-bytes {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)Math.Max(1, cameraFrames)}");
+        double perFrame = Math.Max(1, cameraFrames);
+        Say($"camera-bytes {total / perFrame}");
+        Say(FormattableString.Invariant($"camera-split {main / perFrame} {capture / perFrame} {tracking / perFrame} {(total - main - capture - tracking) / perFrame}"));
+        Say($"camera-arrays-made {camera.FrameArraysMade - made}");
         Say($"camera-full-collections {GC.CollectionCount(2) - collections}");
         Say($"camera-frames {cameraFrames}");
         Say($"camera-untracked-frames {lost}");
@@ -123,14 +135,16 @@ static class StartupProbe
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         var collections = GC.CollectionCount(2);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         long frames = 0;
+        // Only the frames between the two readings: the probe's own reading and printing stay outside.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         while (watch.Elapsed.TotalSeconds < 60) { frame(); frames++; }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         process.Refresh();
         Say($"cpu {(process.TotalProcessorTime - cpu).TotalSeconds / watch.Elapsed.TotalSeconds}");
         Say($"full-collections {GC.CollectionCount(2) - collections}");
-        Say($"frame-bytes {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames)}");
+        Say($"frame-bytes {allocated / (double)Math.Max(1, frames)}");
         return 0;
     }
 

@@ -42,6 +42,8 @@ static class StartupRun
             Console.WriteLine($"where it is at rest (MB, one run): {rest[0]["parts"].Value}");
             Console.WriteLine($"at rest for a minute: CPU {Median(rest.Select(p => Value(p, "cpu")).ToList()):P1} of one core (empty scene {Value(idle, "cpu"):P1}; goal under 2 %), full collections {Median(rest.Select(p => Value(p, "full-collections")).ToList()):0} (goal: none), main thread {Median(rest.Select(p => Value(p, "frame-bytes")).ToList()):0.#} B a frame (goal: 0)");
             Console.WriteLine($"camera screen with a tracked poster ({tracked["tracked"].Value}), a minute: {Value(tracked, "camera-bytes"):0} B allocated a camera frame on all threads (goal: 0), full collections {Value(tracked, "camera-full-collections"):0} (goal: none), resident {Mb(tracked, "camera-rss"):0} MB; {Value(tracked, "camera-frames"):0} camera frames, {Value(tracked, "camera-untracked-frames"):0} app frames without the poster tracked");
+            var split = tracked["camera-split"].Value.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Console.WriteLine($"  of it, bytes a camera frame: main thread {split[0]:0.#}, camera's capture thread {split[1]:0.#}, tracker's worker {split[2]:0.#}, other threads (embedded backend, thread pool) {split[3]:0.#}; frames the pool made {tracked["camera-arrays-made"].Value}");
             Console.WriteLine($"where it is on the camera screen (MB): {tracked["camera-parts"].Value}");
             return 0;
         }

@@ -1,5 +1,6 @@
 using Framelink.Platform.Ar.Camera;
 using Framelink.Platform.Ar.Components;
+using Framelink.Platform.Ar.Tracking;
 using Framelink.Platform.Ar.Virtual;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Scene;
@@ -52,6 +53,53 @@ public class CameraFrameAllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(shown + 10 * views.Length, session.DisplayedFrame!.Sequence);
         Assert.True(allocated == 0, $"{allocated} bytes in {10 * views.Length} camera frames ({allocated / (10.0 * views.Length):0.#} a frame)");
+    }
+
+    [Fact]
+    public void Applying_tracking_results_on_the_main_thread_allocates_nothing()
+    {
+        using var fixture = new ArFixture();
+        var host = new HeadlessHost(540, 960);
+        var room = VirtualRoom.Create(NullLogger.Instance);
+        var path = fixture.WritePoster(23);
+        var poster = room.HangPicture(path)!;
+        using var camera = ArFixture.Camera(room);
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.1f, 10);
+        camera.Device.Place(position, yaw, pitch);
+        host.Scene.CreateNode("camera").AddComponent(new Camera3D { Aspect = (float)host.Width / host.Height });
+        var session = host.Scene.CreateNode("session").AddComponent(new ArSession(camera));
+        var tracker = host.Scene.CreateNode("ImageTracker").AddComponent(new ArImageTracker(session, new TrackerSettings(), NullLogger.Instance));
+        var parent = host.Scene.CreateNode("content root");
+        var targetNode = parent.AddChild("poster");
+        targetNode.AddComponent(new ImageTarget(new ImageTargetDefinition(path, "poster", VirtualRoom.PictureWidth)));
+        targetNode.AddChild("content");
+
+        long sequence = 0;
+        Func<bool> answered = () => tracker.Engine.Latest.FrameSequence >= Volatile.Read(ref sequence);
+        // One camera frame, the tracker's answer to it (or a limit: the worker may drop one), one app frame.
+        void Frame()
+        {
+            var frame = camera.Capture();
+            Volatile.Write(ref sequence, frame.Sequence);
+            frame.Release();
+            SpinWait.SpinUntil(answered, TimeSpan.FromSeconds(2));
+            host.Step();
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!targetNode.ActiveSelf)
+        {
+            Assert.True(clock.Elapsed < Limit, "the poster was never tracked");
+            Frame();
+        }
+        for (int i = 0; i < 10; i++)
+            Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+            Frame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(targetNode.ActiveSelf, "the poster was lost while measuring");
+        Assert.True(allocated == 0, $"{allocated} bytes on the main thread in 30 tracked frames ({allocated / 30.0:0.#} a frame)");
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     private MainThreadDispatcher? dispatcher;
     private int resultPosted;
     private Action? applyLatest; // made once, so posting a result allocates nothing
+    private long workerBytes;
 
     public ArSession Session { get; } = session;
 
@@ -41,6 +42,12 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
             if (target != current && searched.Remove(id))
                 tracker?.Remove(id);
     }
+
+    /// <summary>
+    /// Bytes allocated on the tracker's worker thread since it started, as of its last result: what
+    /// tracking costs the collector, for benchmarks and tests.
+    /// </summary>
+    public long WorkerAllocatedBytes => Interlocked.Read(ref workerBytes);
 
     /// <summary>The engine underneath (results, dropped frames), for tools and tests.</summary>
     public ImageTracker Engine => tracker ?? throw new InvalidOperationException("The image tracker is not in a scene yet.");
@@ -109,6 +116,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
     private void OnPublished()
     {
+        Interlocked.Exchange(ref workerBytes, GC.GetAllocatedBytesForCurrentThread());
         if (Interlocked.Exchange(ref resultPosted, 1) == 0)
             dispatcher?.Post(applyLatest!);
     }
@@ -124,7 +132,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         {
             if (target.IsDestroyed)
                 continue;
-            var seen = snapshot.Find(id);
+            var seen = Observation(snapshot, id);
             if (seen != null)
                 target.Observation = seen;
             bool tracked = running && seen?.Status == TargetStatus.Tracked;
@@ -134,7 +142,17 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         }
     }
 
-    private static void Place(Node node, TargetObservation seen)
+    /// <summary>The snapshot's observation of a target, found without a closure a target a result.</summary>
+    private static TargetObservation? Observation(TrackerSnapshot snapshot, int targetId)
+    {
+        var seen = snapshot.Targets;
+        for (int i = 0; i < seen.Count; i++)
+            if (seen[i].TargetId == targetId)
+                return seen[i];
+        return null;
+    }
+
+        private static void Place(Node node, TargetObservation seen)
     {
         var pose = seen.WorldPose;
         if (node.Parent == null)
