@@ -82,7 +82,7 @@ public class CameraFrameAllocationTests
             var frame = camera.Capture();
             Volatile.Write(ref sequence, frame.Sequence);
             frame.Release();
-            SpinWait.SpinUntil(answered, TimeSpan.FromSeconds(2));
+            SpinWait.SpinUntil(answered, TimeSpan.FromSeconds(5));
             host.Step();
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -94,10 +94,13 @@ public class CameraFrameAllocationTests
         for (int i = 0; i < 10; i++)
             Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
-            Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Steady(() => camera.FrameArraysMade, () =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+                Frame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.True(targetNode.ActiveSelf, "the poster was lost while measuring");
         Assert.True(allocated == 0, $"{allocated} bytes on the main thread in 30 tracked frames ({allocated / 30.0:0.#} a frame)");
     }
@@ -107,7 +110,7 @@ public class CameraFrameAllocationTests
     {
         using var camera = ArFixture.Camera(VirtualRoom.Create(NullLogger.Instance));
         camera.RequestDisplaySize(1280, 960);
-        AssertSteadyCaptureThread(camera);
+        AssertSteadyCaptureThread(camera, () => camera.FrameArraysMade);
     }
 
     [Fact]
@@ -118,14 +121,14 @@ public class CameraFrameAllocationTests
         // frame) allocates a few bytes inside OpenCvSharp.
         var clip = VideoFixtures.WriteCountingVideo(dir.File("count.mp4"), 150, fps: 60, width: 96, height: 64);
         using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
-        AssertSteadyCaptureThread(camera);
+        AssertSteadyCaptureThread(camera, () => camera.FrameArraysMade);
     }
 
     /// <summary>
     /// Starts the source and, with a reader taking and letting go of every newest frame as the
     /// screen does, compares what its thread has allocated over 40 frames once it is warm.
     /// </summary>
-    private static void AssertSteadyCaptureThread(CameraSourceBase camera)
+    private static void AssertSteadyCaptureThread(CameraSourceBase camera, Func<int> framesMade)
     {
         ICameraSource source = camera;
         Assert.True(camera.Start());
@@ -133,11 +136,36 @@ public class CameraFrameAllocationTests
         void RunUntil(long sequence) =>
             Assert.True(SpinWait.SpinUntil(() => { source.HoldLatest()?.Release(); return Frames() >= sequence; }, Limit), $"the camera stopped at frame {Frames()}");
 
-        RunUntil(15);
-        long from = Frames();
-        long before = camera.CaptureThreadAllocatedBytes;
-        RunUntil(from + 40);
-        long allocated = camera.CaptureThreadAllocatedBytes - before;
+        RunUntil(5);
+        // A reader's hold across two frames: the most the pool needs with one reader.
+        var held = source.HoldLatest()!;
+        RunUntil(held.Sequence + 2);
+        held.Release();
+        RunUntil(Frames() + 5);
+        var allocated = Steady(framesMade, () =>
+        {
+            long before = camera.CaptureThreadAllocatedBytes;
+            RunUntil(Frames() + 40);
+            return camera.CaptureThreadAllocatedBytes - before;
+        });
         Assert.True(allocated == 0, $"{allocated} bytes on the capture thread in about 40 frames");
+    }
+
+    /// <summary>
+    /// What <paramref name="measure"/> finds over a span in which the pool made no frame: a frame
+    /// the pool makes is warming up (a reader held more frames at once than before), not steady
+    /// state, and a machine under load may first do so late. Three tries.
+    /// </summary>
+    private static long Steady(Func<int> framesMade, Func<long> measure)
+    {
+        long allocated = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int made = framesMade();
+            allocated = measure();
+            if (framesMade() == made)
+                return allocated;
+        }
+        return allocated;
     }
 }

@@ -28,6 +28,9 @@ public abstract class CaptureCameraSource : CameraSourceBase
 
     public override bool IsRunning { get => running; protected set => running = value; }
 
+    /// <summary>Frames the pool has made because none was free; steady once the source runs.</summary>
+    public int FrameArraysMade => pool.Made;
+
     public override bool Start()
     {
         if (thread != null)
