@@ -17,11 +17,11 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
 {
     private readonly Dictionary<int, ImageTarget> targets = [];
     private readonly HashSet<int> searched = [];
+    private long workerBytes;
     private ImageTracker? tracker;
     private MainThreadDispatcher? dispatcher;
     private int resultPosted;
-    private Action? applyLatest; // made once, so posting a result allocates nothing
-    private long workerBytes;
+    private Action? applyLatest;
 
     public ArSession Session { get; } = session;
 
@@ -55,9 +55,9 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     protected internal override void OnCreate()
     {
         dispatcher = Scene.Dispatcher;
-        applyLatest = ApplyLatest;
         tracker = new ImageTracker(settings, logger);
         tracker.Published += OnPublished;
+        tracker.Published += NoteWorkerAllocations;
         Session.CameraLost += OnCameraLost;
     }
 
@@ -80,6 +80,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         if (tracker == null)
             return;
         tracker.Published -= OnPublished;
+        tracker.Published -= NoteWorkerAllocations;
         tracker.Dispose();
     }
 
@@ -116,9 +117,9 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
     private void OnPublished()
     {
-        Interlocked.Exchange(ref workerBytes, GC.GetAllocatedBytesForCurrentThread());
+        // The delegate is made once: a method group turned into one anew would allocate every frame.
         if (Interlocked.Exchange(ref resultPosted, 1) == 0)
-            dispatcher?.Post(applyLatest!);
+            dispatcher?.Post(applyLatest ??= ApplyLatest);
     }
 
     private void ApplyLatest()
@@ -141,6 +142,9 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
             target.Node.SetActive(tracked);
         }
     }
+
+    /// <summary>Tracker's worker, after each result: notes what the worker has allocated so far.</summary>
+    private void NoteWorkerAllocations() => Interlocked.Exchange(ref workerBytes, GC.GetAllocatedBytesForCurrentThread());
 
     /// <summary>The snapshot's observation of a target, found without a closure a target a result.</summary>
     private static TargetObservation? Observation(TrackerSnapshot snapshot, int targetId)
