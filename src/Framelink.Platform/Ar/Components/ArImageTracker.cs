@@ -20,6 +20,7 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     private ImageTracker? tracker;
     private MainThreadDispatcher? dispatcher;
     private int resultPosted;
+    private Action? applyLatest;
 
     public ArSession Session { get; } = session;
 
@@ -107,8 +108,9 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     /// <summary>Tracker's worker: asks the main thread to apply the newest result, once however many arrive in between.</summary>
     private void OnPublished()
     {
+        // The delegate is made once: a method group turned into one anew would allocate every frame.
         if (Interlocked.Exchange(ref resultPosted, 1) == 0)
-            dispatcher?.Post(ApplyLatest);
+            dispatcher?.Post(applyLatest ??= ApplyLatest);
     }
 
     private void ApplyLatest()

@@ -57,6 +57,11 @@ internal sealed unsafe class PointFollower : IDisposable
         int total = 0;
         for (int t = 0; t < last.Length; t++)
             total += Math.Min(share, last[t].Count);
+        if (total == 0)
+        {
+            found.Clear();
+            return;
+        }
         before.Create(total, 1, MatType.CV_32FC2);
         var from = new Span<Point2f>(before.DataPointer, total);
         int at = 0;
