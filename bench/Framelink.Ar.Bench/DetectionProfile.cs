@@ -121,9 +121,12 @@ public static class FollowingProfile
         {
             var pp = Enumerable.Range(0, n).Select(_ => new OpenCvSharp.Point2f(rnd.Next(640), rnd.Next(480))).ToArray();
             var ff = pp.Select(p => new OpenCvSharp.Point2f(p.X * 0.3f + 100 + (float)rnd.NextDouble() * 0.3f, p.Y * 0.3f + 80)).ToArray();
+            using var fit = new Framelink.Platform.Ar.Tracking.PointFit();
+            var into = new Framelink.Platform.Ar.Tracking.TrackedPoints();
+            var settings = new Framelink.Platform.Ar.Tracking.TrackerSettings();
             clock.Restart();
             for (int i = 0; i < 5000; i++)
-                Framelink.Platform.Ar.Tracking.PictureAligner.Fit(target, pp, ff, 640, 480, new(), 2.5, OpenCvSharp.HomographyMethods.Rho);
+                fit.Fit(target, pp, ff, 640, 480, settings, 2.5, OpenCvSharp.HomographyMethods.Rho, into);
             Console.WriteLine($"fit {n}: {clock.Elapsed.TotalMilliseconds / 5000 * 1000:F1} µs");
             var p2 = pp.Select(p => new OpenCvSharp.Point2d(p.X, p.Y)).ToArray();
             var f2 = ff.Select(p => new OpenCvSharp.Point2d(p.X, p.Y)).ToArray();

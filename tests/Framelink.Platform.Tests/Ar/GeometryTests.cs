@@ -56,6 +56,34 @@ public class GeometryTests
     }
 
     [Fact]
+    public void The_pose_from_noisy_corners_lays_the_picture_over_them_and_near_the_truth()
+    {
+        // Corners measured with up to half a pixel of error: the solved pose must put the picture's
+        // corners back close to those measurements (its fit) and stay near the true pose.
+        var random = new Random(5);
+        int solvedCount = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var truth = new Pose(
+                new Vector3((float)(random.NextDouble() - 0.5) * 0.6f, (float)(random.NextDouble() - 0.5) * 0.4f, -(float)(0.8 + random.NextDouble() * 1.5)),
+                Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll((float)(random.NextDouble() - 0.5) * 1.4f, (float)(random.NextDouble() * 1.0 + 0.4), (float)(random.NextDouble() - 0.5) * 6)));
+            var exact = PoseSolver.TargetCorners(0.7f, 0.9f).Select(c => Camera.Project(truth.TransformPoint(c))).ToArray();
+            if (exact.Any(c => c == null))
+                continue;
+            var measured = exact.Select(c => new Point2f(c!.Value.X + (float)(random.NextDouble() - 0.5), c.Value.Y + (float)(random.NextDouble() - 0.5))).ToArray();
+            var solved = PoseSolver.CameraFromTarget(measured, 0.7f, 0.9f, Camera);
+            Assert.NotNull(solved);
+            solvedCount++;
+            var back = PoseSolver.TargetCorners(0.7f, 0.9f).Select(c => Camera.Project(solved.Value.TransformPoint(c))!.Value).ToArray();
+            for (int k = 0; k < 4; k++)
+                Assert.True(Vector2.Distance(back[k], new Vector2(measured[k].X, measured[k].Y)) < 0.75f, $"corner {k}: {back[k]} for {measured[k]}");
+            float distance = truth.Position.Length();
+            Assert.True(Vector3.Distance(truth.Position, solved.Value.Position) < 0.03f * distance, $"{solved.Value.Position} vs {truth.Position}");
+        }
+        Assert.True(solvedCount > 20);
+    }
+
+    [Fact]
     public void The_virtual_device_eases_towards_its_goal_and_stays_inside_the_room()
     {
         var device = new VirtualDevice(new Vector3(0, 1.5f, 0));

@@ -33,7 +33,15 @@ internal sealed class CornerFilter
     /// <summary>Filters the corners measured at <paramref name="time"/>; returns a new array.</summary>
     public Point2f[] Apply(Point2f[] corners, TimeSpan time)
     {
-        if (corners.Length != 4)
+        var result = new Point2f[4];
+        Apply(corners, time, result);
+        return result;
+    }
+
+    /// <summary>Filters the corners measured at <paramref name="time"/> into <paramref name="result"/>; allocates nothing.</summary>
+    public void Apply(ReadOnlySpan<Point2f> corners, TimeSpan time, Span<Point2f> result)
+    {
+        if (corners.Length != 4 || result.Length < 4)
             throw new ArgumentException("A picture has four corners.", nameof(corners));
         double dt = (time - last).TotalSeconds;
         if (!primed || dt <= 0 || dt > 0.5)
@@ -47,10 +55,10 @@ internal sealed class CornerFilter
             Array.Clear(speed);
             primed = true;
             last = time;
-            return [.. corners];
+            corners.CopyTo(result);
+            return;
         }
         last = time;
-        var result = new Point2f[4];
         for (int i = 0; i < 4; i++)
         {
             double x = Step(2 * i, corners[i].X, dt), y = Step(2 * i + 1, corners[i].Y, dt);
@@ -64,7 +72,6 @@ internal sealed class CornerFilter
             }
             result[i] = new Point2f((float)x, (float)y);
         }
-        return result;
     }
 
     private double Step(int k, double measured, double dt)

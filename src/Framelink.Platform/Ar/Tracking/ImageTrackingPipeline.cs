@@ -9,7 +9,8 @@ namespace Framelink.Platform.Ar.Tracking;
 /// The tracker's work for one frame at a time, synchronously: for each target it follows the
 /// points of the last frame when it has them, and detects afresh when it has none or loses them.
 /// The <see cref="ImageTracker"/> runs it on its worker; tests and the benchmark call it directly.
-/// Single-threaded: one caller at a time.
+/// Single-threaded: one caller at a time. Its steady work (following pictures already found, or a
+/// frame with nothing to seek) reuses its buffers and allocates only the published snapshot.
 /// </summary>
 public sealed class ImageTrackingPipeline : IDisposable
 {
@@ -32,7 +33,11 @@ public sealed class ImageTrackingPipeline : IDisposable
     private readonly PictureAligner aligner;
     private readonly PointFollower follower;
     private readonly List<Slot> slots = [];
-    private Mat? previousGray;
+    private readonly GrayFrames frames = new();
+    private readonly List<Slot> followed = [], sought = [], here = [];
+    private TrackedPoints[] followedLast = [], followedNow = [];
+    private TargetPicture[] followedPictures = [];
+    private bool[] followedFound = [];
     private long previousSequence = -1;
 
     public ImageTrackingPipeline(TrackerSettings settings, ILogger logger)
@@ -69,12 +74,11 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         foreach (var slot in slots)
         {
-            slot.Points = null;
+            slot.Adopt(null);
             if (slot.Status == TargetStatus.Tracked)
                 slot.Status = TargetStatus.NotTracked;
         }
-        previousGray?.Dispose();
-        previousGray = null;
+        frames.ForgetPrevious();
         previousSequence = -1;
     }
 
@@ -101,23 +105,18 @@ public sealed class ImageTrackingPipeline : IDisposable
     /// <summary>Tracks every target in <paramref name="frame"/> and returns the observations.</summary>
     public TrackerSnapshot Process(CameraFrame frame)
     {
-        var gray = frame.ToGray();
+        frames.Take(frame);
+        var gray = frames.Current;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
-        bool canFollow = previousGray != null && previousGray.Size() == gray.Size() && frame.Sequence > previousSequence;
+        bool canFollow = frames.HasPrevious && frame.Sequence > previousSequence;
         try
         {
-            // Follow first, then search for the rest, keeping the keypoint search off the pictures
-            // already found: a picture rich in detail would otherwise take most of the frame's
-            // keypoints and starve the search for a plainer one beside it.
-            var sought = new List<Slot>();
-            var followed = canFollow ? slots.Where(s => s.Picture != null && s.Points != null).ToList() : [];
-            var moved = follower.Follow(followed.Select(s => (s.Picture!, s.Points!)).ToList(), previousGray!, gray);
-            for (int i = 0; i < followed.Count; i++)
-                Followed(followed[i], followed[i].Picture!, moved[i], gray);
-            foreach (var slot in slots)
-                if (slot.Picture != null && !followed.Contains(slot))
-                    Followed(slot, slot.Picture, null, gray);
+            Follow(canFollow, gray);
+            // Then search for the rest, keeping the keypoint search off the pictures already found:
+            // a picture rich in detail would otherwise take most of the frame's keypoints and
+            // starve the search for a plainer one beside it.
+            sought.Clear();
             foreach (var slot in slots)
                 if (slot.Picture != null && slot.Status != TargetStatus.Tracked)
                     sought.Add(slot);
@@ -130,7 +129,10 @@ public sealed class ImageTrackingPipeline : IDisposable
                 // A picture lost just now is sought on that frame only as it was last seen: large
                 // ones by the frame's own search, small ones also enlarged. The rest waits for the
                 // next frame, so that losing a picture costs no more than a frame of searching.
-                var here = sought.Where(s => s.LostWidth == 0 || search.IsFrameItself || (search.Enlarges && s.LostWidth < gray.Width * SmallPicture)).ToList();
+                here.Clear();
+                foreach (var s in sought)
+                    if (s.LostWidth == 0 || search.IsFrameItself || (search.Enlarges && s.LostWidth < gray.Width * SmallPicture))
+                        here.Add(s);
                 if (here.Count == 0)
                     continue;
                 LastFrameDetected = true;
@@ -140,20 +142,63 @@ public sealed class ImageTrackingPipeline : IDisposable
                 int nearby = search.Enlarges ? (int)(gray.Width * NearbyPatch) : 0;
                 foreach (var slot in here)
                     Detect(slot, slot.Picture!, gray, features, nearby);
-                sought.RemoveAll(s => s.Status == TargetStatus.Tracked);
+                for (int i = sought.Count - 1; i >= 0; i--)
+                    if (sought[i].Status == TargetStatus.Tracked)
+                        sought.RemoveAt(i);
             }
         }
         catch
         {
-            gray.Dispose();
+            // The next frame is not followed from this one.
+            frames.ForgetCurrent();
             throw;
         }
-        var observations = slots.Select(s => Observe(s, frame)).ToList();
-        // This frame becomes the one the next is followed from; nothing else holds it.
-        previousGray?.Dispose();
-        previousGray = gray;
+        // This frame becomes the one the next is followed from.
         previousSequence = frame.Sequence;
+        var observations = slots.Count == 0 ? [] : new TargetObservation[slots.Count];
+        for (int i = 0; i < observations.Length; i++)
+            observations[i] = Observe(slots[i], frame);
         return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
+    }
+
+    /// <summary>Follows every picture found in the frame before (all in one flow call) and takes the outcome as each one's state.</summary>
+    private void Follow(bool canFollow, Mat gray)
+    {
+        followed.Clear();
+        if (canFollow)
+            foreach (var slot in slots)
+                if (slot.Picture != null && slot.Points != null)
+                    followed.Add(slot);
+        int n = followed.Count;
+        if (followedLast.Length < n)
+        {
+            followedLast = new TrackedPoints[n];
+            followedNow = new TrackedPoints[n];
+            followedPictures = new TargetPicture[n];
+            followedFound = new bool[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            followedLast[i] = followed[i].Points!;
+            followedNow[i] = followed[i].Spare();
+            followedPictures[i] = followed[i].Picture!;
+        }
+        follower.Follow(followedLast.AsSpan(0, n), followedPictures.AsSpan(0, n), frames.PreviousIn, frames.CurrentIn, gray.Width, gray.Height,
+            followedNow.AsSpan(0, n), followedFound.AsSpan(0, n));
+        foreach (var slot in slots)
+            slot.FollowedNow = false;
+        for (int i = 0; i < n; i++)
+        {
+            followed[i].FollowedNow = true;
+            Followed(followed[i], followedPictures[i], followedFound[i] ? followedNow[i] : null, gray);
+        }
+        // Nothing of a removed target is kept alive by these.
+        Array.Clear(followedLast, 0, n);
+        Array.Clear(followedNow, 0, n);
+        Array.Clear(followedPictures, 0, n);
+        foreach (var slot in slots)
+            if (slot.Picture != null && !slot.FollowedNow)
+                Followed(slot, slot.Picture, null, gray);
     }
 
     /// <summary>Takes a target's followed points (null when following lost it, or it was not followed) as its state for this frame.</summary>
@@ -161,12 +206,25 @@ public sealed class ImageTrackingPipeline : IDisposable
     {
         slot.LostWidth = 0;
         // Points bleed away over time; below half of those seeded, pick fresh ones where the picture now is.
-        if (now != null && now.Frame.Length < now.Seeded / 2)
-            now = aligner.Align(picture, now.H, gray) ?? now;
+        if (now != null && now.Count < now.Seeded / 2)
+        {
+            var fresh = slot.Spare(now);
+            if (aligner.Align(picture, now.H, gray, fresh))
+                now = fresh;
+        }
         if (now == null && slot.Points != null)
         {
-            var q = slot.Points.H.Apply(picture.Corners);
-            slot.LostWidth = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
+            Span<Point2f> q = stackalloc Point2f[4];
+            slot.Points.H.Apply(picture.CornerPoints, q);
+            float minX = q[0].X, maxX = q[0].X, minY = q[0].Y, maxY = q[0].Y;
+            foreach (var p in q)
+            {
+                minX = Math.Min(minX, p.X);
+                maxX = Math.Max(maxX, p.X);
+                minY = Math.Min(minY, p.Y);
+                maxY = Math.Max(maxY, p.Y);
+            }
+            slot.LostWidth = Math.Max(maxX - minX, maxY - minY);
         }
         Update(slot, now, detected: false);
     }
@@ -179,9 +237,14 @@ public sealed class ImageTrackingPipeline : IDisposable
         {
             // When the first alignment had far to go (steep views, blur), the warp it started from
             // was off enough to bias it; a second pass from the better fit settles it.
-            now = aligner.Align(picture, found.Value.H, gray);
-            if (now != null && now.Correction > (QuadCheck.IsSteep(now.H.Apply(picture.Corners)) ? SteepSecondPassCorrection : SecondPassCorrection))
-                now = aligner.Align(picture, now.H, gray) ?? now;
+            var first = slot.Spare();
+            now = aligner.Align(picture, found.Value.H, gray, first) ? first : null;
+            if (now != null && now.Correction > (QuadCheck.IsSteep(now.H.Apply(picture.CornerPoints)) ? SteepSecondPassCorrection : SecondPassCorrection))
+            {
+                var second = slot.Spare(first);
+                if (aligner.Align(picture, now.H, gray, second))
+                    now = second;
+            }
             // The searches beyond the frame's own give chance fits more chances; only a picture whose
             // pixels are there where it was placed counts as found.
             if (now != null && now.Agreement < settings.MinAgreement)
@@ -199,7 +262,7 @@ public sealed class ImageTrackingPipeline : IDisposable
             if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
                 continue;
             mask ??= new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
-            var quad = slot.Points.H.Apply(slot.Picture.Corners).Select(c => new Point(c.X, c.Y)).ToArray();
+            var quad = slot.Points.H.Apply(slot.Picture.CornerPoints).Select(c => new Point(c.X, c.Y)).ToArray();
             Cv2.FillConvexPoly(mask, quad, Scalar.All(0));
         }
         return mask;
@@ -207,14 +270,14 @@ public sealed class ImageTrackingPipeline : IDisposable
 
     private void Update(Slot slot, TrackedPoints? now, bool detected)
     {
-        if (now != null && now.Frame.Length > settings.TrackPoints)
+        if (now != null && now.Count > settings.TrackPoints)
         {
             // Follow only the strongest; they come first.
-            int n = settings.TrackPoints;
-            now = now with { Frame = now.Frame[..n], Picture = now.Picture[..n], Seeded = n };
+            now.Truncate(settings.TrackPoints);
+            now.Seeded = settings.TrackPoints;
         }
         bool wasTracked = slot.Status == TargetStatus.Tracked;
-        slot.Points = now;
+        slot.Adopt(now);
         slot.Detected = detected;
         slot.Status = now != null ? TargetStatus.Tracked : TargetStatus.NotTracked;
         if (wasTracked != (now != null) && (now != null || !detected))
@@ -223,25 +286,30 @@ public sealed class ImageTrackingPipeline : IDisposable
 
     private TargetObservation Observe(Slot slot, CameraFrame frame)
     {
-        var observation = new TargetObservation(slot.Id, slot.Definition.Name, slot.Status);
         if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
         {
             slot.Filter.Reset();
-            return observation;
+            return slot.Unplaced(slot.Status);
         }
         var picture = slot.Picture;
         // A fresh detection starts the smoothing again; following smooths on from the frames before.
         if (slot.Detected || !settings.SmoothCorners)
             slot.Filter.Reset();
-        var corners = slot.Filter.Apply(slot.Points.H.Apply(picture.Corners), frame.Timestamp);
+        Span<Point2f> measured = stackalloc Point2f[4];
+        Span<Point2f> corners = stackalloc Point2f[4];
+        slot.Points.H.Apply(picture.CornerPoints, measured);
+        slot.Filter.Apply(measured, frame.Timestamp, corners);
         var cameraPose = PoseSolver.CameraFromTarget(corners, picture.PhysicalWidth, picture.PhysicalHeight, frame.Intrinsics);
         if (cameraPose == null)
-            return observation with { Status = TargetStatus.NotTracked };
-        return observation with
+            return slot.Unplaced(TargetStatus.NotTracked);
+        var image = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+            image[i] = new Vector2(corners[i].X, corners[i].Y);
+        return new TargetObservation(slot.Id, slot.Definition.Name, TargetStatus.Tracked)
         {
             CameraPose = cameraPose.Value,
             WorldPose = frame.DevicePose.Compose(cameraPose.Value),
-            ImageCorners = corners.Select(c => new Vector2(c.X, c.Y)).ToArray(),
+            ImageCorners = image,
             PhysicalSize = new Vector2(picture.PhysicalWidth, picture.PhysicalHeight),
             Detected = slot.Detected,
         };
@@ -252,22 +320,59 @@ public sealed class ImageTrackingPipeline : IDisposable
         foreach (var slot in slots)
             slot.Picture?.Dispose();
         slots.Clear();
-        previousGray?.Dispose();
+        frames.Dispose();
+        follower.Dispose();
+        aligner.Dispose();
         foreach (var search in searches)
             search.Dispose();
     }
 
     private sealed class Slot(int id, ImageTargetDefinition definition)
     {
+        // Three point buffers, reused for good: the points held, and room for this frame's
+        // following (or a detection's alignment) and for a second alignment beside it.
+        private readonly TrackedPoints[] buffers = [new(), new(), new()];
+        private int held = -1;
+        private TargetObservation? unplaced;
+
         public int Id { get; } = id;
         public ImageTargetDefinition Definition { get; } = definition;
         public TargetPicture? Picture { get; set; }
         public TargetStatus Status { get; set; } = TargetStatus.Analysing;
-        public TrackedPoints? Points { get; set; }
+
+        /// <summary>Where the picture was last found or followed; null when it is not tracked.</summary>
+        public TrackedPoints? Points => held < 0 ? null : buffers[held];
+
         public bool Detected { get; set; }
         public CornerFilter Filter { get; } = new();
 
+        /// <summary>True while this frame's following has dealt with the target.</summary>
+        public bool FollowedNow { get; set; }
+
         /// <summary>Size (pixels, the larger side of its bounds) at which the picture was last followed, on the frame following lost it; 0 otherwise.</summary>
         public float LostWidth { get; set; }
+
+        /// <summary>A buffer that is neither the points held nor <paramref name="besides"/>.</summary>
+        public TrackedPoints Spare(TrackedPoints? besides = null)
+        {
+            for (int i = 0; i < buffers.Length; i++)
+                if (i != held && !ReferenceEquals(buffers[i], besides))
+                    return buffers[i];
+            throw new InvalidOperationException("No spare point buffer.");
+        }
+
+        /// <summary>Makes <paramref name="points"/> (one of this slot's buffers, or null) the points held.</summary>
+        public void Adopt(TrackedPoints? points) => held = points == null ? -1 : Array.IndexOf(buffers, points);
+
+        /// <summary>
+        /// An observation without a pose; the one reported last when it says the same, so that a
+        /// target waiting to be found costs nothing a frame (observations are immutable).
+        /// </summary>
+        public TargetObservation Unplaced(TargetStatus status)
+        {
+            if (unplaced == null || unplaced.Status != status || unplaced.Name != Definition.Name)
+                unplaced = new TargetObservation(Id, Definition.Name, status);
+            return unplaced;
+        }
     }
 }

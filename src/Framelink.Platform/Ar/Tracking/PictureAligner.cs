@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Framelink.Platform.Ar.Tracking;
@@ -8,8 +9,10 @@ namespace Framelink.Platform.Ar.Tracking;
 /// onto the camera frame; a fit of those sub-pixel correspondences replaces the keypoint-level
 /// homography (whose points sit on pyramid levels and are only good to a pixel or two).
 /// </summary>
-internal sealed class PictureAligner(TrackerSettings settings)
+internal sealed class PictureAligner(TrackerSettings settings) : IDisposable
 {
+    private readonly PointFit fit = new();
+
     // The rough fit is good to a pixel or two, so small windows and one pyramid level suffice.
     private static readonly Size Window = new(11, 11);
     private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.02);
@@ -20,13 +23,17 @@ internal sealed class PictureAligner(TrackerSettings settings)
     /// <summary>Side of the central part on which the picture's agreement with the frame is judged.</summary>
     private const int AgreementSize = 192;
 
-    public TrackedPoints? Align(TargetPicture picture, Homography rough, Mat frameGray)
+    /// <summary>
+    /// Sharpens <paramref name="rough"/> on <paramref name="frameGray"/> and writes the points to
+    /// follow into <paramref name="result"/>; false when the picture cannot be aligned there.
+    /// </summary>
+    public bool Align(TargetPicture picture, Homography rough, Mat frameGray, TrackedPoints result)
     {
         int fw = frameGray.Width, fh = frameGray.Height;
-        var quad = rough.Apply(picture.Corners);
+        var quad = rough.Apply(picture.CornerPoints);
         var roi = Bounds(quad, fw, fh, 8);
         if (roi.Width < 16 || roi.Height < 16)
-            return null;
+            return false;
         using var warped = new Mat();
         using var mask = new Mat();
         using var frameRoi = new Mat(frameGray, roi);
@@ -36,7 +43,7 @@ internal sealed class PictureAligner(TrackerSettings settings)
         double spacing = Math.Clamp(Math.Sqrt(area / settings.AlignPoints) * 0.6, 4, 20);
         var (corners, onPicture) = Spread(picture, rough, roi, mask, spacing);
         if (corners.Length < settings.MinTrackedPoints)
-            return null;
+            return false;
         var moved = new Point2f[corners.Length];
         Cv2.CalcOpticalFlowPyrLK(warped, frameRoi, corners, ref moved, out var status, out _, Window, 1, Criteria);
 
@@ -54,8 +61,11 @@ internal sealed class PictureAligner(TrackerSettings settings)
             kept.Add(onPicture[i]);
             moves += Math.Sqrt(displacement.X * displacement.X + displacement.Y * displacement.Y);
         }
-        var fitted = Fit(picture, kept, framePoints, fw, fh, settings);
-        return fitted == null ? null : fitted with { Correction = moves / Math.Max(1, kept.Count), Agreement = Agreement(warped, frameRoi, mask) };
+        if (!fit.Fit(picture, CollectionsMarshal.AsSpan(kept), CollectionsMarshal.AsSpan(framePoints), fw, fh, settings, 2.0, HomographyMethods.Ransac, result))
+            return false;
+        result.Correction = moves / Math.Max(1, kept.Count);
+        result.Agreement = Agreement(warped, frameRoi, mask);
+        return true;
     }
 
     /// <summary>
@@ -166,33 +176,6 @@ internal sealed class PictureAligner(TrackerSettings settings)
         return ([.. inRoi], [.. onPicture]);
     }
 
-    /// <summary>Fits a picture-to-frame homography to point pairs and keeps the pairs that agree with it.</summary>
-    public static TrackedPoints? Fit(TargetPicture picture, IReadOnlyList<Point2f> picturePoints, IReadOnlyList<Point2f> framePoints,
-        int frameWidth, int frameHeight, TrackerSettings settings, double threshold = 2.0, HomographyMethods method = HomographyMethods.Ransac)
-    {
-        if (picturePoints.Count < settings.MinTrackedPoints)
-            return null;
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(
-            picturePoints.Select(p => new Point2d(p.X, p.Y)), framePoints.Select(p => new Point2d(p.X, p.Y)),
-            method, threshold, mask);
-        var h = Homography.FromMat(hMat);
-        if (h == null || !QuadCheck.IsPlausible(h.Value, picture.Corners, frameWidth, frameHeight))
-            return null;
-        mask.GetArray(out byte[] keep);
-        var f = new List<Point2f>(keep.Length);
-        var p = new List<Point2f>(keep.Length);
-        for (int i = 0; i < keep.Length; i++)
-            if (keep[i] != 0)
-            {
-                f.Add(framePoints[i]);
-                p.Add(picturePoints[i]);
-            }
-        if (f.Count < settings.MinTrackedPoints)
-            return null;
-        return new TrackedPoints(h.Value, [.. f], [.. p], f.Count);
-    }
-
     /// <summary>
     /// Blurs the warp as much as the camera image is blurred (defocus, shake), judged by the mean
     /// gradient inside the picture: flow between a sharp and a soft picture of the same thing is
@@ -284,4 +267,6 @@ internal sealed class PictureAligner(TrackerSettings settings)
                 r[i * 3 + j] = a[i * 3] * b[0, j] + a[i * 3 + 1] * b[1, j] + a[i * 3 + 2] * b[2, j];
         return new Homography(r);
     }
+
+    public void Dispose() => fit.Dispose();
 }

@@ -12,13 +12,14 @@ internal static class QuadCheck
     /// <summary>Smallest picture area accepted, in pixels (about 24 × 24).</summary>
     public const double MinArea = 576;
 
-    public static bool IsPlausible(Homography h, Point2f[] pictureCorners, int frameWidth, int frameHeight)
+    public static bool IsPlausible(Homography h, ReadOnlySpan<Point2f> pictureCorners, int frameWidth, int frameHeight)
     {
         // Every corner must lie in front of the camera (positive weight), or the quad is folded through infinity.
         foreach (var c in pictureCorners)
             if (h.Weight(c) <= 0)
                 return false;
-        var q = h.Apply(pictureCorners);
+        Span<Point2f> q = stackalloc Point2f[4];
+        h.Apply(pictureCorners, q);
         double area = 0;
         int sign = 0;
         for (int i = 0; i < 4; i++)
@@ -45,7 +46,7 @@ internal static class QuadCheck
     }
 
     /// <summary>True when opposite sides of the quad differ by a fifth or more: the picture is seen steeply.</summary>
-    public static bool IsSteep(Point2f[] q) =>
+    public static bool IsSteep(ReadOnlySpan<Point2f> q) =>
         Ratio(Length(q[0], q[1]), Length(q[3], q[2])) < 0.8 || Ratio(Length(q[0], q[3]), Length(q[1], q[2])) < 0.8;
 
     private static double Length(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));

@@ -38,6 +38,7 @@ public sealed class TargetPicture : IDisposable
         PhysicalHeight = scale * gray.Height / gray.Width;
         Width = gray.Width;
         Height = gray.Height;
+        corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
     }
 
     private const ulong IndexSeed = 0x5EED_F00D;
@@ -84,7 +85,12 @@ public sealed class TargetPicture : IDisposable
     /// Corners in the picture's pixel coordinates (pixel centres at integers, so the picture's edge
     /// lies half a pixel out): top-left, top-right, bottom-right, bottom-left.
     /// </summary>
-    public Point2f[] Corners => [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
+    public Point2f[] Corners => [.. CornerPoints];
+
+    /// <summary>The same corners, made once: the tracker reads them on every frame and never changes them.</summary>
+    internal ReadOnlySpan<Point2f> CornerPoints => corners;
+
+    private readonly Point2f[] corners;
 
     /// <summary>
     /// Reads and analyses the picture file. Returns null, with a log line saying why, when the file
@@ -208,7 +214,7 @@ public sealed class TargetPicture : IDisposable
             using var h = view.Value.ToMat();
             Cv2.WarpPerspective(picture, warped, h, picture.Size(), InterpolationFlags.Linear, BorderTypes.Constant);
             using var mask = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(0));
-            var corners = view.Value.Apply([new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height)]);
+            var corners = view.Value.Apply((ReadOnlySpan<Point2f>)[new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height)]);
             Cv2.FillConvexPoly(mask, corners.Select(c => new Point(c.X, c.Y)).ToArray(), Scalar.All(255));
             using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(7, 7)))
                 Cv2.Erode(mask, mask, kernel);
