@@ -70,6 +70,7 @@ public sealed partial class FilesManager
     IEnumerator CreateTexAndOpenWindowsEnum()
     {
         if (ui is not null) ui.isRecorderActive = false;
+        yield return UntilCameraPictureShown();
         yield return Wait.EndOfFrame;
 
         var target = BuildTargetTexture();
@@ -174,6 +175,7 @@ public sealed partial class FilesManager
     IEnumerator ImageCreate()
     {
         isWriting = true;
+        yield return UntilCameraPictureShown();
         yield return Wait.EndOfFrame;
         byte[] jpeg;
         try
@@ -188,6 +190,19 @@ public sealed partial class FilesManager
             yield break;
         }
         LoadSimilar(jpeg);
+    }
+
+    /// <summary>The longest a capture waits for the camera's picture to be on screen.</summary>
+    public const double CameraPictureWaitSeconds = 5;
+
+    // The camera runs only while a screen needs it, and its first picture arrives a frame or more
+    // after that screen opens: a capture made sooner would read the empty background instead of
+    // the picture. A camera that is gone, or never delivers, does not hold the capture for ever.
+    IEnumerator UntilCameraPictureShown()
+    {
+        if (session is not { } camera) yield break;
+        double until = Scene.Clock.Time + CameraPictureWaitSeconds;
+        yield return Wait.Until(() => camera.DisplayedFrame is not null || camera.IsCameraLost || Scene.Clock.Time >= until);
     }
 
     /// <summary>Fades this component's overlay to opaque white over 0.5 s after <paramref name="delay"/>, then runs <paramref name="completion"/>.</summary>

@@ -135,10 +135,12 @@ public sealed class CaptureTests : IDisposable
         rig.Files.previewImage = preview;
         rig.Files.isFromGallery = true;
 
+        rig.Camera.Start();
         rig.Harness.Click("OnCameraModeClick");
         rig.Host.RunSeconds(0.3);
         rig.Harness.Click("CaptureNewAndOpenWindows");
-        rig.Host.Step(4);
+        Assert.True(rig.StepUntil(() => rig.Files.curPreviewPath is not null), "the shutter wrote no pictures");
+        rig.Host.Step(2);
 
         var saved = Directory.GetFiles(Path.Combine(rig.Persistent, "SavedTargets"));
         Assert.Equal(2, saved.Length);
@@ -154,5 +156,24 @@ public sealed class CaptureTests : IDisposable
         Assert.Equal(FilesManager.CameraPreviewSize, preview.Rect.Size);
         Assert.False(preview.RaycastTarget);
         Assert.False(rig.Ar.Watcher.isRecorderActive);
+    }
+
+    /// <summary>
+    /// The camera starts when its screen opens; a shutter pressed in the same moment must take the
+    /// camera's picture, not the empty background shown before its first frame arrives.
+    /// </summary>
+    [Fact]
+    public void A_shutter_pressed_as_the_camera_opens_takes_the_camera_picture()
+    {
+        using var rig = new ArSceneRig("http://127.0.0.1:1/s", "http://127.0.0.1:1/i", render: true);
+
+        rig.Camera.Start(); // as the camera screen's opening starts it
+        rig.Harness.Click("CaptureNewAndOpenWindows");
+        Assert.True(rig.StepUntil(() => rig.Files.curPreviewPath is not null), "the shutter wrote no pictures");
+
+        var picture = rig.Files.curTexture!;
+        var levels = new HashSet<byte>();
+        for (int i = 0; i < picture.Pixels.Length; i += Texture.BytesPerPixel * 7) levels.Add(picture.Pixels[i + 1]);
+        Assert.True(levels.Count > 8, $"the captured picture is flat ({levels.Count} green levels): the camera's picture was not on screen yet");
     }
 }
