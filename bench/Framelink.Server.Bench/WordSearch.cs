@@ -28,5 +28,5 @@ internal sealed class WordSearch
     public List<Candidate> Candidates(Features query)
         => Index.Candidates(query).Select(c => new Candidate(c.TargetId, features[c.TargetId], c.Votes)).ToList();
 
-    public List<SearchHit> Search(Features query) => PictureSearch.Rank(Candidates(query), query);
+    public List<SearchHit> Search(Features query) => PictureSearch.Rank(Candidates(query), query, Index.SureVotes, Index.Workers);
 }

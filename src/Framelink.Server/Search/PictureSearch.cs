@@ -240,7 +240,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         Dictionary<long, Features> features;
         using (var c = db.Open()) features = SearchStore.FeaturesOf(c, found.Select(f => f.TargetId).ToList());
         // A target deleted since it was indexed has no features any more: it is no candidate.
-        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query);
+        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query,
+            current.SureVotes, current.Workers);
     }
 
     /// <summary>Verified matches for the picture's bytes, best first; null when they are not a picture.</summary>
@@ -262,19 +263,25 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers).ToList();
     }
 
-    public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)
+    /// <summary>
+    /// Verifies the candidates, side by side on up to <paramref name="workers"/> cores; one with fewer than
+    /// <paramref name="sureVotes"/> votes needs <see cref="Verifier.StrongInliers"/>.
+    /// </summary>
+    public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query, double sureVotes = 0, int workers = 1)
     {
-        var hits = new List<SearchHit>();
-        var top = 0f;
-        foreach (var candidate in candidates.OrderByDescending(c => c.Votes))
+        var ranked = candidates.OrderByDescending(c => c.Votes).ToList();
+        if (ranked.Count == 0) return [];
+        // Candidates far behind the leader are noise; verifying them costs more than it finds.
+        var top = ranked[0].Votes;
+        var verified = ranked.TakeWhile(c => c.Votes >= 0.2f * top).ToArray();
+        var hits = new SearchHit?[verified.Length];
+        Parallel.For(0, verified.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, i =>
         {
-            // Candidates far behind the leader are noise; verifying them costs more than it finds.
-            top = Math.Max(top, candidate.Votes);
-            if (candidate.Votes < 0.2f * top) break;
-            var inliers = Verifier.Inliers(query, candidate.Features);
-            if (inliers >= Verifier.MinInliers)
-                hits.Add(new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers));
-        }
-        return hits.OrderByDescending(h => h.Similarity).ThenByDescending(h => h.Inliers).ThenBy(h => h.TargetId).ToList();
+            var candidate = verified[i];
+            var needed = candidate.Votes < sureVotes ? Verifier.StrongInliers : Verifier.MinInliers;
+            var inliers = Verifier.Inliers(query, candidate.Features, needed);
+            if (inliers >= needed) hits[i] = new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers);
+        });
+        return hits.OfType<SearchHit>().OrderByDescending(h => h.Similarity).ThenByDescending(h => h.Inliers).ThenBy(h => h.TargetId).ToList();
     }
 }

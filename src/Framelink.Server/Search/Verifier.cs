@@ -31,9 +31,10 @@ internal static class Verifier
     private const int MaxDistance = 80;
 
     /// <summary>The number of inliers of a plausible homography that covers enough of the target, or 0.</summary>
-    public static int Inliers(Features query, Features target)
+    /// <param name="needed">Inliers the caller needs (at least <see cref="MinInliers"/>): with fewer ratio-tested matches, no homography is fitted.</param>
+    public static int Inliers(Features query, Features target, int needed = MinInliers)
     {
-        var v = Verify(query, target);
+        var v = Verify(query, target, needed);
         // Plenty of inliers is evidence enough even when they crowd together (a poster whose detail is in one corner).
         return v.Plausible && v.Inliers >= MinInliers && (v.Coverage >= MinCoverage || v.Inliers >= 3 * MinInliers)
             && (v.Inliers >= StrongInliers || (v.Inliers >= MinInlierShare * v.Matches && v.SideRatio <= MaxSideRatio)) ? v.Inliers : 0;
@@ -45,7 +46,7 @@ internal static class Verifier
     internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible, double QueryCoverage = 0,
         double AreaShare = 0, double SideRatio = 0);
 
-    internal static Verification Verify(Features query, Features target)
+    internal static Verification Verify(Features query, Features target, int needed = MinInliers)
     {
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
@@ -68,7 +69,7 @@ internal static class Verifier
             src.Add(new Point2d(target.Points[2 * bestJ], target.Points[2 * bestJ + 1]));
             dst.Add(new Point2d(query.Points[2 * i], query.Points[2 * i + 1]));
         }
-        if (src.Count < MinInliers) return new(src.Count, 0, 0, false);
+        if (src.Count < Math.Max(MinInliers, needed)) return new(src.Count, 0, 0, false);
 
         using var mask = new Mat();
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
