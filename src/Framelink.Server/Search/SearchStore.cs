@@ -25,10 +25,14 @@ internal static class SearchStore
 
     public static long FeatureCount(DbConnection c) => Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM target_features;"));
 
-    /// <summary>The descriptors of up to <paramref name="targets"/> stored pictures picked at random, one array.</summary>
+    /// <summary>
+    /// The descriptors of up to <paramref name="targets"/> stored pictures, one array: an even spread over the ids, the
+    /// same on every store and every start for the same pictures (so two servers, or SQLite and PostgreSQL, train the
+    /// same words from the same collection; a random pick made each one's recall differ by a few hundredths).
+    /// </summary>
     public static (ulong[] Descriptors, int Targets) Sample(DbConnection c, int targets)
     {
-        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY random() LIMIT @n;",
+        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY (target_id * 2654435761) % 1000003, target_id LIMIT @n;",
             r => Features.FromBytes([], (byte[])r[0], 0, 0).Descriptors, null, ("@n", targets));
         return (rows.SelectMany(d => d).ToArray(), rows.Count);
     }
