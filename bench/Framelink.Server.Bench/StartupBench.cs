@@ -9,7 +9,8 @@ namespace Framelink.Server.Bench;
 /// The server's search over a real store: every picture's features in a SQLite file (and in PostgreSQL when
 /// a connection string to an empty database is given), the first start (vocabulary trained and stored), a
 /// restart (stored vocabulary, stored features: nothing decoded, nothing trained), and queries through the
-/// server's path, which reads the candidates' features from the store.
+/// server's path, which reads the candidates' features from the store. Targets keep their index as their id, so the
+/// server picks the same training sample as the table's index (<see cref="SearchStore.SampleOrder"/>) and trains the same words.
 /// </summary>
 internal static class StartupBench
 {
@@ -57,9 +58,9 @@ internal static class StartupBench
             c.Exec("INSERT INTO users(id, email, confirmed, created_at) VALUES(1, 'bench@example.com', 1, 0);", tx);
             for (var i = 0; i < features.Length; i++)
             {
-                c.Exec("INSERT INTO targets(id, owner_id, name, target_file, preview_file, created_at, updated_at) VALUES(@id, 1, 'p', '', '', 0, 0);", tx, ("@id", i + 1L));
+                c.Exec("INSERT INTO targets(id, owner_id, name, target_file, preview_file, created_at, updated_at) VALUES(@id, 1, 'p', '', '', 0, 0);", tx, ("@id", (long)i));
                 c.Exec("INSERT INTO target_features(target_id, width, height, keypoints, descriptors) VALUES(@t, @w, @h, @k, @d);", tx,
-                    ("@t", i + 1L), ("@w", features[i].Width), ("@h", features[i].Height), ("@k", features[i].PointBytes()), ("@d", features[i].DescriptorBytes()));
+                    ("@t", (long)i), ("@w", features[i].Width), ("@h", features[i].Height), ("@k", features[i].PointBytes()), ("@d", features[i].DescriptorBytes()));
             }
             tx.Commit();
         }
@@ -92,7 +93,7 @@ internal static class StartupBench
                 var start = Stopwatch.GetTimestamp();
                 var result = search.Search(queries[q]);
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (result.Count > 0 && result[0].TargetId == truth[q] + 1) hits++;
+                if (result.Count > 0 && result[0].TargetId == truth[q]) hits++;
             }
             times.Sort();
             Console.WriteLine($"  server path on {name} (candidates' features read from {db.Kind}): recall@1 {(double)hits / queries.Length:0.000}, " +

@@ -4,7 +4,8 @@ using OpenCvSharp;
 
 namespace Framelink.Server.Search;
 
-internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
+/// <param name="Weak">Its candidate had few votes (under <see cref="WordSettings.SureVotes"/>): the second look does not count it.</param>
+internal sealed record SearchHit(long TargetId, double Similarity, int Inliers, bool Weak = false);
 
 /// <summary>
 /// Picture search over the stored target pictures: the index of visual words proposes candidates, and
@@ -251,8 +252,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     /// <summary>
     /// Searches the picture as it is described for search (<see cref="OrbSettings.Query"/>) and, when that
     /// finds nothing, once more at <see cref="OrbSettings.SoftQuery"/>, where only matches with at least
-    /// <see cref="Verifier.MinSoftInliers"/> inliers count (the smaller picture's weaker corners let more
-    /// chance agreements through). Null when the bytes are not a picture.
+    /// <see cref="Verifier.MinSoftInliers"/> inliers, of candidates with sure votes, count (the smaller picture's
+    /// weaker corners let more chance agreements through). Null when the bytes are not a picture.
     /// </summary>
     public static List<SearchHit>? InTwoLooks(byte[] picture, Func<Features, List<SearchHit>> search)
     {
@@ -260,7 +261,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         if (gray.Empty()) return null;
         var hits = search(OrbFeatures.Extract(gray, OrbSettings.Query));
         if (hits.Count > 0) return hits;
-        return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers).ToList();
+        // Few votes and the softer look are two weak signs; together they let a shared pattern (a checker, a logo) through.
+        return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers && !h.Weak).ToList();
     }
 
     /// <summary>
@@ -280,7 +282,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             var candidate = verified[i];
             var needed = candidate.Votes < sureVotes ? Verifier.StrongInliers : Verifier.MinInliers;
             var inliers = Verifier.Inliers(query, candidate.Features, needed);
-            if (inliers >= needed) hits[i] = new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers);
+            if (inliers >= needed)
+                hits[i] = new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers, candidate.Votes < sureVotes);
         });
         return hits.OfType<SearchHit>().OrderByDescending(h => h.Similarity).ThenByDescending(h => h.Inliers).ThenBy(h => h.TargetId).ToList();
     }

@@ -32,10 +32,13 @@ internal static class SearchStore
     /// </summary>
     public static (ulong[] Descriptors, int Targets) Sample(DbConnection c, int targets)
     {
-        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY (target_id * 2654435761) % 1000003, target_id LIMIT @n;",
+        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY (target_id * 2654435761) % 1000003, target_id LIMIT @n;", // SampleOrder
             r => Features.FromBytes([], (byte[])r[0], 0, 0).Descriptors, null, ("@n", targets));
         return (rows.SelectMany(d => d).ToArray(), rows.Count);
     }
+
+    /// <summary>The order <see cref="Sample"/> takes pictures in (then by id), as the query computes it.</summary>
+    public static long SampleOrder(long targetId) => targetId * 2654435761L % 1000003;
 
     public static Vocabulary? LatestVocabulary(DbConnection c)
     {

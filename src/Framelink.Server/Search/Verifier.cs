@@ -21,12 +21,12 @@ internal static class Verifier
     /// Below this many inliers a match must also be coherent: at least <see cref="MinInlierShare"/> of the ratio-tested
     /// matches agree with the homography, and it makes no side of the inliers' region more than <see cref="MaxSideRatio"/>
     /// times its opposite one (a steeper view than a framed poster gives). A chance homography on a picture of something
-    /// else gathers 20–30 inliers out of 80–110 matches and is skewed; a weak true match (a flat poster at a distance)
-    /// keeps that region nearly a parallelogram.
+    /// else gathers 20–30 inliers out of 60–110 matches and is skewed (1.6 to 30 times); a weak true match (a flat poster
+    /// at a distance) keeps that region nearly a parallelogram (1.0–1.2).
     /// </summary>
     public const int StrongInliers = 2 * MinInliers;
     public const double MinInlierShare = 0.3;
-    public const double MaxSideRatio = 1.8;
+    public const double MaxSideRatio = 1.5;
     private const double Ratio = 0.8;
     private const int MaxDistance = 80;
 
