@@ -137,8 +137,10 @@ foreach (var size in sizes)
         // One verification of a chance candidate (a distractor's), where the homography's search runs all its iterations, and of a true one.
         var chance = distractors.SelectMany(d => words.Candidates(d).Select(c => (d, c.Features))).ToList();
         var chanceMs = chance.Select(x => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(x.d, x.Features); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
+        var weakMs = chance.Select(x => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(x.d, x.Features, Verifier.StrongInliers); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
         var trueMs = queries.Select((q, i) => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(q, features[picks[i]]); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
-        Console.WriteLine($"  one verification: {chance.Count} chance candidates of the distractors median {(chanceMs.Count > 0 ? Median(chanceMs) : 0):0.0} ms, " +
+        Console.WriteLine($"  one verification: {chance.Count} chance candidates of the distractors median {(chanceMs.Count > 0 ? Median(chanceMs) : 0):0.0} ms " +
+                          $"({(weakMs.Count > 0 ? Median(weakMs) : 0):0.0} ms as weak ones, needing 40 inliers), " +
                           $"the true poster {Median(trueMs):0.0} ms");
         Console.WriteLine($"  phases (median ms): words of the query {Median(wordsMs):0.0}, candidates (words and list scans) {Median(votesMs):0.0}, " +
                           $"verification {Median(verifyMs):0.0} (p90 {Percentile(verifyMs, 0.9):0.0}, candidates' p90 {Percentile(votesMs, 0.9):0.0}); postings read a query: median {Median(scanned) / 1e6:0.00} M " +

@@ -72,7 +72,8 @@ internal static class Verifier
         if (src.Count < Math.Max(MinInliers, needed)) return new(src.Count, 0, 0, false);
 
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask,
+            maxIters: needed > MinInliers ? Iterations(needed, src.Count) : MaxIterations, confidence: Confidence);
         if (h.Empty()) return new(src.Count, 0, 0, false);
         var (plausible, areaShare, sideRatio) = Shape(h, target, query);
         var inliers = 0;
@@ -93,6 +94,22 @@ internal static class Verifier
         if (inliers > 0) sideRatio = SideRatio(Cv2.PerspectiveTransform([new Point2d(minX, minY), new Point2d(maxX, minY), new Point2d(maxX, maxY), new Point2d(minX, maxY)], h));
         var queryCoverage = inliers == 0 ? 0 : (qMaxX - qMinX) * (qMaxY - qMinY) / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
         return new(src.Count, inliers, coverage, plausible, queryCoverage, areaShare, sideRatio);
+    }
+
+    private const double Confidence = 0.995;
+    private const int MaxIterations = 1000;
+
+    /// <summary>
+    /// Samples the homography's search draws: enough to find, with <see cref="Confidence"/>, a model that <paramref name="needed"/>
+    /// of the <paramref name="matches"/> agree with, if there is one. On a chance candidate no model gathers many, so the search
+    /// runs every sample it is given (about 16 ms for 1 000); a candidate that needs 40 inliers (a weak one) needs far fewer
+    /// samples than the 1 000 every other candidate keeps.
+    /// </summary>
+    internal static int Iterations(int needed, int matches)
+    {
+        var share = Math.Min(1.0, (double)needed / Math.Max(1, matches));
+        var allFour = Math.Pow(share, 4);
+        return allFour >= 1 ? 1 : (int)Math.Clamp(Math.Ceiling(Math.Log(1 - Confidence) / Math.Log(1 - allFour)), 1, MaxIterations);
     }
 
     /// <summary>
