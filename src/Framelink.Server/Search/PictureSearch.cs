@@ -96,7 +96,9 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         var (low, high) = c.Query("SELECT MIN(target_id), MAX(target_id) FROM target_features;",
             r => r.IsDBNull(0) ? (0L, -1L) : (r.GetInt64(0), r.GetInt64(1)))[0];
         if (high < low) return target;
-        // Several readers, each over its own range of target ids on its own connection, each sorting what it read
+        // Several readers, each over its own range of target ids on its own connection, in id order (so the lists, and which of
+        // two equally near postings a query meets first, are the same on every store: PostgreSQL's join returned another order
+        // and a query in a hundred another answer), each sorting what it read
         // into words itself (unless the words are stored); then every list grows once and all are filled side by
         // side. Only the descriptors are read: the index keeps no keypoints (the verification reads a candidate's
         // whole features).
@@ -112,7 +114,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             using var cmd = rc.Command("""
                 SELECT f.target_id, f.descriptors, w.vocabulary_id, w.fingerprint, w.words
                 FROM target_features f LEFT JOIN search_words w ON w.target_id = f.target_id
-                WHERE f.target_id >= @lo AND f.target_id < @hi;
+                WHERE f.target_id >= @lo AND f.target_id < @hi ORDER BY f.target_id;
                 """, null, ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
             using var r = cmd.ExecuteReader();
             while (r.Read())
