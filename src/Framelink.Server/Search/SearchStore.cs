@@ -28,7 +28,7 @@ internal static class SearchStore
     /// <summary>
     /// The descriptors of up to <paramref name="targets"/> stored pictures, one array: an even spread over the ids, the
     /// same on every store and every start for the same pictures (so two servers, or SQLite and PostgreSQL, train the
-    /// same words from the same collection; a random pick made each one's recall differ by a few hundredths).
+    /// same words from the same collection; a random pick gave each its own words, and its own answers to a few queries in a hundred).
     /// </summary>
     public static (ulong[] Descriptors, int Targets) Sample(DbConnection c, int targets)
     {
