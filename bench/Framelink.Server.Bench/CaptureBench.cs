@@ -105,11 +105,11 @@ internal static class CaptureBench
     {
         var start = Stopwatch.GetTimestamp();
         List<SearchHit> hits;
-        if (describe is null) hits = PictureSearch.InTwoLooks(jpeg, q => PictureSearch.Rank(index.Candidates(q), q))!;
+        if (describe is null) hits = PictureSearch.InTwoLooks(jpeg, q => index.Search(q))!;
         else
         {
             var q = describe(jpeg)!;
-            hits = PictureSearch.Rank(index.Candidates(q), q);
+            hits = index.Search(q);
         }
         return (hits.Count > 0 ? hits[0].TargetId : null, hits.Count > 0 ? hits[0].Inliers : 0, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }

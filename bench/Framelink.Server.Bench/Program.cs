@@ -70,6 +70,8 @@ var distractors = distractorPhotos.Select(p => OrbFeatures.FromBytes(p, OrbSetti
 var baselineMax = int.Parse(Arg("--baseline-up-to", max.ToString()));
 var bruteMax = int.Parse(Arg("--brute-up-to", "10000"));
 var rows = new List<string>();
+var other = StartupBench.OtherPhotos(max, PosterSeed, Math.Min(queryCount, 100));
+(Features[] Queries, int[] Truth) largest = ([], []);
 foreach (var size in sizes)
 {
     var random = new Random(seed + size);
@@ -83,6 +85,7 @@ foreach (var size in sizes)
         queries[q] = OrbFeatures.FromBytes(photos[q], OrbSettings.Query)!;
     });
     Console.WriteLine($"\n{size} targets");
+    if (size == max) largest = (queries, picks);
 
     // Other settings to compare (BENCH_WORDS="a;b;…"): one line each, then the server's own settings for the table.
     foreach (var tried in (Environment.GetEnvironmentVariable("BENCH_WORDS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
@@ -112,6 +115,42 @@ foreach (var size in sizes)
     Console.WriteLine($"  words        recall@1 {wordsRecall:0.000} ({twoLookRecall:0.000} from the JPEG with the second look), median {Median(wordsTimes):0.0} ms, " +
                       $"p90 {Percentile(wordsTimes, 0.9):0.0} ms; {words.Index.Vocabulary.Words} words; postings {words.Index.MemoryBytes / 1e6:0} MB " +
                       $"(heap +{wordsBytes / 1e6:0} MB); built in {buildWords:0.0} s; distractors matched {distractors.Length - wordsEmptyOneLook}/{distractors.Length} first look, {distractors.Length - wordsEmpty} with both");
+    {
+        // Where a query's time goes: its descriptors' words, the whole candidate vote (words and list scans), the verification.
+        var (wordsMs, votesMs, verifyMs, scanned) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
+        var probe = new int[8];
+        foreach (var q in queries)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var read = 0L;
+            for (var i = 0; i < q.Count; i++)
+                for (var k = words.Index.Vocabulary.NearestWords(q.Descriptor(i), 3, probe) - 1; k >= 0; k--) read += words.Index.ListLength(probe[k]);
+            wordsMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            scanned.Add(read);
+            start = Stopwatch.GetTimestamp();
+            var candidates = words.Candidates(q);
+            votesMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            start = Stopwatch.GetTimestamp();
+            PictureSearch.Rank(candidates, q, words.Index.SureVotes, words.Index.Workers);
+            verifyMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        // One verification of a chance candidate (a distractor's), where the homography's search runs all its iterations, and of a true one.
+        var chance = distractors.SelectMany(d => words.Candidates(d).Select(c => (d, c.Features))).ToList();
+        var chanceMs = chance.Select(x => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(x.d, x.Features); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
+        var weakMs = chance.Select(x => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(x.d, x.Features, Verifier.StrongInliers); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
+        var trueMs = queries.Select((q, i) => { var t = Stopwatch.GetTimestamp(); Verifier.Inliers(q, features[picks[i]]); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }).ToList();
+        Console.WriteLine($"  one verification: {chance.Count} chance candidates of the distractors median {(chanceMs.Count > 0 ? Median(chanceMs) : 0):0.0} ms " +
+                          $"({(weakMs.Count > 0 ? Median(weakMs) : 0):0.0} ms as weak ones, needing 40 inliers), " +
+                          $"the true poster {Median(trueMs):0.0} ms");
+        Console.WriteLine($"  phases (median ms): words of the query {Median(wordsMs):0.0}, candidates (words and list scans) {Median(votesMs):0.0}, " +
+                          $"verification {Median(verifyMs):0.0} (p90 {Percentile(verifyMs, 0.9):0.0}, candidates' p90 {Percentile(votesMs, 0.9):0.0}); postings read a query: median {Median(scanned) / 1e6:0.00} M " +
+                          $"({Median(scanned) / queries.Average(q => q.Count) / 8:0} a probed list; lists average {words.Index.MemoryBytes / 20.0 / words.Index.Vocabulary.Words:0})");
+    }
+    if (size == max)
+    {
+        var (otherRecall, otherTimes) = Run(other.Queries, other.Truth, words.Search);
+        Console.WriteLine($"  words on the start-up bench's {other.Queries.Length} photos: recall@1 {otherRecall:0.000}, median {Median(otherTimes):0.0} ms");
+    }
     if (Environment.GetEnvironmentVariable("BENCH_DIAG") is not null)
     {
         // The verification of the true answers with the fewest inliers, to set its limits against the distractors'.
@@ -125,7 +164,7 @@ foreach (var size in sizes)
                                   $"candidates {string.Join(",", words.Candidates(OrbFeatures.FromBytes(d, OrbSettings.Query)!).Select(c => $"{c.TargetId}:{c.Votes}"))}");
         for (var q = 0; q < queryCount; q++)
             if (words.Search(queries[q]).FirstOrDefault()?.TargetId != picks[q])
-                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, {MissDiagnosis.Explain(words.Index.Vocabulary, queries[q], features[picks[q]], 3, 2)}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
+                Console.WriteLine($"  miss {q}: {Verifier.Verify(queries[q], features[picks[q]])}, {MissDiagnosis.Explain(words.Index.Vocabulary, queries[q], features[picks[q]], 8, 3)}, candidates {string.Join(",", words.Candidates(queries[q]).Select(c => $"{c.TargetId}:{c.Votes}"))} truth {picks[q]}");
     }
     var wordsIndex = words.Index;
     words = null;
@@ -168,7 +207,7 @@ Console.WriteLine("\n| targets | words recall@1 | with second look | median ms |
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var row in rows) Console.WriteLine(row);
 if (args.Contains("--startup"))
-    StartupBench.Run(features, Arg("--postgres", ""), PosterSeed, Math.Min(queryCount, 100));
+    StartupBench.Run(features, Arg("--postgres", ""), [("the table's photos", largest.Queries, largest.Truth), ("its own photos", other.Queries, other.Truth)]);
 return 0;
 
 static long Memory()
@@ -178,14 +217,15 @@ static long Memory()
     return GC.GetTotalMemory(forceFullCollection: true);
 }
 
-// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours[,within[,idf[,normalise[,candidates[,embed]]]]]]]", for tuning.
+// "probes,probeBranches,postingWords,minVotes[,ratio in hundredths[,neighbours[,within[,idf[,normalise[,candidates[,embed[,sureVotes[,workers]]]]]]]]]]",
+// for tuning.
 static WordSettings WordSettingsOf(string v)
 {
     var p = v.Split(',').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     int At(int i, int fallback) => p.Length > i ? (int)p[i] : fallback;
     return new WordSettings(Probes: At(0, 3), ProbeBranches: At(1, 2), PostingWords: At(2, 2), MinVotes: p[3], Ratio: At(4, 90) / 100.0,
         Neighbours: At(5, 1), Within: At(6, 0), Idf: At(7, 1) == 1, Normalise: At(8, 0) == 1, Candidates: At(9, 6),
-        Embed: At(10, 1) == 1);
+        Embed: At(10, 1) == 1, SureVotes: p.Length > 11 ? p[11] : p[3]) { Workers = At(12, new WordSettings().Workers) };
 }
 
 static int PosterSeed(int i) => 10_000 + i * 31;

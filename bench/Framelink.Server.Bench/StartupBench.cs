@@ -9,18 +9,37 @@ namespace Framelink.Server.Bench;
 /// The server's search over a real store: every picture's features in a SQLite file (and in PostgreSQL when
 /// a connection string to an empty database is given), the first start (vocabulary trained and stored), a
 /// restart (stored vocabulary, stored features: nothing decoded, nothing trained), and queries through the
-/// server's path, which reads the candidates' features from the store.
+/// server's path, which reads the candidates' features from the store. Targets keep their index as their id, so the
+/// server picks the same training sample as the table's index (<see cref="SearchStore.SampleOrder"/>) and trains the same words.
 /// </summary>
 internal static class StartupBench
 {
-    public static void Run(Features[] features, string postgres, Func<int, int> posterSeed, int queries)
+    /// <summary>
+    /// The start-up bench's own photos: other posters and other photo seeds than the table's. Searched by the table's
+    /// index as well, so a difference between the two paths shows apart from one between the two sets of photos.
+    /// </summary>
+    public static (Features[] Queries, int[] Truth) OtherPhotos(int targets, Func<int, int> posterSeed, int count)
+    {
+        var random = new Random(99);
+        var truth = Enumerable.Range(0, count).Select(_ => random.Next(targets)).ToArray();
+        var queries = new Features[count];
+        Parallel.For(0, count, q =>
+        {
+            using var poster = Synthetic.Poster(posterSeed(truth[q]));
+            queries[q] = OrbFeatures.FromBytes(Synthetic.Photo(poster, 424_242 + q), OrbSettings.Query)!;
+        });
+        return (queries, truth);
+    }
+
+    /// <param name="sets">Named sets of queries with their posters (indexes into <paramref name="features"/>), each searched through the server's path.</param>
+    public static void Run(Features[] features, string postgres, IReadOnlyList<(string Name, Features[] Queries, int[] Truth)> sets)
     {
         var dir = Path.Combine(Path.GetTempPath(), "framelink-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            Measure(new SqliteDatabase(Path.Combine(dir, "framelink.db")), features, posterSeed, queries);
-            if (postgres.Length > 0) Measure(new PostgresDatabase(postgres), features, posterSeed, queries);
+            Measure(new SqliteDatabase(Path.Combine(dir, "framelink.db")), features, sets);
+            if (postgres.Length > 0) Measure(new PostgresDatabase(postgres), features, sets);
         }
         finally
         {
@@ -29,7 +48,7 @@ internal static class StartupBench
         }
     }
 
-    private static void Measure(Database db, Features[] features, Func<int, int> posterSeed, int queryCount)
+    private static void Measure(Database db, Features[] features, IReadOnlyList<(string Name, Features[] Queries, int[] Truth)> sets)
     {
         db.Migrate();
         var watch = Stopwatch.StartNew();
@@ -39,9 +58,9 @@ internal static class StartupBench
             c.Exec("INSERT INTO users(id, email, confirmed, created_at) VALUES(1, 'bench@example.com', 1, 0);", tx);
             for (var i = 0; i < features.Length; i++)
             {
-                c.Exec("INSERT INTO targets(id, owner_id, name, target_file, preview_file, created_at, updated_at) VALUES(@id, 1, 'p', '', '', 0, 0);", tx, ("@id", i + 1L));
+                c.Exec("INSERT INTO targets(id, owner_id, name, target_file, preview_file, created_at, updated_at) VALUES(@id, 1, 'p', '', '', 0, 0);", tx, ("@id", (long)i));
                 c.Exec("INSERT INTO target_features(target_id, width, height, keypoints, descriptors) VALUES(@t, @w, @h, @k, @d);", tx,
-                    ("@t", i + 1L), ("@w", features[i].Width), ("@h", features[i].Height), ("@k", features[i].PointBytes()), ("@d", features[i].DescriptorBytes()));
+                    ("@t", (long)i), ("@w", features[i].Width), ("@h", features[i].Height), ("@k", features[i].PointBytes()), ("@d", features[i].DescriptorBytes()));
             }
             tx.Commit();
         }
@@ -65,21 +84,20 @@ internal static class StartupBench
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         Console.WriteLine($"  restart: {restart:0.0} s; the index takes {(GC.GetTotalMemory(true) - before) / 1e6:0} MB of heap");
 
-        var random = new Random(99);
-        var times = new List<double>();
-        var hits = 0;
-        for (var q = 0; q < queryCount; q++)
+        foreach (var (name, queries, truth) in sets)
         {
-            var truth = random.Next(features.Length);
-            using var poster = Synthetic.Poster(posterSeed(truth));
-            var query = OrbFeatures.FromBytes(Synthetic.Photo(poster, 424_242 + q), OrbSettings.Query)!;
-            var start = Stopwatch.GetTimestamp();
-            var result = search.Search(query);
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (result.Count > 0 && result[0].TargetId == truth + 1) hits++;
+            var times = new List<double>();
+            var hits = 0;
+            for (var q = 0; q < queries.Length; q++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var result = search.Search(queries[q]);
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (result.Count > 0 && result[0].TargetId == truth[q]) hits++;
+            }
+            times.Sort();
+            Console.WriteLine($"  server path on {name} (candidates' features read from {db.Kind}): recall@1 {(double)hits / queries.Length:0.000}, " +
+                              $"median {times[times.Count / 2]:0.0} ms, p90 {times[(int)(times.Count * 0.9)]:0.0} ms over {queries.Length} queries");
         }
-        times.Sort();
-        Console.WriteLine($"  server path (candidates' features read from {db.Kind}): recall@1 {(double)hits / queryCount:0.000}, " +
-                          $"median {times[times.Count / 2]:0.0} ms, p90 {times[(int)(times.Count * 0.9)]:0.0} ms over {queryCount} queries");
     }
 }

@@ -66,6 +66,8 @@ internal static class Synthetic
         Cv2.Merge([gradient, gradient, gradient], gradient3);
         Cv2.Multiply(lit, gradient3, lit);
         using var noise = new Mat(h, w, MatType.CV_32FC3);
+        // OpenCV's generator is per thread and carries on from every earlier call there: seed it, so a photo is the same in every run.
+        Cv2.SetTheRNG((ulong)seed + 1);
         Cv2.Randn(noise, Scalar.All(0), Scalar.All(4 + random.NextDouble() * 4));
         Cv2.Add(lit, noise, lit);
         using var result = new Mat();

@@ -15,7 +15,7 @@ internal sealed class WordSearch
     public WordSearch(IReadOnlyList<(long Id, Features Features)> pictures, WordSettings? settings = null, int sampleTargets = PictureSearch.SampleTargets,
         int? branches = null)
     {
-        var sample = pictures.OrderBy(p => (p.Id * 2654435761L) % 1_000_003).Take(sampleTargets).ToArray();
+        var sample = pictures.OrderBy(p => SearchStore.SampleOrder(p.Id)).ThenBy(p => p.Id).Take(sampleTargets).ToArray();
         Index = new VocabularyIndex(Vocabulary.Train(sample.SelectMany(p => p.Features.Descriptors).ToArray(), sample.Length, branches), settings);
         var words = new VocabularyIndex.Prepared[pictures.Count];
         Parallel.For(0, pictures.Count, i => words[i] = Index.Prepare(pictures[i].Features));
@@ -28,5 +28,5 @@ internal sealed class WordSearch
     public List<Candidate> Candidates(Features query)
         => Index.Candidates(query).Select(c => new Candidate(c.TargetId, features[c.TargetId], c.Votes)).ToList();
 
-    public List<SearchHit> Search(Features query) => PictureSearch.Rank(Candidates(query), query);
+    public List<SearchHit> Search(Features query) => PictureSearch.Rank(Candidates(query), query, Index.SureVotes, Index.Workers);
 }

@@ -4,7 +4,8 @@ using OpenCvSharp;
 
 namespace Framelink.Server.Search;
 
-internal sealed record SearchHit(long TargetId, double Similarity, int Inliers);
+/// <param name="Weak">Its candidate had few votes (under <see cref="WordSettings.SureVotes"/>): the second look does not count it.</param>
+internal sealed record SearchHit(long TargetId, double Similarity, int Inliers, bool Weak = false);
 
 /// <summary>
 /// Picture search over the stored target pictures: the index of visual words proposes candidates, and
@@ -95,7 +96,9 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         var (low, high) = c.Query("SELECT MIN(target_id), MAX(target_id) FROM target_features;",
             r => r.IsDBNull(0) ? (0L, -1L) : (r.GetInt64(0), r.GetInt64(1)))[0];
         if (high < low) return target;
-        // Several readers, each over its own range of target ids on its own connection, each sorting what it read
+        // Several readers, each over its own range of target ids on its own connection, in id order (so the lists, and which of
+        // two equally near postings a query meets first, are the same on every store: PostgreSQL's join returned another order
+        // and a query in a hundred another answer), each sorting what it read
         // into words itself (unless the words are stored); then every list grows once and all are filled side by
         // side. Only the descriptors are read: the index keeps no keypoints (the verification reads a candidate's
         // whole features).
@@ -111,7 +114,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
             using var cmd = rc.Command("""
                 SELECT f.target_id, f.descriptors, w.vocabulary_id, w.fingerprint, w.words
                 FROM target_features f LEFT JOIN search_words w ON w.target_id = f.target_id
-                WHERE f.target_id >= @lo AND f.target_id < @hi;
+                WHERE f.target_id >= @lo AND f.target_id < @hi ORDER BY f.target_id;
                 """, null, ("@lo", low + p * step), ("@hi", low + (p + 1) * step));
             using var r = cmd.ExecuteReader();
             while (r.Read())
@@ -240,7 +243,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         Dictionary<long, Features> features;
         using (var c = db.Open()) features = SearchStore.FeaturesOf(c, found.Select(f => f.TargetId).ToList());
         // A target deleted since it was indexed has no features any more: it is no candidate.
-        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query);
+        return Rank(found.Where(f => features.ContainsKey(f.TargetId)).Select(f => new Candidate(f.TargetId, features[f.TargetId], f.Votes)), query,
+            current.SureVotes, current.Workers);
     }
 
     /// <summary>Verified matches for the picture's bytes, best first; null when they are not a picture.</summary>
@@ -250,8 +254,8 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     /// <summary>
     /// Searches the picture as it is described for search (<see cref="OrbSettings.Query"/>) and, when that
     /// finds nothing, once more at <see cref="OrbSettings.SoftQuery"/>, where only matches with at least
-    /// <see cref="Verifier.MinSoftInliers"/> inliers count (the smaller picture's weaker corners let more
-    /// chance agreements through). Null when the bytes are not a picture.
+    /// <see cref="Verifier.MinSoftInliers"/> inliers, of candidates with sure votes, count (the smaller picture's
+    /// weaker corners let more chance agreements through). Null when the bytes are not a picture.
     /// </summary>
     public static List<SearchHit>? InTwoLooks(byte[] picture, Func<Features, List<SearchHit>> search)
     {
@@ -259,22 +263,30 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         if (gray.Empty()) return null;
         var hits = search(OrbFeatures.Extract(gray, OrbSettings.Query));
         if (hits.Count > 0) return hits;
-        return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers).ToList();
+        // Few votes and the softer look are two weak signs; together they let a shared pattern (a checker, a logo) through.
+        return search(OrbFeatures.Extract(gray, OrbSettings.SoftQuery)).Where(h => h.Inliers >= Verifier.MinSoftInliers && !h.Weak).ToList();
     }
 
-    public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query)
+    /// <summary>
+    /// Verifies the candidates, side by side on up to <paramref name="workers"/> cores; one with fewer than
+    /// <paramref name="sureVotes"/> votes needs <see cref="Verifier.StrongInliers"/>.
+    /// </summary>
+    public static List<SearchHit> Rank(IEnumerable<Candidate> candidates, Features query, double sureVotes = 0, int workers = 1)
     {
-        var hits = new List<SearchHit>();
-        var top = 0f;
-        foreach (var candidate in candidates.OrderByDescending(c => c.Votes))
+        var ranked = candidates.OrderByDescending(c => c.Votes).ToList();
+        if (ranked.Count == 0) return [];
+        // Candidates far behind the leader are noise; verifying them costs more than it finds.
+        var top = ranked[0].Votes;
+        var verified = ranked.TakeWhile(c => c.Votes >= 0.2f * top).ToArray();
+        var hits = new SearchHit?[verified.Length];
+        Parallel.For(0, verified.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers) }, i =>
         {
-            // Candidates far behind the leader are noise; verifying them costs more than it finds.
-            top = Math.Max(top, candidate.Votes);
-            if (candidate.Votes < 0.2f * top) break;
-            var inliers = Verifier.Inliers(query, candidate.Features);
-            if (inliers >= Verifier.MinInliers)
-                hits.Add(new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers));
-        }
-        return hits.OrderByDescending(h => h.Similarity).ThenByDescending(h => h.Inliers).ThenBy(h => h.TargetId).ToList();
+            var candidate = verified[i];
+            var needed = candidate.Votes < sureVotes ? Verifier.StrongInliers : Verifier.MinInliers;
+            var inliers = Verifier.Inliers(query, candidate.Features, needed);
+            if (inliers >= needed)
+                hits[i] = new SearchHit(candidate.TargetId, Verifier.Similarity(inliers, query, candidate.Features), inliers, candidate.Votes < sureVotes);
+        });
+        return hits.OfType<SearchHit>().OrderByDescending(h => h.Similarity).ThenByDescending(h => h.Inliers).ThenBy(h => h.TargetId).ToList();
     }
 }

@@ -25,13 +25,20 @@ internal static class SearchStore
 
     public static long FeatureCount(DbConnection c) => Convert.ToInt64(c.Scalar("SELECT COUNT(*) FROM target_features;"));
 
-    /// <summary>The descriptors of up to <paramref name="targets"/> stored pictures picked at random, one array.</summary>
+    /// <summary>
+    /// The descriptors of up to <paramref name="targets"/> stored pictures, one array: an even spread over the ids, the
+    /// same on every store and every start for the same pictures (so two servers, or SQLite and PostgreSQL, train the
+    /// same words from the same collection; a random pick gave each its own words, and its own answers to a few queries in a hundred).
+    /// </summary>
     public static (ulong[] Descriptors, int Targets) Sample(DbConnection c, int targets)
     {
-        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY random() LIMIT @n;",
+        var rows = c.Query("SELECT descriptors FROM target_features ORDER BY (target_id * 2654435761) % 1000003, target_id LIMIT @n;", // SampleOrder
             r => Features.FromBytes([], (byte[])r[0], 0, 0).Descriptors, null, ("@n", targets));
         return (rows.SelectMany(d => d).ToArray(), rows.Count);
     }
+
+    /// <summary>The order <see cref="Sample"/> takes pictures in (then by id), as the query computes it.</summary>
+    public static long SampleOrder(long targetId) => targetId * 2654435761L % 1000003;
 
     public static Vocabulary? LatestVocabulary(DbConnection c)
     {

@@ -21,19 +21,20 @@ internal static class Verifier
     /// Below this many inliers a match must also be coherent: at least <see cref="MinInlierShare"/> of the ratio-tested
     /// matches agree with the homography, and it makes no side of the inliers' region more than <see cref="MaxSideRatio"/>
     /// times its opposite one (a steeper view than a framed poster gives). A chance homography on a picture of something
-    /// else gathers 20–30 inliers out of 80–110 matches and is skewed; a weak true match (a flat poster at a distance)
-    /// keeps that region nearly a parallelogram.
+    /// else gathers 20–30 inliers out of 60–110 matches and is skewed (1.6 to 30 times); a weak true match (a flat poster
+    /// at a distance) keeps that region nearly a parallelogram (1.0–1.2).
     /// </summary>
     public const int StrongInliers = 2 * MinInliers;
     public const double MinInlierShare = 0.3;
-    public const double MaxSideRatio = 1.8;
+    public const double MaxSideRatio = 1.5;
     private const double Ratio = 0.8;
     private const int MaxDistance = 80;
 
     /// <summary>The number of inliers of a plausible homography that covers enough of the target, or 0.</summary>
-    public static int Inliers(Features query, Features target)
+    /// <param name="needed">Inliers the caller needs (at least <see cref="MinInliers"/>): with fewer ratio-tested matches, no homography is fitted.</param>
+    public static int Inliers(Features query, Features target, int needed = MinInliers)
     {
-        var v = Verify(query, target);
+        var v = Verify(query, target, needed);
         // Plenty of inliers is evidence enough even when they crowd together (a poster whose detail is in one corner).
         return v.Plausible && v.Inliers >= MinInliers && (v.Coverage >= MinCoverage || v.Inliers >= 3 * MinInliers)
             && (v.Inliers >= StrongInliers || (v.Inliers >= MinInlierShare * v.Matches && v.SideRatio <= MaxSideRatio)) ? v.Inliers : 0;
@@ -45,7 +46,7 @@ internal static class Verifier
     internal readonly record struct Verification(int Matches, int Inliers, double Coverage, bool Plausible, double QueryCoverage = 0,
         double AreaShare = 0, double SideRatio = 0);
 
-    internal static Verification Verify(Features query, Features target)
+    internal static Verification Verify(Features query, Features target, int needed = MinInliers)
     {
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
@@ -68,10 +69,11 @@ internal static class Verifier
             src.Add(new Point2d(target.Points[2 * bestJ], target.Points[2 * bestJ + 1]));
             dst.Add(new Point2d(query.Points[2 * i], query.Points[2 * i + 1]));
         }
-        if (src.Count < MinInliers) return new(src.Count, 0, 0, false);
+        if (src.Count < Math.Max(MinInliers, needed)) return new(src.Count, 0, 0, false);
 
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask, maxIters: 1000, confidence: 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 6.0, mask,
+            maxIters: needed > MinInliers ? Iterations(needed, src.Count) : MaxIterations, confidence: Confidence);
         if (h.Empty()) return new(src.Count, 0, 0, false);
         var (plausible, areaShare, sideRatio) = Shape(h, target, query);
         var inliers = 0;
@@ -92,6 +94,22 @@ internal static class Verifier
         if (inliers > 0) sideRatio = SideRatio(Cv2.PerspectiveTransform([new Point2d(minX, minY), new Point2d(maxX, minY), new Point2d(maxX, maxY), new Point2d(minX, maxY)], h));
         var queryCoverage = inliers == 0 ? 0 : (qMaxX - qMinX) * (qMaxY - qMinY) / ((double)Math.Max(1, query.Width) * Math.Max(1, query.Height));
         return new(src.Count, inliers, coverage, plausible, queryCoverage, areaShare, sideRatio);
+    }
+
+    private const double Confidence = 0.995;
+    private const int MaxIterations = 1000;
+
+    /// <summary>
+    /// Samples the homography's search draws: enough to find, with <see cref="Confidence"/>, a model that <paramref name="needed"/>
+    /// of the <paramref name="matches"/> agree with, if there is one. On a chance candidate no model gathers many, so the search
+    /// runs every sample it is given (about 16 ms for 1 000); a candidate that needs 40 inliers (a weak one) needs far fewer
+    /// samples than the 1 000 every other candidate keeps.
+    /// </summary>
+    internal static int Iterations(int needed, int matches)
+    {
+        var share = Math.Min(1.0, (double)needed / Math.Max(1, matches));
+        var allFour = Math.Pow(share, 4);
+        return allFour >= 1 ? 1 : (int)Math.Clamp(Math.Ceiling(Math.Log(1 - Confidence) / Math.Log(1 - allFour)), 1, MaxIterations);
     }
 
     /// <summary>

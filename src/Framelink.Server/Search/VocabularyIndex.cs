@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Framelink.Server.Search;
 
@@ -6,16 +8,22 @@ namespace Framelink.Server.Search;
 /// <param name="PostingWords">How much of each descriptor a posting keeps, in ulongs (2: 128 of its 256 bits).</param>
 /// <param name="MaxDistance">The farthest a query descriptor's nearest posting may be, in bits of the whole descriptor.</param>
 /// <param name="MinVotes">Fewer votes than this is chance: a picture of something else agrees with a few postings of any large collection.</param>
+/// <param name="SureVotes">A candidate with fewer votes than this (but at least <paramref name="MinVotes"/>) is weak evidence: it counts as a
+/// match only with <see cref="Verifier.StrongInliers"/> (a poster small in the photo gets few votes but many inliers; a chance one gets neither).</param>
 /// <param name="Neighbours">Above 1: a query descriptor votes for the pictures of its this many nearest postings (of different
 /// pictures), the nearest 1, the second ½, …, with no ratio test.</param>
 /// <param name="Within">Above 0: a query descriptor votes for every picture with a posting at most this many of the kept bits away
 /// (the nearest of them per picture), weighted by that distance and by how rare the word is; <paramref name="Neighbours"/> and
 /// <paramref name="Ratio"/> are then unused.</param>
 /// <param name="Embed">With two posting words: postings keep the bits their word chooses (<see cref="Vocabulary.Keep"/>), not the first 128.</param>
+/// <param name="Workers">Cores one query's descriptors are split over (a few searches run at once, see <c>Limits.MaxConcurrentDecodes</c>).</param>
 /// <param name="Normalise">With <paramref name="Within"/>: a picture's votes are divided by the square root of its share of postings,
 /// so a picture with many descriptors does not collect more chance votes.</param>
 internal sealed record WordSettings(int Probes = 8, int ProbeBranches = 3, int PostingWords = 2, int MaxDistance = 64, double Ratio = 0.9,
-    int Candidates = 6, double MinVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true);
+    int Candidates = 6, double MinVotes = 2, double SureVotes = 4, int Neighbours = 3, int Within = 0, bool Idf = true, bool Normalise = false, bool Embed = true)
+{
+    public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+}
 
 internal readonly record struct Candidate(long TargetId, Features Features, float Votes);
 
@@ -59,6 +67,12 @@ internal sealed class VocabularyIndex
 
     public Vocabulary Vocabulary { get; }
 
+    /// <summary>Candidates with fewer votes need <see cref="Verifier.StrongInliers"/> (<see cref="WordSettings.SureVotes"/>).</summary>
+    public double SureVotes => settings.SureVotes;
+
+    /// <summary>Cores one search may use (<see cref="WordSettings.Workers"/>).</summary>
+    public int Workers => settings.Workers;
+
     private bool Embedded => settings.Embed && settings.PostingWords * 64 == Vocabulary.KeptBits;
 
     /// <summary>The query descriptor's bits as the postings of <paramref name="word"/> keep them.</summary>
@@ -68,6 +82,9 @@ internal sealed class VocabularyIndex
         Vocabulary.Keep(word, q, buffer);
         return buffer;
     }
+
+    /// <summary>Postings in a word's list (dead ones too), for the benchmark.</summary>
+    internal int ListLength(int word) => lengths[word];
 
     public int Count
     {
@@ -238,59 +255,79 @@ internal sealed class VocabularyIndex
         try
         {
             if (settings.Within > 0) return Ranked(VotesWithin(query), accept);
-            var pw = settings.PostingWords;
-            var maxDistance = settings.MaxDistance * pw / Features.Words;
-            var votes = new Dictionary<int, float>();
-            Span<int> words = stackalloc int[settings.Probes];
-            Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
-            Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
-            Span<ulong> kept = stackalloc ulong[2];
-            for (var i = 0; i < query.Count; i++)
-            {
-                var q = query.Descriptor(i);
-                var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
-                if (settings.Neighbours > 1)
-                {
-                    VoteNearest(q, words[..found], maxDistance, votes, nearDistance, nearEntry);
-                    continue;
-                }
-
-                int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
-                for (var k = 0; k < found; k++)
-                {
-                    var w = words[k];
-                    var n = lengths[w];
-                    var list = owners[w];
-                    var b = bits[w];
-                    var qk = Kept(w, q, kept);
-                    for (var j = 0; j < n; j++)
-                    {
-                        var d = pw == 2
-                            ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
-                            : Distance(qk, b.AsSpan(j * pw, pw));
-                        if (d >= second) continue;
-                        var e = list[j];
-                        if (entries[e].Removed) continue;
-                        if (d < best)
-                        {
-                            if (e != bestEntry) second = best;
-                            best = d; bestEntry = e;
-                        }
-                        else if (e != bestEntry) second = d;
-                    }
-                }
-                if (bestEntry < 0 || best > maxDistance) continue;
-                if (second != int.MaxValue && best > settings.Ratio * second) continue;
-                votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
-            }
+            // Each query descriptor votes on its own, so the descriptors are split into a few parts read side by side (the
+            // caller's read lock covers them all); the parts' votes are added in part order, so the sums do not depend on timing.
+            var parts = Math.Clamp(query.Count / MinDescriptorsAPart, 1, settings.Workers);
+            var partial = new Dictionary<int, float>[parts];
+            if (parts == 1) partial[0] = Votes(query, 0, query.Count);
+            else
+                Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts },
+                    p => partial[p] = Votes(query, p * query.Count / parts, (p + 1) * query.Count / parts));
+            var votes = partial[0];
+            for (var p = 1; p < parts; p++)
+                foreach (var (entry, v) in partial[p]) votes[entry] = votes.GetValueOrDefault(entry) + v;
             return Ranked(votes, accept);
         }
         finally { gate.ExitReadLock(); }
     }
 
+    /// <summary>Fewer query descriptors than this a part are not worth another core.</summary>
+    private const int MinDescriptorsAPart = 100;
+
+    /// <summary>The votes of query descriptors <paramref name="from"/> … <paramref name="to"/> (exclusive).</summary>
+    private Dictionary<int, float> Votes(Features query, int from, int to)
+    {
+        var pw = settings.PostingWords;
+        var maxDistance = settings.MaxDistance * pw / Features.Words;
+        var votes = new Dictionary<int, float>();
+        Span<int> words = stackalloc int[settings.Probes];
+        Span<int> nearDistance = stackalloc int[Math.Max(1, settings.Neighbours)];
+        Span<int> nearEntry = stackalloc int[Math.Max(1, settings.Neighbours)];
+        Span<ulong> kept = stackalloc ulong[2];
+        for (var i = from; i < to; i++)
+        {
+            var q = query.Descriptor(i);
+            var found = Vocabulary.NearestWords(q, settings.ProbeBranches, words);
+            if (settings.Neighbours > 1)
+            {
+                VoteNearest(q, words[..found], maxDistance, votes, nearDistance, nearEntry);
+                continue;
+            }
+
+            int best = int.MaxValue, second = int.MaxValue, bestEntry = -1;
+            for (var k = 0; k < found; k++)
+            {
+                var w = words[k];
+                var n = lengths[w];
+                var list = owners[w];
+                var b = bits[w];
+                var qk = Kept(w, q, kept);
+                for (var j = 0; j < n; j++)
+                {
+                    var d = pw == 2
+                        ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                        : Distance(qk, b.AsSpan(j * pw, pw));
+                    if (d >= second) continue;
+                    var e = list[j];
+                    if (entries[e].Removed) continue;
+                    if (d < best)
+                    {
+                        if (e != bestEntry) second = best;
+                        best = d; bestEntry = e;
+                    }
+                    else if (e != bestEntry) second = d;
+                }
+            }
+            if (bestEntry < 0 || best > maxDistance) continue;
+            if (second != int.MaxValue && best > settings.Ratio * second) continue;
+            votes[bestEntry] = votes.GetValueOrDefault(bestEntry) + 1;
+        }
+        return votes;
+    }
+
     private List<(long TargetId, float Votes)> Ranked(IEnumerable<KeyValuePair<int, float>> votes, Func<IReadOnlyList<long>, IReadOnlySet<long>>? accept)
     {
-        var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).Take(settings.Candidates * 4)
+        var ranked = votes.Where(v => v.Value >= settings.MinVotes).OrderByDescending(v => v.Value).ThenBy(v => v.Key).Take(settings.Candidates * 4)
             .Select(v => (entries[v.Key].TargetId, v.Value)).ToList();
         if (accept is not null && ranked.Count > 0)
         {
@@ -362,6 +399,7 @@ internal sealed class VocabularyIndex
         var pw = settings.PostingWords;
         var k = nd.Length;
         var filled = 0;
+        var limit = maxDistance; // a posting farther than this cannot be among the k nearest
         Span<ulong> kept = stackalloc ulong[2];
         foreach (var w in words)
         {
@@ -369,12 +407,15 @@ internal sealed class VocabularyIndex
             var list = owners[w];
             var b = bits[w];
             var qk = Kept(w, q, kept);
+            ulong q0 = qk[0], q1 = pw == 2 ? qk[1] : 0;
+            // The list's arrays hold at least n postings, so the scan reads them without bounds checks.
+            ref var posting = ref MemoryMarshal.GetArrayDataReference(b);
             for (var j = 0; j < n; j++)
             {
                 var d = pw == 2
-                    ? BitOperations.PopCount(qk[0] ^ b[2 * j]) + BitOperations.PopCount(qk[1] ^ b[2 * j + 1])
+                    ? BitOperations.PopCount(q0 ^ Unsafe.Add(ref posting, 2 * j)) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref posting, 2 * j + 1))
                     : Distance(qk, b.AsSpan(j * pw, pw));
-                if (d > maxDistance || (filled == k && d >= nd[k - 1])) continue;
+                if (d > limit) continue;
                 var e = list[j];
                 if (entries[e].Removed) continue;
                 var at = ne[..filled].IndexOf(e);
@@ -388,6 +429,7 @@ internal sealed class VocabularyIndex
                 while (pos > 0 && nd[pos - 1] > d) { if (pos < k) { nd[pos] = nd[pos - 1]; ne[pos] = ne[pos - 1]; } pos--; }
                 nd[pos] = d; ne[pos] = e;
                 if (filled < k) filled++;
+                limit = filled == k ? nd[k - 1] - 1 : maxDistance;
             }
         }
         for (var r = 0; r < filled; r++) votes[ne[r]] = votes.GetValueOrDefault(ne[r]) + 1f / (r + 1);

@@ -20,6 +20,30 @@ public sealed class VerifierTests
     [InlineData(15, 100, false, false)]
     public void A_match_needs_enough_coherent_inliers(int agreeing, int total, bool skewed, bool accepted)
     {
+        var (query, target) = Correspondences(agreeing, total, skewed);
+
+        var inliers = Verifier.Inliers(query, target);
+
+        Assert.True(accepted ? inliers >= agreeing - 2 : inliers == 0, $"{inliers} inliers: {Verifier.Verify(query, target)}");
+    }
+
+    [Theory]
+    // Few votes are weak evidence: a coherent match of 35 inliers counts only for a candidate with enough votes, one of
+    // 60 for any candidate.
+    [InlineData(35, 6, true)]
+    [InlineData(35, 3, false)]
+    [InlineData(60, 3, true)]
+    public void A_candidate_with_few_votes_needs_strong_inliers(int agreeing, float votes, bool found)
+    {
+        var (query, target) = Correspondences(agreeing, 100, skewed: false);
+
+        var hits = PictureSearch.Rank([new Candidate(7, target, votes)], query, sureVotes: 4, workers: 2);
+
+        Assert.Equal(found, hits is [{ TargetId: 7 }]);
+    }
+
+    private static (Features Query, Features Target) Correspondences(int agreeing, int total, bool skewed)
+    {
         var random = new Random(agreeing * 31 + (skewed ? 1 : 0));
         const int width = 360, height = 480;
         var descriptors = new ulong[total * Features.Words];
@@ -44,11 +68,7 @@ public sealed class VerifierTests
             var p = i < agreeing ? mapped[i] : new Point2d(random.NextDouble() * 640, random.NextDouble() * 480);
             queryPoints[2 * i] = (float)p.X; queryPoints[2 * i + 1] = (float)p.Y;
         }
-        var target = new Features(targetPoints, descriptors, width, height);
-        var query = new Features(queryPoints, descriptors, 640, 480);
 
-        var inliers = Verifier.Inliers(query, target);
-
-        Assert.True(accepted ? inliers >= agreeing - 2 : inliers == 0, $"{inliers} inliers: {Verifier.Verify(query, target)}");
+        return (new Features(queryPoints, descriptors, 640, 480), new Features(targetPoints, descriptors, width, height));
     }
 }

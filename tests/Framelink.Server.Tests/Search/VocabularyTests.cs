@@ -57,4 +57,37 @@ public sealed class VocabularyTests
         Assert.Equal(d[..2].ToArray(), kept.ToArray());
         Assert.Throws<InvalidDataException>(() => Vocabulary.FromBytes(bytes[..^8]));
     }
+
+    /// <summary>A query's descriptors are split over several cores; the candidates and their votes are those of one pass.</summary>
+    [Fact]
+    public void A_query_split_over_cores_votes_as_one_pass()
+    {
+        var random = new Random(11);
+        Features Random(int count, Func<int, ulong>? word = null)
+        {
+            var d = new ulong[count * Features.Words];
+            for (var i = 0; i < d.Length; i++) d[i] = word?.Invoke(i) ?? (ulong)random.NextInt64();
+            return new Features(new float[count * 2], d, 360, 480);
+        }
+        var pictures = Enumerable.Range(0, 40).Select(_ => Random(200)).ToArray();
+        var vocabulary = Vocabulary.Train(pictures.SelectMany(p => p.Descriptors).ToArray(), pictures.Length, branches: 8);
+        VocabularyIndex Index(int workers)
+        {
+            var index = new VocabularyIndex(vocabulary, new WordSettings { Workers = workers });
+            for (var i = 0; i < pictures.Length; i++) index.Add(i, pictures[i]);
+            return index;
+        }
+        // Pictures 3 and 17 seen in one query, with a few bits flipped, among descriptors of nothing stored.
+        const int seen = 200 * Features.Words; // ulongs of one picture's descriptors
+        var query = Random(600, i => i < 2 * seen
+            ? pictures[i < seen ? 3 : 17].Descriptors[i % seen] ^ (random.Next(8) == 0 ? 1UL << random.Next(64) : 0)
+            : (ulong)random.NextInt64());
+
+        var one = Index(1).Candidates(query);
+        var split = Index(4).Candidates(query);
+
+        Assert.Equal([3L, 17L], one.Take(2).Select(c => c.TargetId).Order());
+        Assert.Equal(one.Select(c => c.TargetId), split.Select(c => c.TargetId));
+        Assert.Equal(one.Select(c => c.Votes), split.Select(c => c.Votes), (a, b) => Math.Abs(a - b) < 1e-3);
+    }
 }
