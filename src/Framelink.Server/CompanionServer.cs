@@ -47,6 +47,8 @@ public sealed class CompanionServer : IAsyncDisposable
     /// <summary>The newest one-time code mailed to that address (read from the outbox); null if none.</summary>
     public string? LatestCode(string email) => outbox.LatestCode(email);
 
+    internal IServiceProvider Services => app.Services;
+
     public static Task<CompanionServer> StartAsync(CompanionServerOptions options, CancellationToken ct = default)
         => StartAsync(options, configureServices: null, ct);
 

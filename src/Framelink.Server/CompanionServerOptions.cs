@@ -13,6 +13,12 @@ public sealed class CompanionServerOptions
     /// </summary>
     public string? PostgresConnectionString { get; init; }
 
+    /// <summary>
+    /// No other server works on this data (the app's embedded backend, in a folder of its own): the
+    /// search does not poll for other servers' changes. Leave it off wherever servers share a database.
+    /// </summary>
+    public bool SoleServer { get; init; }
+
     /// <summary>Where Kestrel listens, as ASP.NET Core reads <c>--urls</c>; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 

@@ -23,6 +23,7 @@ internal static class Embedded
             ClientId = settings.ClientId,
             ClientSecret = settings.ClientSecret,
             LoggerFactory = new QuietFrameworkLogs(logging),
+            SoleServer = true,
         }).GetAwaiter().GetResult();
         var addresses = new BackendAddresses(server.BaseUrl, server.SearchUrl, server.InfoUrl, server.UploadUrl, server.UpdateUrl,
             server.FileUploadUrl, server.ObjectUpdateUrl)

@@ -48,7 +48,7 @@ internal static class ServerHost
         s.AddSingleton(sp => new Mailer(sp.GetRequiredService<Outbox>(), options.Smtp, sp.GetRequiredService<ILogger<Mailer>>()));
         s.AddSingleton(new FileStore(paths.Files, time));
         s.AddSingleton<TokenService>();
-        s.AddSingleton<PictureSearch>();
+        s.AddSingleton(sp => new PictureSearch(database, time, sp.GetRequiredService<ILogger<PictureSearch>>(), options.SoleServer));
         s.AddSingleton<Common.DecodeGate>();
         s.AddSingleton<Quotas>();
         s.AddSingleton<BearerAuth>();

@@ -14,7 +14,12 @@ internal sealed record SearchHit(long TargetId, double Similarity, int Inliers, 
 /// <see cref="SearchChanges"/>, so a picture added or removed through another server sharing the
 /// database is found (or no longer found) here within <see cref="FollowInterval"/> or so.
 /// </summary>
-internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<PictureSearch> log) : IDisposable
+/// <param name="soleServer">
+/// No other server shares the database (the app's embedded backend): there are no changes of others
+/// to follow, so the follower wakes only when this server adds a picture (the vocabulary may have
+/// outgrown the collection) and hourly to prune the log, instead of every <see cref="FollowInterval"/>.
+/// </param>
+internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<PictureSearch> log, bool soleServer = false) : IDisposable
 {
     public static readonly TimeSpan FollowInterval = TimeSpan.FromMilliseconds(200);
 
@@ -28,6 +33,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
     private const int LoadReaders = 8;
 
     private readonly CancellationTokenSource stopping = new();
+    private readonly SemaphoreSlim added = new(0, 1);
     private readonly HashSet<long> applied = [];
     private readonly Lock training = new();
     private volatile VocabularyIndex? index;
@@ -166,7 +172,18 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         }
         current.Add(targetId, features);
         building?.Add(targetId, features);
+        if (soleServer) WakeFollower();
     }
+
+    private void WakeFollower()
+    {
+        try { added.Release(); }
+        catch (SemaphoreFullException) { } // already woken, not yet run
+    }
+
+    /// <summary>Rounds the follower has run; a sole server's stays still while nothing is added.</summary>
+    internal int FollowRounds => Volatile.Read(ref followRounds);
+    private int followRounds;
 
     public void Remove(long targetId)
     {
@@ -181,8 +198,10 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         {
             try
             {
-                await Task.Delay(FollowInterval, ct);
-                ApplyNewChanges();
+                if (soleServer) await added.WaitAsync(TimeSpan.FromHours(1), ct);
+                else await Task.Delay(FollowInterval, ct);
+                Interlocked.Increment(ref followRounds);
+                if (!soleServer) ApplyNewChanges();
                 if (index is { } current && current.Count > 0 && Outgrown(current.Vocabulary, current.Count))
                 {
                     using var c = db.Open();
@@ -231,6 +250,7 @@ internal sealed class PictureSearch(Database db, TimeProvider time, ILogger<Pict
         try { following.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         try { storing.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
         stopping.Dispose();
+        added.Dispose();
     }
 
     /// <summary>Verified matches, best first; <paramref name="visible"/> keeps the targets the caller may find.</summary>

@@ -1,4 +1,5 @@
 using Framelink.Server.Tests.Targets;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Framelink.Server.Tests.Search;
 
@@ -61,11 +62,13 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(id, hits.Data[0].GetProperty("id").GetInt64());
     }
 
-    [Fact]
-    public async Task The_vocabulary_is_retrained_as_the_collection_grows_kept_across_a_restart_and_every_picture_stays_findable()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a sole server wakes its follower on its own uploads instead of polling
+    public async Task The_vocabulary_is_retrained_as_the_collection_grows_kept_across_a_restart_and_every_picture_stays_findable(bool soleServer)
     {
         using var temp = new ServerData();
-        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time };
+        var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres, SeedDemoContent = false, Time = fixture.Time, SoleServer = soleServer };
         var ids = new long[17];
         string email;
         (long Id, long TrainedOn) vocabulary;
@@ -84,6 +87,13 @@ public sealed class SearchTests(ServerFixture fixture) : IClassFixture<ServerFix
             }
             foreach (var i in new[] { 0, 5, 16 })
                 Assert.Equal(ids[i], await TopHit(first, api, 720 + i));
+
+            // Idle, a sole server's follower stays asleep; one sharing its database polls for others' changes.
+            var search = first.Services.GetRequiredService<Framelink.Server.Search.PictureSearch>();
+            var rounds = search.FollowRounds;
+            await Task.Delay(1000);
+            if (soleServer) Assert.Equal(rounds, search.FollowRounds);
+            else Assert.True(search.FollowRounds > rounds, "the follower did not poll");
         }
         // The retraining stored the words of the pictures it read under the new vocabulary. One row made stale (as if
         // its picture had been replaced since) must not be trusted by the next start, which stores the missing ones.
