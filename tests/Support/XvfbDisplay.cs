@@ -11,7 +11,7 @@ namespace Framelink.Tests.Support;
 /// </summary>
 public sealed partial class XvfbDisplay : IDisposable
 {
-    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     const int SigTerm = 15;
     readonly Process? xvfb;
 
