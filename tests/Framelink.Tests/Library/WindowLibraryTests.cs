@@ -18,7 +18,7 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
 {
     // Ceilings, not measurements: each wait ends as soon as the window shows what it waits for,
     // and a loaded machine may take many times the usual.
-    const double Limit = 30, ScanLimit = 120;
+    const double Limit = 30, LoadLimit = 120;
     const int W = 540, H = 960;
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
 
             // The newcomer's shared poster arrives with its picture.
             UiTargetItem? tile = null;
-            Assert.True(Frames(window, () => (tile = Shown(uic, 1).FirstOrDefault()) is not null && !uic.IsLoadingTargetList(1), ScanLimit), "no shared tile showed");
+            Assert.True(Frames(window, () => (tile = Shown(uic, 1).FirstOrDefault()) is not null && !uic.IsLoadingTargetList(1), LoadLimit), "no shared tile showed");
             Frames(window, () => false, 0.5);
             var rect = tile!.target_image.Rect.WorldRect;
             var pixels = new Texture(1, 1);
