@@ -14,7 +14,7 @@ namespace Framelink.Platform.Tests.Ui;
 /// </summary>
 sealed class UiScene
 {
-    static readonly string FontPath = Path.Combine(RepoRoot(), "assets", "fonts", "NotoSans-Regular.ttf");
+    public static readonly string FontPath = Path.Combine(RepoRoot(), "assets", "fonts", "NotoSans-Regular.ttf");
 
     public UiScene(int width = 540, int height = 960, float match = 0)
     {
