@@ -11,6 +11,7 @@ public static class Program
         // End-to-end timing runs start child processes; everything else is BenchmarkDotNet.
         if (args is ["startup", ..]) return Startup.StartupRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         if (args is ["probe", var mode, var storage]) return Startup.StartupProbe.Run(mode, storage);
+        if (args is ["server-start", ..]) return Startup.ServerStartRun.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
         // End-to-end runs of the main job (scan to content) in this process.
         if (args is ["scan-timing", ..]) return ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult();
         if (args is ["scan-memory", ..]) return ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60, args.Length > 2 ? args[2] : "poster-03-cascade").GetAwaiter().GetResult();

@@ -3,8 +3,10 @@ using Framelink.Platform.Logging;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
 
-// Usage: Framelink.CrashingHost LOGS-FOLDER, or Framelink.CrashingHost --arenas LIMIT (see ArenaCount)
+// Usage: Framelink.CrashingHost LOGS-FOLDER, or Framelink.CrashingHost --arenas LIMIT (see ArenaCount),
+// or Framelink.CrashingHost --frame-bytes FONT (see FrameBytes)
 if (args is ["--arenas", var limit]) return Framelink.CrashingHost.ArenaCount.Run(int.Parse(limit));
+if (args is ["--frame-bytes", var font]) return Framelink.CrashingHost.FrameBytes.Run(font);
 // Runs frames in which one component throws (logged, the frames go on), then fails on a worker
 // thread where nothing catches it: the process ends, and the log file must hold both failures.
 if (args.Length != 1)

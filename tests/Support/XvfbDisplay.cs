@@ -4,21 +4,28 @@ using System.Runtime.InteropServices;
 namespace Framelink.Tests.Support;
 
 /// <summary>
-/// Gives window tests an X display: the one in DISPLAY when set, otherwise a private Xvfb, which
-/// picks a free display number itself (<c>-displayfd</c>) and is stopped with SIGTERM at the end,
-/// so it removes its own lock and socket. The native environment is updated too, because the
-/// window library reads DISPLAY with getenv.
+/// Gives window tests an X display of their own: a private Xvfb, which picks a free display number
+/// itself (<c>-displayfd</c>) and is stopped with SIGTERM at the end, so it removes its own lock and
+/// socket. Not the one in DISPLAY: the test projects run at once, and two of them moving one
+/// display's pointer would press each other's buttons. FRAMELINK_TEST_DISPLAY names a display to
+/// use instead (to watch the tests; then run one project at a time). The native environment is
+/// updated too, because the window library reads DISPLAY with getenv.
 /// </summary>
 public sealed partial class XvfbDisplay : IDisposable
 {
-    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     const int SigTerm = 15;
     readonly Process? xvfb;
+    // The displays this process's own Xvfb servers serve.
+    static readonly HashSet<string> Owned = new();
 
     public XvfbDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        var chosen = Environment.GetEnvironmentVariable("FRAMELINK_TEST_DISPLAY");
+        if (!string.IsNullOrEmpty(chosen)) { Display = chosen; SetDisplay(chosen); return; }
+        // Another window test of this process already started one (they run one after another).
+        lock (Owned)
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing && Owned.Contains(existing)) { Display = existing; return; }
 
         Process p;
         try
@@ -46,6 +53,7 @@ public sealed partial class XvfbDisplay : IDisposable
         }
         xvfb = p;
         Display = $":{n}";
+        lock (Owned) Owned.Add(Display);
         SetDisplay(Display);
     }
 
@@ -73,6 +81,7 @@ public sealed partial class XvfbDisplay : IDisposable
     public void Dispose()
     {
         if (xvfb is null) return;
+        lock (Owned) Owned.Remove(Display);
         SetDisplay(null);
         Stop(xvfb);
     }

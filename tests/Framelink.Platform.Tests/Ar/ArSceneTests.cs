@@ -17,7 +17,7 @@ namespace Framelink.Platform.Tests.Ar;
 [Collection(ArCollection.Name)]
 public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly HeadlessHost host = new(540, 960);
     private VirtualCamera camera = null!;
     private RoomPlane poster = null!;

@@ -9,7 +9,7 @@ namespace Framelink.Platform.Tests.Ar;
 /// <summary>The virtual camera's frames come from a pool: held frames keep their pixels, released ones are used again.</summary>
 public sealed class CameraFramePoolTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void A_held_frame_keeps_its_pixels_while_the_camera_films_on_and_a_running_camera_makes_no_new_arrays()

@@ -12,7 +12,7 @@ namespace Framelink.Platform.Tests.Ar;
 [Collection(ArCollection.Name)]
 public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixture>
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void A_video_file_plays_as_the_camera_and_starts_over_when_it_ends()

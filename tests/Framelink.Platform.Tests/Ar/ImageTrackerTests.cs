@@ -9,7 +9,7 @@ namespace Framelink.Platform.Tests.Ar;
 [Collection(ArCollection.Name)]
 public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixture>
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void Frames_handed_in_faster_than_tracked_are_dropped_and_the_newest_one_is_always_processed()

@@ -16,11 +16,12 @@ internal enum ServerFault
 
 /// <summary>
 /// Serves one file over HTTP on loopback, with byte ranges, as a media host would; optionally at
-/// a limited rate, or with a fault.
+/// a limited rate, or with a fault. The listener binds port 0 and keeps the port it got, so no
+/// other process can take it between choosing and binding. One answer per connection.
 /// </summary>
 internal sealed class FileServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly byte[] bytes;
     private readonly Task loop;
     private readonly int bytesPerSecond;
@@ -32,21 +33,16 @@ internal sealed class FileServer : IDisposable
         bytes = File.ReadAllBytes(path);
         this.bytesPerSecond = bytesPerSecond;
         this.fault = fault;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = $"http://127.0.0.1:{port}/{Path.GetFileName(path)}";
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/{Path.GetFileName(path)}";
         loop = Task.Run(async () =>
         {
-            while (listener.IsListening)
+            while (!stop.IsCancellationRequested)
             {
-                HttpListenerContext context;
-                try { context = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                _ = Task.Run(() => ServeAsync(context, contentType));
+                TcpClient client;
+                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
+                _ = Task.Run(() => ServeAsync(client, contentType));
             }
         });
     }
@@ -57,56 +53,75 @@ internal sealed class FileServer : IDisposable
     /// <summary>Stopwatch time at which the file's last byte went out, or 0 while it has not.</summary>
     public long LastByteAt;
 
-    private async Task ServeAsync(HttpListenerContext context, string contentType)
+    private async Task ServeAsync(TcpClient client, string contentType)
     {
-        Interlocked.Increment(ref Requests);
-        var response = context.Response;
-        try
+        using (client)
         {
-            long start = 0, end = bytes.Length - 1;
-            if (context.Request.Headers["Range"] is { } range && range.StartsWith("bytes="))
+            try
             {
-                var parts = range[6..].Split('-');
-                start = long.Parse(parts[0]);
-                if (parts[1].Length > 0)
-                    end = Math.Min(end, long.Parse(parts[1]));
-                response.StatusCode = 206;
-                response.AddHeader("Content-Range", $"bytes {start}-{end}/{bytes.Length}");
-            }
-            response.AddHeader("Accept-Ranges", "bytes");
-            response.ContentType = contentType;
-            response.ContentLength64 = end - start + 1;
-            long limit = fault == ServerFault.None ? end + 1 : Math.Min(end + 1, bytes.Length / 3);
-            const int chunk = 4096;
-            for (long at = start; at < limit; at += chunk)
-            {
-                int n = (int)Math.Min(chunk, limit - at);
-                await response.OutputStream.WriteAsync(bytes.AsMemory((int)at, n), stop.Token);
-                if (at + n == bytes.Length)
-                    LastByteAt = Stopwatch.GetTimestamp();
-                if (bytesPerSecond > 0)
-                    await Task.Delay(TimeSpan.FromSeconds((double)n / bytesPerSecond), stop.Token);
-            }
-            if (limit < end + 1)
-            {
-                if (fault == ServerFault.Stall)
+                var stream = client.GetStream();
+                var head = await ReadHeadAsync(stream);
+                if (head is null) return;
+                Interlocked.Increment(ref Requests);
+                long start = 0, end = bytes.Length - 1;
+                var status = "200 OK";
+                var extra = "";
+                if (Header(head, "Range") is { } range && range.StartsWith("bytes="))
+                {
+                    var parts = range[6..].Split('-');
+                    start = long.Parse(parts[0]);
+                    if (parts[1].Length > 0)
+                        end = Math.Min(end, long.Parse(parts[1]));
+                    status = "206 Partial Content";
+                    extra = $"Content-Range: bytes {start}-{end}/{bytes.Length}\r\n";
+                }
+                var header = $"HTTP/1.1 {status}\r\n{extra}Accept-Ranges: bytes\r\nContent-Type: {contentType}\r\n" +
+                             $"Content-Length: {end - start + 1}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(header), stop.Token);
+                if (head.StartsWith("HEAD ", StringComparison.Ordinal)) return;
+                long limit = fault == ServerFault.None ? end + 1 : Math.Min(end + 1, bytes.Length / 3);
+                const int chunk = 4096;
+                for (long at = start; at < limit; at += chunk)
+                {
+                    int n = (int)Math.Min(chunk, limit - at);
+                    await stream.WriteAsync(bytes.AsMemory((int)at, n), stop.Token);
+                    if (at + n == bytes.Length)
+                        LastByteAt = Stopwatch.GetTimestamp();
+                    if (bytesPerSecond > 0)
+                        await Task.Delay(TimeSpan.FromSeconds((double)n / bytesPerSecond), stop.Token);
+                }
+                if (limit < end + 1 && fault == ServerFault.Stall)
                     await Task.Delay(Timeout.Infinite, stop.Token);
-                response.Abort();
-                return;
+                // A dropped answer ends here too: the connection closes short of its length.
             }
-            response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
-        {
-            // The player closed the connection mid-answer, as players do when they seek.
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                // The player closed the connection mid-answer, as players do when they seek.
+            }
         }
     }
+
+    /// <summary>The request line and headers, up to the blank line; null when the client closed first.</summary>
+    private async Task<string?> ReadHeadAsync(NetworkStream stream)
+    {
+        var head = new System.Text.StringBuilder();
+        var one = new byte[1];
+        while (head.Length < 4 || head[^1] != '\n' || head[^2] != '\r' || head[^3] != '\n' || head[^4] != '\r')
+        {
+            if (await stream.ReadAsync(one, stop.Token) == 0) return null;
+            head.Append((char)one[0]);
+        }
+        return head.ToString();
+    }
+
+    private static string? Header(string head, string name) => head.Split("\r\n")
+        .Where(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+        .Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
 
     public void Dispose()
     {
         stop.Cancel();
         listener.Stop();
-        listener.Close();
         loop.Wait(TimeSpan.FromSeconds(5));
     }
 }

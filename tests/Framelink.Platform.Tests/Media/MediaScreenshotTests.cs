@@ -63,6 +63,13 @@ public sealed class MediaScreenshotTests : IDisposable
         return window.Capture();
     }
 
+    /// <summary>Stops the app's clock, so the frames that draw a shot move nothing on; true, for use in a condition.</summary>
+    private bool Freeze()
+    {
+        window.Scene.Clock.TimeScale = 0;
+        return true;
+    }
+
     private Node Box(string name, float size)
     {
         var node = this.canvas.AddChild(name);
@@ -87,7 +94,8 @@ public sealed class MediaScreenshotTests : IDisposable
         var player = Box("gif", 800).AddComponent<GifClipPlayer>();
         GifDecoder.Decode(dir.File("a.gif"), 0, ThreadPriority.Normal, clip => player.Play(clip!, 0, loop: true), window.Scene.Dispatcher);
 
-        var shot = Shoot("media-gif", () => player.FrameIndex == 1);
+        // The second frame held once it shows: a frame that took a third of a second would pass it by.
+        var shot = Shoot("media-gif", () => player.FrameIndex == 1 && Freeze());
 
         Assert.True(Ink(shot, new Color(229 / 255f, 72 / 255f, 77 / 255f)) > 5000);
         Assert.True(Ink(shot, new Color(29 / 255f, 181 / 255f, 122 / 255f)) > 2000);
@@ -131,6 +139,9 @@ public sealed class MediaScreenshotTests : IDisposable
         var animation = robot.GetComponent<Animation>()!;
         animation.Play("walk");
         animation.Advance(0.5f);
+        // Held at half a second into the walk: the frame that draws it would otherwise move the clip on
+        // by as long as it took, which on a loaded machine is a third of a second.
+        Freeze();
 
         var shot = Shoot("media-character-walk", extraFrames: 0);
 

@@ -176,12 +176,16 @@ public class VideoPlaybackTests
                 passStarts.Add(playback.ShownAt);
             }
         }));
-        Thread.Sleep(300);
-
-        var (samples, startedAt) = output.Recorded();
+        // The last pass's beep reaches the output a moment after its picture: wait for it (a ceiling, not a measurement).
         var onsets = new List<long>();
-        for (int at = Tone.Onset(samples); at >= 0; at = Tone.Onset(samples, at + SoundTrack.SampleRate / 2))
-            onsets.Add(startedAt + at * 1_000_000L / SoundTrack.SampleRate);
+        SpinWait.SpinUntil(() =>
+        {
+            var (samples, startedAt) = output.Recorded();
+            onsets.Clear();
+            for (int at = Tone.Onset(samples); at >= 0; at = Tone.Onset(samples, at + SoundTrack.SampleRate / 2))
+                onsets.Add(startedAt + at * 1_000_000L / SoundTrack.SampleRate);
+            return onsets.Count >= passStarts.Count;
+        }, TimeSpan.FromSeconds(10));
         Assert.True(onsets.Count >= passStarts.Count, $"{onsets.Count} beeps for {passStarts.Count} passes");
         for (int i = 0; i < passStarts.Count; i++)
         {

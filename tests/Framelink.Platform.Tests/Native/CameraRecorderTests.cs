@@ -10,6 +10,11 @@ namespace Framelink.Platform.Tests.Native;
 
 public class CameraRecorderTests
 {
+    // Ceilings, not measurements: a camera's first frame and the encoder's answer come from worker
+    // threads, which a loaded machine may hold back for seconds. The recordings' lengths follow the
+    // scene's manual clock and stay exact.
+    const int FirstFrameLimitMs = 30_000, AnswerLimitMs = 60_000;
+
     [Fact]
     public void Records_the_camera_for_its_duration_and_answers_the_files_path_on_the_main_thread()
     {
@@ -25,7 +30,7 @@ public class CameraRecorderTests
         (string Error, string Path, int Thread)? answer = null;
 
         recorder.Record((error, path) => answer = (error, path, Environment.CurrentManagedThreadId));
-        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return answer is not null; }, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return answer is not null; }, AnswerLimitMs));
 
         Assert.Equal("", answer!.Value.Error);
         Assert.Equal(Environment.CurrentManagedThreadId, answer.Value.Thread);
@@ -42,14 +47,14 @@ public class CameraRecorderTests
         var clip = VideoFixtures.WriteCountingVideo(dir.File("camera.mp4"), 30, fps: 30, width: 96, height: 64);
         using var camera = new VideoFileSource(clip, 60, NullLogger.Instance);
         Assert.True(camera.Start());
-        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, 5000));
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, FirstFrameLimitMs));
         var host = new HeadlessHost();
         var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder { Camera = camera, OutputFolder = dir.Path, Duration = 0.3f });
         host.Step();
         string? path = null;
 
         recorder.Record((error, p) => path = error.Length == 0 ? p : "failed: " + error);
-        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, AnswerLimitMs));
 
         using var capture = new VideoCapture(path!);
         Assert.Equal((96, 64), (capture.FrameWidth, capture.FrameHeight));
@@ -64,7 +69,7 @@ public class CameraRecorderTests
             new Framelink.Platform.Ar.Virtual.VirtualCameraOptions(), NullLogger.Instance);
         camera.RequestDisplaySize(1280, 960);
         Assert.True(camera.Start());
-        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, 5000));
+        Assert.True(SpinWait.SpinUntil(() => camera.LatestFrame is not null, FirstFrameLimitMs));
         Assert.True(camera.LatestFrame!.IsPooled);
         var host = new HeadlessHost();
         var recorder = host.Scene.CreateNode("camera").AddComponent(new CameraRecorder { Camera = camera, OutputFolder = dir.Path, Duration = 0.3f });
@@ -72,7 +77,7 @@ public class CameraRecorderTests
         string? path = null;
 
         recorder.Record((error, p) => path = error.Length == 0 ? p : "failed: " + error);
-        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return path is not null; }, AnswerLimitMs));
 
         using var capture = new VideoCapture(path!);
         Assert.Equal((640, 480), (capture.FrameWidth, capture.FrameHeight));

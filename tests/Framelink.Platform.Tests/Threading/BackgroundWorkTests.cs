@@ -6,7 +6,7 @@ namespace Framelink.Platform.Tests.Threading;
 /// <summary>The owner of background work: loops, queued jobs and the hand-off to the main thread.</summary>
 public sealed class BackgroundWorkTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     static string Unique(string name) => $"{name} {Guid.NewGuid():N}";
 
@@ -100,9 +100,10 @@ public sealed class BackgroundWorkStopTests
         gate.Set();
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var left = BackgroundWork.StopAll(TimeSpan.FromSeconds(10));
+        // Everything stops when asked, so StopAll returns well before its limit, however slow the machine.
+        var left = BackgroundWork.StopAll(TimeSpan.FromSeconds(60));
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(9), $"StopAll took {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(55), $"StopAll took {clock.Elapsed}");
         Assert.DoesNotContain(waiterName, left);
         Assert.True(waiter.IsCanceled);
         Assert.DoesNotContain(loopName, left);

@@ -122,7 +122,7 @@ public class InputFieldTests
         ui.Harness.Type("emailField", "abcdef");
         var text = field.TextComponent;
         float startX = text.Rect.WorldRect.X;
-        float twoChars = UiScene.Font.Measure("ab", text.FontSize * text.Rect.Scale);
+        float twoChars = ui.Font.Measure("ab", text.FontSize * text.Rect.Scale);
         ui.Harness.ClickAt(new Vector2(startX + twoChars + 1, ui.Harness.CenterOf("emailField").Y));
         Assert.Equal(2, field.CaretPosition);
         ui.Harness.ClickAt(new Vector2(startX - 10, ui.Harness.CenterOf("emailField").Y));
@@ -235,8 +235,8 @@ public class InputFieldTests
         ui.Harness.Type("emailField", "abcdef");
         var text = field.TextComponent;
         float startX = text.Rect.WorldRect.X, y = ui.Harness.CenterOf("emailField").Y;
-        float two = UiScene.Font.Measure("ab", text.FontSize * text.Rect.Scale);
-        float five = UiScene.Font.Measure("abcde", text.FontSize * text.Rect.Scale);
+        float two = ui.Font.Measure("ab", text.FontSize * text.Rect.Scale);
+        float five = ui.Font.Measure("abcde", text.FontSize * text.Rect.Scale);
         ui.Harness.DragAt(new Vector2(startX + two + 1, y), new Vector2(five - two, 0));
         Assert.Equal("cde", field.SelectedText);
     }

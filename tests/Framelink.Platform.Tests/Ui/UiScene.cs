@@ -7,15 +7,20 @@ using Framelink.Platform.Ui;
 
 namespace Framelink.Platform.Tests.Ui;
 
-/// <summary>A headless 540 × 960 scene with one scaled canvas (reference 1080 × 1920), driven through the harness.</summary>
+/// <summary>
+/// A headless 540 × 960 scene with one scaled canvas (reference 1080 × 1920), driven through the harness.
+/// Each scene loads its own font: a font and its atlases belong to one main thread, and tests run
+/// side by side on several, so a shared one would be rasterized into by two threads at once.
+/// </summary>
 sealed class UiScene
 {
-    static readonly Lazy<Font> LoadedFont = new(() => Font.Load(Path.Combine(RepoRoot(), "assets", "fonts", "NotoSans-Regular.ttf")));
+    public static readonly string FontPath = Path.Combine(RepoRoot(), "assets", "fonts", "NotoSans-Regular.ttf");
 
     public UiScene(int width = 540, int height = 960, float match = 0)
     {
         Harness = new SceneHarness(new HeadlessHost(width, height));
-        Scene.Services.Set(LoadedFont.Value);
+        Font = Font.Load(FontPath);
+        Scene.Services.Set(Font);
         Canvas = Scene.CreateNode("canvas");
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = match;
@@ -25,7 +30,7 @@ sealed class UiScene
     public Platform.Scene.Scene Scene => Harness.Scene;
     public HeadlessHost Host => Harness.Host;
     public Node Canvas { get; }
-    public static Font Font => LoadedFont.Value;
+    public Font Font { get; }
 
     /// <summary>A node with a rect placed at an anchor point of <paramref name="parent"/> (the canvas by default).</summary>
     public Node Add(string name, Vector2 position, Vector2 size, Node? parent = null, Vector2? anchor = null)

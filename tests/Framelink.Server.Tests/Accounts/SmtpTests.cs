@@ -73,10 +73,8 @@ public sealed class SmtpTests
             Assert.Empty(Directory.GetFiles(server.OutboxDirectory));
         }
 
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var deadPort = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var closed = new RefusingPort();
+        var deadPort = closed.Port;
         await using var broken = await CompanionServer.StartAsync(new CompanionServerOptions
         {
             DataDirectory = temp2.Path, PostgresConnectionString = temp2.Postgres, SeedDemoContent = false, Smtp = new SmtpSettings("127.0.0.1", deadPort, "codes@example.com"),

@@ -4,30 +4,34 @@ namespace Framelink.Server.Tests.Hosting;
 
 public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    // How long the starts take is measured by `bench/Framelink.Bench -- server-start`; here the
+    // times are only reported, as a loaded machine stretches them at random.
     [Fact]
-    public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_fast_on_a_seeded_folder()
+    public async Task Starts_on_a_free_loopback_port_with_whole_urls_and_restarts_on_a_seeded_folder_without_seeding_again()
     {
         using var temp = new ServerData();
         {
             var options = new CompanionServerOptions { DataDirectory = temp.Path, PostgresConnectionString = temp.Postgres };
             var watch = Stopwatch.StartNew();
+            string posterFolder;
             await using (var first = await CompanionServer.StartAsync(options))
             {
                 var seeding = watch.ElapsedMilliseconds;
                 output.WriteLine($"first start with demo seeding: {seeding} ms");
                 Assert.Matches("^http://127\\.0\\.0\\.1:[0-9]+$", first.BaseUrl);
-                Assert.True(seeding < 5000, $"first start with demo seeding took {seeding} ms");
                 foreach (var url in new[] { first.SearchUrl, first.InfoUrl, first.UploadUrl, first.UpdateUrl, first.FileUploadUrl, first.ObjectUpdateUrl })
                     Assert.StartsWith(first.BaseUrl + "/", url);
                 Assert.Equal(6, new[] { first.SearchUrl, first.InfoUrl, first.UploadUrl, first.UpdateUrl, first.FileUploadUrl, first.ObjectUpdateUrl }.Distinct().Count());
-                Assert.NotEmpty(Directory.GetFiles(first.DemoPosterDirectory, "*.png"));
+                posterFolder = first.DemoPosterDirectory;
+                Assert.NotEmpty(Directory.GetFiles(posterFolder, "*.png"));
                 Assert.True(Directory.Exists(first.OutboxDirectory));
             }
+            var posters = PosterStamps(posterFolder);
             watch.Restart();
             await using var second = await CompanionServer.StartAsync(options);
-            var restart = watch.ElapsedMilliseconds;
-            output.WriteLine($"restart on the seeded folder: {restart} ms");
-            Assert.True(restart < 1500, $"restart on a seeded folder took {restart} ms");
+            output.WriteLine($"restart on the seeded folder: {watch.ElapsedMilliseconds} ms");
+            // The restart paints no poster again: the same files, untouched.
+            Assert.Equal(posters, PosterStamps(second.DemoPosterDirectory));
             var api = new Api(second.BaseUrl, null);
             (await api.PostAsync("/signup/request", ("email", "again@example.com"), ("device_id", "d"))).AssertSuccess();
             var code = second.LatestCode("again@example.com");
@@ -43,6 +47,10 @@ public sealed class StartupTests(Xunit.Abstractions.ITestOutputHelper output)
             await second.StopAsync(); // twice is harmless
         }
     }
+
+    static string[] PosterStamps(string folder) =>
+        Directory.GetFiles(folder, "*.png").Order()
+            .Select(f => $"{f} {File.GetLastWriteTimeUtc(f).Ticks} {new FileInfo(f).Length}").ToArray();
 
     [Fact]
     public async Task Client_id_and_secret_come_from_the_options()

@@ -47,7 +47,7 @@ public sealed class CameraDemandTests : IAsyncDisposable
         Assert.True(camera.IsRunning);
         Assert.Contains("Camera: virtual room", BackgroundWork.Running);
         var before = camera.LatestFrame?.Sequence ?? 0;
-        Assert.True(SpinWait.SpinUntil(() => (camera.LatestFrame?.Sequence ?? 0) > before, TimeSpan.FromSeconds(5)), "no new frame after the screen opened");
+        Assert.True(SpinWait.SpinUntil(() => (camera.LatestFrame?.Sequence ?? 0) > before, TimeSpan.FromSeconds(30)), "no new frame after the screen opened");
 
         app.Controller.OnOpenMainPanelClick();
         Assert.True(host.RunUntil(() => !app.Nodes.Camera.Panel.ActiveInHierarchy, 5));

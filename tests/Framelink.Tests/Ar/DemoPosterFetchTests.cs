@@ -39,6 +39,7 @@ public sealed class DemoPosterFetchTests(DemoServerFixture demo) : IClassFixture
 
         await using var none = new ScriptedHttpServer(_ => new ScriptedAnswer(404, "{}", Reason: "Not Found"));
         Assert.Equal(0, await DemoPosterFetch.IntoAsync(none.BaseUrl, folder, NullLogger.Instance));
-        Assert.Equal(0, await DemoPosterFetch.IntoAsync($"http://127.0.0.1:{ScriptedHttpServer.ClosedPort()}", folder, NullLogger.Instance));
+        using var refusing = new RefusingPort();
+        Assert.Equal(0, await DemoPosterFetch.IntoAsync(refusing.Url, folder, NullLogger.Instance));
     }
 }

@@ -28,7 +28,8 @@ public sealed class DemoPosterHangingTests(DemoServerFixture demo) : IClassFixtu
 
             app.Controller.OpenUI();
             app.Controller.OnOpenCameraClick();
-            Assert.True(host.RunUntil(() => room.Pictures.Any(), 10), "no poster was hung when the camera screen opened");
+            // The posters come from the backend on other threads: a ceiling of real time, not of frames.
+            Assert.True(SpinWait.SpinUntil(() => { host.Step(); return room.Pictures.Any(); }, TimeSpan.FromSeconds(30)), "no poster was hung when the camera screen opened");
         }
         finally
         {

@@ -15,6 +15,10 @@ namespace Framelink.Tests.Ar;
 [Collection(SignInState.Name)]
 public sealed class WindowScanTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
 {
+    // Ceilings, not measurements: each wait ends as soon as the window shows what it waits for,
+    // and a loaded machine may take many times the usual.
+    const double Limit = 30, ScanLimit = 120;
+
     [Fact]
     public async Task In_the_window_a_held_scan_draws_the_content_over_the_poster()
     {
@@ -38,12 +42,12 @@ public sealed class WindowScanTests(DemoServerFixture demo) : IClassFixture<Demo
             UiController.access_token = demo.AccessToken;
             app.Controller.OpenUI();
             app.Controller.OnOpenCameraClick();
-            Assert.True(Frames(window, () => app.Controller.cameraPanel.ActiveInHierarchy && ar.Session.DisplayedFrame is not null, 5));
+            Assert.True(Frames(window, () => app.Controller.cameraPanel.ActiveInHierarchy && ar.Session.DisplayedFrame is not null, Limit));
             Frames(window, () => false, 0.6);
             var before = Centre(window);
 
             ar.Files.OnScanButtonHold();
-            Assert.True(Frames(window, () => ar.Presenter.IsContentShown, 20), $"no content; attempts {ar.Files.AttemptsStarted}, error '{app.Controller.errorText.Text}'");
+            Assert.True(Frames(window, () => ar.Presenter.IsContentShown, ScanLimit), $"no content; attempts {ar.Files.AttemptsStarted}, error '{app.Controller.errorText.Text}'");
             ar.Files.OnScenButtonUp();
             Frames(window, () => false, 0.3);
 

@@ -21,6 +21,10 @@ namespace Framelink.Tests.Authoring;
 public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
 {
     const int W = 540, H = 960;
+    // Ceilings, not measurements: each wait ends as soon as the screen shows what it waits for, and
+    // a loaded machine (software drawing, the room's camera and the tracker on a few cores) may
+    // take many times the usual. How long a scan takes is the scan-timing benchmark's to say.
+    const double Limit = 30, ScanLimit = 180;
     const string TinyGif = "R0lGODlhAgACAPAAAP8AAP///yH5BAAAAAAALAAAAAACAAIAAAIChFEAOw==";
 
     [Fact]
@@ -49,10 +53,10 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             UiController.access_token = demo.AccessToken;
             uic.OpenUI();
             string id = "";
-            Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), 10), "the window never showed");
+            Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), Limit), "the window never showed");
             id = id.Split('\n')[0];
             XDoTool.Run("windowfocus", "--sync", id);
-            Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null || uic.mainPanel.ActiveInHierarchy, 10));
+            Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null || uic.mainPanel.ActiveInHierarchy, Limit));
 
             // A poster of the user's own on a wall of the room.
             var room = (VirtualCamera)scene.Ar.Session.Camera;
@@ -60,53 +64,57 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             room.Device.Face(poster, 2.2f);
 
             Tap(window, id, "OpenPanelCreateTarget");
-            Assert.True(Frames(window, () => uic.newTargetPanel!.ActiveInHierarchy, 3));
+            Assert.True(Frames(window, () => uic.newTargetPanel!.ActiveInHierarchy, Limit));
             Tap(window, id, "ChooseFromGalleryPopup");
             Frames(window, () => false, 0.7);
             Tap(window, id, "ChooseFromCameraButtonClick");
-            Assert.True(Frames(window, () => uic.cameraPanel.ActiveInHierarchy && !uic.newTargetPanel!.ActiveInHierarchy && uic.Overlay.Color.A == 0, 5), "the camera did not open");
-            Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null, 10), "the camera shows nothing");
+            Assert.True(Frames(window, () => uic.cameraPanel.ActiveInHierarchy && !uic.newTargetPanel!.ActiveInHierarchy && uic.Overlay.Color.A == 0, Limit), "the camera did not open");
+            Assert.True(Frames(window, () => scene.Ar.Session.DisplayedFrame is not null, Limit), "the camera shows nothing");
             Tap(window, id, "CaptureNewAndOpenWindows");
-            Assert.True(Frames(window, () => uic.targetPreviewPanel!.ActiveInHierarchy && uic.Overlay.Color.A == 0, 5), "no preview after the shutter");
+            Assert.True(Frames(window, () => uic.targetPreviewPanel!.ActiveInHierarchy && uic.Overlay.Color.A == 0, Limit), "no preview after the shutter");
             Tap(window, id, "DoNewPhoto");
             var tc = uic.targetConstructor!;
-            Assert.True(Frames(window, () => uic.newTargetPanel!.ActiveInHierarchy && tc.targetPath is not null && uic.Overlay.Color.A == 0, 5), "the constructor did not come back with the picture");
-            Assert.True(Frames(window, () => tc.qualityView!.Shown is not null, 10), "the picture was not rated");
-            Frames(window, () => false, 0.4);
+            Assert.True(Frames(window, () => uic.newTargetPanel!.ActiveInHierarchy && tc.targetPath is not null && uic.Overlay.Color.A == 0, Limit), "the constructor did not come back with the picture");
+            Assert.True(Frames(window, () => tc.qualityView!.Shown is not null, Limit), "the picture was not rated");
+            // The stars fade in: wait for the first one to show its colour rather than for a fixed time.
             var star = tc.qualityView!.stars[0].Rect.WorldRect;
             var pixel = new Texture(1, 1);
-            window.ReadPixels((int)star.Center.X, (int)star.Center.Y, 1, 1, pixel);
-            Assert.True(tc.qualityView.Shown!.Stars == 0 || Near(pixel.GetPixel(0, 0), Palette.Accent, 0.15f), $"the first star shows {pixel.GetPixel(0, 0)} for {tc.qualityView.Shown}");
+            bool StarLit()
+            {
+                window.ReadPixels((int)star.Center.X, (int)star.Center.Y, 1, 1, pixel);
+                return Near(pixel.GetPixel(0, 0), Palette.Accent, 0.15f);
+            }
+            Assert.True(tc.qualityView.Shown!.Stars == 0 || Frames(window, StarLit, Limit), $"the first star shows {pixel.GetPixel(0, 0)} for {tc.qualityView.Shown}");
 
             Tap(window, id, "ChooseGif");
-            Assert.True(Frames(window, () => uic.nativeServices.Gallery.IsOpen && window.Scene.Find("entry:dance.gif") is { ActiveInHierarchy: true }, 5), "the file picker does not list the GIF");
+            Assert.True(Frames(window, () => uic.nativeServices.Gallery.IsOpen && window.Scene.Find("entry:dance.gif") is { ActiveInHierarchy: true }, Limit), "the file picker does not list the GIF");
             Frames(window, () => false, 0.3);
             Tap(window, id, "entry:dance.gif");
-            Assert.True(Frames(window, () => tc.gifPath is not null, 5), "the GIF was not picked");
+            Assert.True(Frames(window, () => tc.gifPath is not null, Limit), "the GIF was not picked");
             Assert.Equal("In preview", tc.LabelText(1));
 
             Tap(window, id, "SaveLocalTarget");
-            Assert.True(Frames(window, () => uic.mainPanel.ActiveInHierarchy && uic.localTargets.Count == 1, 5), "the target was not saved");
+            Assert.True(Frames(window, () => uic.mainPanel.ActiveInHierarchy && uic.localTargets.Count == 1, Limit), "the target was not saved");
             Assert.Equal(("gif", Framelink.Library.TargetObj.DefaultName), (uic.localTargets[0].objType, uic.localTargets[0].targetName));
             Assert.True(File.Exists(uic.localTargets[0].targetImagePath));
 
             // The device page shows it; its tile opens it, and "Upload" sends it.
             Tap(window, id, "SelectTabButton3");
             Framelink.Library.UiTargetItem? tile = null;
-            Assert.True(Frames(window, () => (tile = Tiles(uic, 3).FirstOrDefault()) is not null, 5), "no tile on the device page");
+            Assert.True(Frames(window, () => (tile = Tiles(uic, 3).FirstOrDefault()) is not null, Limit), "no tile on the device page");
             Frames(window, () => false, 1.2);
             TapAt(window, id, tile!.Node.GetComponent<RectTransform>()!.WorldRect.Center);
-            Assert.True(Frames(window, () => window.Scene.Find("UploadTargetFirstTime") is { ActiveInHierarchy: true } && uic.Overlay.Color.A == 0, 5), "the tile did not open the target");
+            Assert.True(Frames(window, () => window.Scene.Find("UploadTargetFirstTime") is { ActiveInHierarchy: true } && uic.Overlay.Color.A == 0, Limit), "the tile did not open the target");
             Tap(window, id, "UploadTargetFirstTime");
-            Assert.True(Frames(window, () => !scene.Ar.Files.isWriting && uic.localTargets.Count == 0 && !uic.newTargetPanel!.ActiveInHierarchy, 30), $"the upload did not end: '{uic.errorText.Text}'");
+            Assert.True(Frames(window, () => !scene.Ar.Files.isWriting && uic.localTargets.Count == 0 && !uic.newTargetPanel!.ActiveInHierarchy, Limit), $"the upload did not end: '{uic.errorText.Text}'");
             Assert.False(uic.errorPopup.ActiveInHierarchy, uic.errorText.Text);
             Tap(window, id, "SelectTabButton0");
-            Assert.True(Frames(window, () => Tiles(uic, 0).Any(t => t.targetObj?.objType == "gif"), 10), "the active page does not list it");
+            Assert.True(Frames(window, () => Tiles(uic, 0).Any(t => t.targetObj?.objType == "gif"), Limit), "the active page does not list it");
 
             // Scanning the poster shows the GIF on it.
             Frames(window, () => false, 1);
             Tap(window, id, "OnOpenCameraClick");
-            Assert.True(Frames(window, () => uic.cameraPanel.ActiveInHierarchy && uic.Overlay.Color.A == 0, 5), "the camera did not open");
+            Assert.True(Frames(window, () => uic.cameraPanel.ActiveInHierarchy && uic.Overlay.Color.A == 0, Limit), "the camera did not open");
             // The camera was last used to photograph: the mode switch brings the scan button up.
             if (!uic.curCameraMode)
             {
@@ -117,7 +125,8 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
             XDoTool.Run("mousemove", "--window", id, ((int)scan.X).ToString(), (H - (int)scan.Y).ToString());
             Frames(window, () => false, 0.05);
             XDoTool.Run("mousedown", "1");
-            bool shown = Frames(window, () => scene.Ar.Presenter.IsContentShown && Framelink.Ar.FilesManager.curType == "gif", 40);
+            Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
+            bool shown = Frames(window, () => scene.Ar.Presenter.IsContentShown && Framelink.Ar.FilesManager.curType == "gif", ScanLimit);
             XDoTool.Run("mouseup", "1");
             Frames(window, () => false, 0.1);
             Assert.True(shown, $"no GIF on the poster: type {Framelink.Ar.FilesManager.curType}, attempts {scene.Ar.Files.AttemptsStarted}, error '{uic.errorText.Text}'");
@@ -140,8 +149,10 @@ public sealed class WindowAuthoringTests(DemoServerFixture demo) : IClassFixture
         XDoTool.Run("mousemove", "--window", id, ((int)c.X).ToString(), (H - (int)c.Y).ToString());
         Frames(window, () => false, 0.05);
         XDoTool.Run("mousedown", "1");
+        Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
         Frames(window, () => false, 0.1);
         XDoTool.Run("mouseup", "1");
+        Assert.True(Frames(window, () => !window.Scene.Input.PointerHeld, Limit), "the release never reached the window");
         Frames(window, () => false, 0.1);
     }
 

@@ -150,7 +150,8 @@ public sealed class RequestKindsTests : IAsyncLifetime
     [Fact]
     public async Task Connection_refused_fails_with_the_transport_message()
     {
-        var r = await Finish(BackendRequest.SignIn($"http://127.0.0.1:{ScriptedHttpServer.ClosedPort()}/signup/request", new WebForm()).Send());
+        using var refusing = new RefusingPort();
+        var r = await Finish(BackendRequest.SignIn($"{refusing.Url}/signup/request", new WebForm()).Send());
 
         Assert.Equal(WebResult.ConnectionError, r.Result);
         Assert.Equal(0, r.ResponseCode);

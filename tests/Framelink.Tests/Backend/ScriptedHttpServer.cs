@@ -26,16 +26,6 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
 
     public IReadOnlyList<RecordedRequest> Requests => received.ToArray();
 
-    /// <summary>A loopback port nothing listens on (bound and released at once).</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     async Task AcceptLoop(Func<RecordedRequest, ScriptedAnswer> answer)
     {
         while (!stop.IsCancellationRequested)

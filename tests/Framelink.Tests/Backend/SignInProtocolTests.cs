@@ -144,7 +144,8 @@ public sealed class SignInProtocolTests : IAsyncLifetime
     [Fact]
     public void Connection_refused_shows_the_transport_message()
     {
-        var f = App(baseUrl: $"http://127.0.0.1:{ScriptedHttpServer.ClosedPort()}");
+        using var refusing = new RefusingPort();
+        var f = App(baseUrl: refusing.Url);
         ToLogin(f);
         SubmitEmail(f, "a@b.c");
         Assert.True(f.Pump(() => f.Shown("errorPopup")));

@@ -16,6 +16,9 @@ namespace Framelink.Tests.Library;
 [Collection(SignInState.Name)]
 public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
 {
+    // Ceilings, not measurements: each wait ends as soon as the window shows what it waits for,
+    // and a loaded machine may take many times the usual.
+    const double Limit = 30, LoadLimit = 120;
     const int W = 540, H = 960;
 
     [Fact]
@@ -34,13 +37,14 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
             UiController.access_token = demo.AccessToken;
             uic.OpenUI();
             string id = "";
-            Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), 10), "the window never showed");
+            Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), Limit), "the window never showed");
             id = id.Split('\n')[0];
             XDoTool.Run("windowfocus", "--sync", id);
 
             // A sideways swipe over the (empty) active list pages to the shared targets.
             XDoTool.Run("mousemove", "--window", id, "420", "600");
             XDoTool.Run("mousedown", "1");
+            Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
             Frames(window, () => false, 0.1);
             for (int x = 400; x >= 120; x -= 20)
             {
@@ -49,11 +53,11 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
             }
             XDoTool.Run("mouseup", "1");
             var snap = window.Scene.Find("MainPanelScrollSnap")!.GetComponent<ScrollSnap>()!;
-            Assert.True(Frames(window, () => snap.CurrentPage == 1, 3), $"the swipe left the panel on page {snap.CurrentPage}");
+            Assert.True(Frames(window, () => snap.CurrentPage == 1, Limit), $"the swipe left the panel on page {snap.CurrentPage}");
 
             // The newcomer's shared poster arrives with its picture.
             UiTargetItem? tile = null;
-            Assert.True(Frames(window, () => (tile = Shown(uic, 1).FirstOrDefault()) is not null && !uic.IsLoadingTargetList(1), 20), "no shared tile showed");
+            Assert.True(Frames(window, () => (tile = Shown(uic, 1).FirstOrDefault()) is not null && !uic.IsLoadingTargetList(1), LoadLimit), "no shared tile showed");
             Frames(window, () => false, 0.5);
             var rect = tile!.target_image.Rect.WorldRect;
             var pixels = new Texture(1, 1);
@@ -66,9 +70,10 @@ public sealed class WindowLibraryTests(DemoServerFixture demo) : IClassFixture<D
             XDoTool.Run("mousemove", "--window", id, ((int)rect.Center.X).ToString(), (H - (int)rect.Center.Y).ToString());
             // Press and release in separate frames: the window library keeps button state, not events.
             XDoTool.Run("mousedown", "1");
+            Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
             Frames(window, () => false, 0.1);
             XDoTool.Run("mouseup", "1");
-            Assert.True(Frames(window, () => uic.selectedTargetObj is not null, 3), "the tap did not reach the tile");
+            Assert.True(Frames(window, () => uic.selectedTargetObj is not null, Limit), "the tap did not reach the tile");
             Assert.Same(tile.targetObj, uic.selectedTargetObj);
             Assert.Equal(nameof(UiController.OpenNewTargetPanel), uic.methodName);
         }

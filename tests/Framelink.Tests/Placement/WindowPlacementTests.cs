@@ -18,6 +18,9 @@ namespace Framelink.Tests.Placement;
 [Collection(SignInState.Name)]
 public sealed class WindowPlacementTests
 {
+    // Ceilings, not measurements: each wait ends as soon as the window shows what it waits for,
+    // and a loaded machine may take many times the usual.
+    const double Limit = 30;
     const int W = 540, H = 960;
 
     [Fact]
@@ -38,14 +41,14 @@ public sealed class WindowPlacementTests
         window.RunFrame();
         uic.OpenUI();
         uic.OnOpenCameraClick();
-        Assert.True(Frames(window, () => uic.CameraUI.ActiveInHierarchy && uic.Overlay.Color.A == 0, 5));
+        Assert.True(Frames(window, () => uic.CameraUI.ActiveInHierarchy && uic.Overlay.Color.A == 0, Limit));
         string id = "";
-        Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), 10), "the window never showed");
+        Assert.True(Frames(window, () => XDoTool.TryRun(["search", "--onlyvisible", "--name", title], out id, out _), Limit), "the window never showed");
         id = id.Split('\n')[0];
         XDoTool.Run("windowfocus", "--sync", id);
 
         Tap(window, id, Centre(window, "ShowCharacterOnSurface0"));
-        Assert.True(Frames(window, () => uic.curSurfaceCharacter is not null && window.Scene.Find("characterControls")!.ActiveInHierarchy, 5), "the tap placed nothing");
+        Assert.True(Frames(window, () => uic.curSurfaceCharacter is not null && window.Scene.Find("characterControls")!.ActiveInHierarchy, Limit), "the tap placed nothing");
         var robot = uic.curSurfaceCharacter!;
         var start = robot.WorldPosition;
         Assert.Equal(0, start.Y, 3);
@@ -67,12 +70,13 @@ public sealed class WindowPlacementTests
         var e = Centre(window, "ActionKeyE");
         XDoTool.Run("mousemove", "--window", id, ((int)e.X).ToString(), (H - (int)e.Y).ToString());
         XDoTool.Run("mousedown", "1");
-        Assert.True(Frames(window, () => robot.GetComponent<Animation>()!.IsPlaying("attack03"), 2), "holding E on screen did not attack");
+        Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
+        Assert.True(Frames(window, () => robot.GetComponent<Animation>()!.IsPlaying("attack03"), Limit), "holding E on screen did not attack");
         XDoTool.Run("mouseup", "1");
         window.RunFrame();
 
         Tap(window, id, Centre(window, "BackFromSurface"));
-        Assert.True(Frames(window, () => uic.mainPanel.ActiveInHierarchy && uic.TouchRoot!.Children.Count == 0, 3), "back did not leave placement");
+        Assert.True(Frames(window, () => uic.mainPanel.ActiveInHierarchy && uic.TouchRoot!.Children.Count == 0, Limit), "back did not leave placement");
         ArSceneRig.ResetStatics();
     }
 
@@ -83,9 +87,10 @@ public sealed class WindowPlacementTests
     {
         XDoTool.Run("mousemove", "--window", id, ((int)at.X).ToString(), (H - (int)at.Y).ToString());
         XDoTool.Run("mousedown", "1");
+        Assert.True(Frames(window, () => window.Scene.Input.PointerHeld, Limit), "the press never reached the window");
         Frames(window, () => false, 0.1);
         XDoTool.Run("mouseup", "1");
-        window.RunFrame();
+        Assert.True(Frames(window, () => !window.Scene.Input.PointerHeld, Limit), "the release never reached the window");
     }
 
     static Texture Pixels(WindowHost window)

@@ -88,9 +88,14 @@ public sealed class StoreSearchTests
         await using var f = new ShellFixture(server.BaseUrl);
         f.Uic.SearchStores("abc");
         Assert.True(f.Pump(() => server.Requests.Count == 1));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        f.Pump(() => f.Uic.placeholders[UiController.StoreSearchPage].ActiveSelf || watch.Elapsed.TotalSeconds > 1.5, 3);
-        Assert.Equal(placeholder, f.Uic.placeholders[UiController.StoreSearchPage].ActiveSelf);
+        if (placeholder)
+            Assert.True(f.Pump(() => f.Uic.placeholders[UiController.StoreSearchPage].ActiveSelf), "the placeholder never showed");
+        else
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            f.Pump(() => f.Uic.placeholders[UiController.StoreSearchPage].ActiveSelf || watch.Elapsed.TotalSeconds > 1.5, 3);
+            Assert.False(f.Uic.placeholders[UiController.StoreSearchPage].ActiveSelf);
+        }
         Assert.Empty(Tiles(f, 0));
     }
 }
