@@ -40,6 +40,13 @@ sealed class FrameLog(FrameStages stages, bool print)
         $"  {s.Key}: {s.Value.Count} frames, worst {s.Value.Worst:0.0} ms; " +
         string.Join(", ", s.Value.Causes.OrderByDescending(c => c.Value).Take(4).Select(c => $"{c.Key} ×{c.Value}")));
 
+    /// <summary>
+    /// The latest frame's work without the CPU renderer's drawing (what this machine's software
+    /// rasterizer costs, not the app); a collector's pause is the app's even when it fell in the drawing.
+    /// </summary>
+    public static double OwnMs(FrameStages stages) =>
+        stages.TotalMs - Math.Max(0, stages.Ms(FrameStages.Render) - stages.GcPauseMs);
+
     /// <summary>Median, p99, worst and the share over budget of a set of frame times.</summary>
     public static string Figures(IEnumerable<double> frames)
     {

@@ -38,6 +38,7 @@ static class SoakRun
         int rounds = 0, missed = 0, uploads = 0, uploadsFailed = 0, placements = 0, placementsFailed = 0;
         var frames = new List<double>();
         var work = new List<double>();
+        var own = new List<double>();
         var stages = new FrameStages();
         stage.Host.Loop.Stages = stages;
         var log = new FrameLog(stages, Environment.GetEnvironmentVariable("FRAMELINK_SOAK_FRAMES") == "1");
@@ -51,6 +52,7 @@ static class SoakRun
                 stage.Frame();
                 frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 work.Add(stages.TotalMs);
+                own.Add(FrameLog.OwnMs(stages));
                 log.Add(frames[^1], stages.TotalMs);
             }
             return condition();
@@ -60,6 +62,7 @@ static class SoakRun
         {
             frames = [];
             work = [];
+            own = [];
             var poster = posters[rounds % posters.Count];
             uic.OnOpenMainPanelClick();
             Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "main panel opening");
@@ -85,7 +88,7 @@ static class SoakRun
                 else placementsFailed++;
             }
             rounds++;
-            samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames, work));
+            samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames, work, own));
             Console.WriteLine($"round {rounds}: {poster}, resident {samples[^1].ResidentMb:0} MB");
             if (trace)
             {
@@ -118,7 +121,9 @@ static class SoakRun
         Console.WriteLine($"open file handles {first.Handles} → {last.Handles} ({(double)last.Handles / first.Handles:0.000}); threads {first.Threads} → {last.Threads} ({(double)last.Threads / first.Threads:0.000})");
         Console.WriteLine($"frame time, first quarter: median {P(samples.Take(quarter), 0.5):0.0} ms, p99 {P(samples.Take(quarter), 0.99):0.0} ms; last quarter: median {P(samples.TakeLast(quarter), 0.5):0.0} ms, p99 {P(samples.TakeLast(quarter), 0.99):0.0} ms (budget 16.7 ms)");
         Console.WriteLine($"frame time, whole run (wall, pacing included): {FrameLog.Figures(samples.SelectMany(s => s.FrameMs))}");
-        Console.WriteLine($"the app's own work per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
+        Console.WriteLine($"the frame loop's work per frame (the CPU renderer's drawing included), whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
+        Console.WriteLine($"the app's own work per frame (the renderer's drawing left out, the collector's pauses kept), whole run: {FrameLog.Figures(samples.SelectMany(s => s.OwnMs))}");
+        Console.WriteLine($"the renderer's drawing per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs.Zip(s.OwnMs, (w, o) => w - o)))}");
         Console.WriteLine("frames whose work was over budget, by what the soak was doing (the phase that took most, or the collector):");
         foreach (var line in log.Summary()) Console.WriteLine(line);
         return 0;
@@ -179,12 +184,12 @@ static class SoakRun
         return picture;
     }
 
-    sealed record Sample(double At, double ResidentMb, double ManagedMb, int Handles, int Threads, List<double> FrameMs, List<double> WorkMs)
+    sealed record Sample(double At, double ResidentMb, double ManagedMb, int Handles, int Threads, List<double> FrameMs, List<double> WorkMs, List<double> OwnMs)
     {
-        public static Sample Now(double at, List<double> frames, List<double> work)
+        public static Sample Now(double at, List<double> frames, List<double> work, List<double> own)
         {
             using var self = Process.GetCurrentProcess();
-            return new Sample(at, self.WorkingSet64 / 1024.0 / 1024.0, GC.GetTotalMemory(false) / 1048576.0, Directory.GetFiles("/proc/self/fd").Length, self.Threads.Count, frames, work);
+            return new Sample(at, self.WorkingSet64 / 1024.0 / 1024.0, GC.GetTotalMemory(false) / 1048576.0, Directory.GetFiles("/proc/self/fd").Length, self.Threads.Count, frames, work, own);
         }
     }
 }

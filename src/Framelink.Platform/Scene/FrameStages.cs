@@ -15,7 +15,7 @@ public sealed class FrameStages
     /// <summary>The phases in frame order, as <see cref="Ms"/> indexes them.</summary>
     public static readonly string[] Names = ["posted", "input", "starts", "update", "routines", "tweens", "layout", "render", "end of frame", "present", "destructions"];
 
-    internal const int Posted = 0, Input = 1, Starts = 2, Update = 3, Routines = 4, Tweens = 5, Layout = 6, Render = 7, EndOfFrame = 8, Present = 9, Destructions = 10;
+    public const int Posted = 0, Input = 1, Starts = 2, Update = 3, Routines = 4, Tweens = 5, Layout = 6, Render = 7, EndOfFrame = 8, Present = 9, Destructions = 10;
 
     readonly long[] ticks = new long[Names.Length];
     readonly object?[] slowest = new object?[Names.Length];
