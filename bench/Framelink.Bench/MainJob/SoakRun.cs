@@ -58,6 +58,8 @@ static class SoakRun
             return condition();
         }
 
+        // Start-up ran its frames unpaced: the app clock starts from real time, or the first frame waits for it.
+        stage.Resync();
         while (clock.Elapsed.TotalMinutes < minutes)
         {
             frames = [];
