@@ -83,5 +83,30 @@ public sealed class ContentOffTheFrameTests : IAsyncLifetime
         Assert.Equal((1600, 1600), (FilesManager.imageTex!.Width, FilesManager.imageTex.Height));
         Assert.Equal(FilesManager.imagePath, FilesManager.imageTexPath);
         Assert.False(rig.Popups.ErrorPopup.ActiveSelf);
+
+        // Shown, the presenter takes that decode instead of decoding the file again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Ar.Root.SetActive(true);
+        rig.Host.Step(2);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < BigJpeg.Length / 4);
+        Assert.Same(FilesManager.imageTex, rig.Ar.Presenter.img!.TextureOverride);
+    }
+
+    [Fact]
+    public void A_model_file_is_read_off_the_main_thread()
+    {
+        var model = Path.Combine(rig.Root, "model.zip");
+        File.WriteAllBytes(model, BigJpeg);
+        (FilesManager.curType, FilesManager.modelPath) = ("3d", model);
+        rig.Ar.TargetManager.downloaded = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Ar.Root.SetActive(true);
+        rig.Host.Step(2);
+        Assert.True(rig.PacedUntil(() => !Framelink.Platform.Threading.BackgroundWork.Running.Contains("Model file"), 20));
+        rig.Host.Step(2);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < BigJpeg.Length / 4, $"the main thread allocated {allocated} bytes for a {BigJpeg.Length}-byte model file");
+        Assert.True(rig.Ar.Presenter.assetDownloader!.ActiveSelf);
     }
 }
