@@ -12,12 +12,17 @@ sealed class FrameLog(FrameStages stages, bool print)
 {
     public const double BudgetMs = 1000.0 / 60;
     readonly Dictionary<string, (int Count, double Worst, Dictionary<string, int> Causes)> slow = new();
+    readonly Dictionary<string, (List<double> Render, List<double> Own)> byDoing = new();
 
     /// <summary>What the soak is doing now (the tag of the frames that follow).</summary>
     public string Doing { get; set; } = "starting";
 
     public void Add(double wallMs, double workMs)
     {
+        if (!byDoing.TryGetValue(Doing, out var all)) byDoing[Doing] = all = ([], []);
+        double own = OwnMs(stages);
+        all.Render.Add(workMs - own);
+        all.Own.Add(own);
         if (workMs <= BudgetMs) return;
         // The phase that took most, and within it the slowest piece; a collection in the frame is named first.
         int top = 0;
@@ -40,6 +45,16 @@ sealed class FrameLog(FrameStages stages, bool print)
         $"  {s.Key}: {s.Value.Count} frames, worst {s.Value.Worst:0.0} ms; " +
         string.Join(", ", s.Value.Causes.OrderByDescending(c => c.Value).Take(4).Select(c => $"{c.Key} ×{c.Value}")));
 
+    /// <summary>The renderer's drawing and the app's own work per frame, by what the soak was doing (content by its kind).</summary>
+    public IEnumerable<string> ByDoing() => byDoing.OrderBy(d => d.Key).Select(d =>
+        $"  {d.Key}: {d.Value.Own.Count} frames; drawing median {Q(d.Value.Render, 0.5):0.0}, p99 {Q(d.Value.Render, 0.99):0.0} ms; own work median {Q(d.Value.Own, 0.5):0.0}, p99 {Q(d.Value.Own, 0.99):0.0}, worst {d.Value.Own.Max():0.0} ms");
+
+    static double Q(List<double> values, double q)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    }
+
     /// <summary>
     /// The latest frame's work without the CPU renderer's drawing (what this machine's software
     /// rasterizer costs, not the app); a collector's pause is the app's even when it fell in the drawing.
@@ -53,6 +68,6 @@ sealed class FrameLog(FrameStages stages, bool print)
         var all = frames.Order().ToList();
         if (all.Count == 0) return "no frames";
         double P(double q) => all[Math.Min(all.Count - 1, (int)(q * all.Count))];
-        return $"median {P(0.5):0.0}, p99 {P(0.99):0.0}, worst {all[^1]:0.0} ms, over budget {100.0 * all.Count(f => f > BudgetMs) / all.Count:0.00}%";
+        return $"median {P(0.5):0.0}, p99 {P(0.99):0.0}, worst {all[^1]:0.0} ms, over budget {100.0 * all.Count(f => f > BudgetMs) / all.Count:0.00}%, over 25 ms {100.0 * all.Count(f => f > 25) / all.Count:0.00}%";
     }
 }

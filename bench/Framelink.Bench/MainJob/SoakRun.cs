@@ -81,7 +81,7 @@ static class SoakRun
             stage.Harness.Hold("ScanButton");
             if (!Timed(() => stage.Ar.Presenter.IsContentShown, 20, $"scan of {poster} until its content shows")) missed++;
             stage.Harness.Release("ScanButton");
-            Timed(() => false, 3, $"content of {poster} showing");
+            Timed(() => false, 3, $"content showing ({Framelink.Ar.FilesManager.curType}, {poster})");
             stage.LookAt(poster, yawOffset: 100);
             Timed(() => !stage.Ar.Root.ActiveSelf, 5, "looking away");
             if (rounds % 4 == 1)
@@ -128,6 +128,8 @@ static class SoakRun
         Console.WriteLine($"the renderer's drawing per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs.Zip(s.OwnMs, (w, o) => w - o)))}");
         Console.WriteLine("frames whose work was over budget, by what the soak was doing (the phase that took most, or the collector):");
         foreach (var line in log.Summary()) Console.WriteLine(line);
+        Console.WriteLine("every frame, by what the soak was doing: the renderer's drawing and the app's own work");
+        foreach (var line in log.ByDoing()) Console.WriteLine(line);
         return 0;
 
         // A target of a picture of its own, made on the constructor and uploaded with its routine, then deleted.
