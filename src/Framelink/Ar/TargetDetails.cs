@@ -27,10 +27,7 @@ public sealed record TargetDetails
     public string? PicturePath { get; private init; }
     public byte[] PictureBytes { get; private init; } = [];
 
-    /// <summary>Which thread read the answer (for tests: never the main thread).</summary>
-    public int ReadOnThread { get; private init; }
-
-    public static TargetDetails Failed(string text) => new() { Failure = text, ReadOnThread = Environment.CurrentManagedThreadId };
+    public static TargetDetails Failed(string text) => new() { Failure = text };
 
     /// <summary>
     /// Reads a finished details request. With <paramref name="writeTo"/>, the picture is also
@@ -38,23 +35,22 @@ public sealed record TargetDetails
     /// </summary>
     public static TargetDetails Read(WebRequest request, string? writeTo)
     {
-        int thread = Environment.CurrentManagedThreadId;
         var answer = BackendAnswer.FromJson(request);
-        if (!answer.Ok) return new() { Failure = answer.FailureText, ReadOnThread = thread };
+        if (!answer.Ok) return Failed(answer.FailureText);
         if (!answer.TryRead(j => j["data"]["objects"][0]["link_object"], out var link, out var unreadable))
-            return new() { Failure = unreadable, ReadOnThread = thread };
-        if (link.IsNull) return new() { ReadOnThread = thread };
+            return Failed(unreadable);
+        if (link.IsNull) return new();
         if (!answer.TryRead(j => (Picture: j["data"]["target_file"].AsText(), Type: j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
-            return new() { Failure = unreadable, ReadOnThread = thread };
+            return Failed(unreadable);
 
         byte[] bytes;
         try { bytes = Convert.FromBase64String(details.Picture); }
-        catch (FormatException) { return new() { Failure = FilesManager.BadPictureText, ReadOnThread = thread }; }
+        catch (FormatException) { return Failed(FilesManager.BadPictureText); }
         var picture = new Texture(240, 240, "recognized");
         // Base64 that is no picture: nothing is written for the tracker, and the user is told.
-        if (!ImageCodec.TryDecodeInto(picture, bytes)) return new() { Failure = FilesManager.BadPictureText, ReadOnThread = thread };
+        if (!ImageCodec.TryDecodeInto(picture, bytes)) return Failed(FilesManager.BadPictureText);
 
-        var read = new TargetDetails { Link = link.AsText(), Type = details.Type, Picture = picture, PictureBytes = bytes, ReadOnThread = thread };
+        var read = new TargetDetails { Link = link.AsText(), Type = details.Type, Picture = picture, PictureBytes = bytes };
         if (writeTo is null) return read;
         var path = Path.Combine(writeTo, "photo" + DateTime.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
         try
