@@ -3,7 +3,6 @@ using System.Numerics;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Media;
 using Framelink.Platform.Routines;
-using Framelink.Platform.Threading;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Tweens;
 using Framelink.Platform.Ui;
@@ -176,32 +175,19 @@ public sealed partial class FilesManager
     {
         isWriting = true;
         yield return Wait.EndOfFrame;
-        // The screen is read here, at the end of the frame; the picture is encoded off the main thread.
-        Task<byte[]> encoding;
+        byte[] jpeg;
         try
         {
-            var picture = BuildTargetTexture();
-            encoding = BackgroundWork.Run("Scan picture", () => ImageCodec.EncodeJpeg(picture, 80));
+            jpeg = ImageCodec.EncodeJpeg(BuildTargetTexture(), 80);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            CaptureFailed(e);
+            // Without a picture there is no attempt; the loop must not wait for one forever.
+            log.LogWarning("The capture for the search failed: {Message}", e.Message);
+            isWriting = false;
             yield break;
         }
-        yield return Wait.ForTask(encoding);
-        if (!encoding.IsCompletedSuccessfully)
-        {
-            CaptureFailed(encoding.Exception?.InnerException ?? encoding.Exception);
-            yield break;
-        }
-        LoadSimilar(encoding.Result);
-    }
-
-    // Without a picture there is no attempt; the loop must not wait for one forever.
-    void CaptureFailed(Exception? e)
-    {
-        log.LogWarning("The capture for the search failed: {Message}", e?.Message);
-        isWriting = false;
+        LoadSimilar(jpeg);
     }
 
     /// <summary>Fades this component's overlay to opaque white over 0.5 s after <paramref name="delay"/>, then runs <paramref name="completion"/>.</summary>
