@@ -3,6 +3,7 @@ using System.Numerics;
 using Framelink.Library;
 using Framelink.Platform.Graphics;
 using Framelink.Platform.Media;
+using Framelink.Platform.Scene;
 
 namespace Framelink.Bench.MainJob;
 
@@ -36,47 +37,60 @@ static class SoakRun
         var clock = Stopwatch.StartNew();
         int rounds = 0, missed = 0, uploads = 0, uploadsFailed = 0, placements = 0, placementsFailed = 0;
         var frames = new List<double>();
-        bool Timed(Func<bool> condition, double seconds)
+        var work = new List<double>();
+        var own = new List<double>();
+        var stages = new FrameStages();
+        stage.Host.Loop.Stages = stages;
+        var log = new FrameLog(stages, Environment.GetEnvironmentVariable("FRAMELINK_SOAK_FRAMES") == "1");
+        bool Timed(Func<bool> condition, double seconds, string? doing = null)
         {
+            if (doing is not null) log.Doing = doing;
             double until = stage.Host.Scene.Clock.Time + seconds;
             while (stage.Host.Scene.Clock.Time < until && !condition())
             {
                 var t = Stopwatch.GetTimestamp();
                 stage.Frame();
                 frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                work.Add(stages.TotalMs);
+                own.Add(FrameLog.OwnMs(stages));
+                log.Add(frames[^1], stages.TotalMs);
             }
             return condition();
         }
 
+        // Start-up ran its frames unpaced: the app clock starts from real time, or the first frame waits for it.
+        stage.Resync();
         while (clock.Elapsed.TotalMinutes < minutes)
         {
             frames = [];
+            work = [];
+            own = [];
+            var poster = posters[rounds % posters.Count];
             uic.OnOpenMainPanelClick();
-            Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5);
-            Timed(() => false, 2);
+            Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "main panel opening");
+            Timed(() => false, 2, "main panel");
             if (rounds % 4 == 3)
             {
                 if (Upload(rounds)) uploads++;
                 else uploadsFailed++;
             }
             uic.OnOpenCameraClick();
-            Timed(() => stage.App.Nodes.Camera.Panel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5);
-            var poster = posters[rounds % posters.Count];
+            Timed(() => stage.App.Nodes.Camera.Panel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "camera opening");
             stage.LookAt(poster);
-            Timed(() => false, 0.5);
+            Timed(() => false, 0.5, "camera");
             stage.Harness.Hold("ScanButton");
-            if (!Timed(() => stage.Ar.Presenter.IsContentShown, 20)) missed++;
+            if (!Timed(() => stage.Ar.Presenter.IsContentShown, 20, $"scan of {poster} until its content shows")) missed++;
             stage.Harness.Release("ScanButton");
-            Timed(() => false, 3);
+            Timed(() => false, 3, $"content showing ({Framelink.Ar.FilesManager.curType}, {poster})");
             stage.LookAt(poster, yawOffset: 100);
-            Timed(() => !stage.Ar.Root.ActiveSelf, 5);
+            Timed(() => !stage.Ar.Root.ActiveSelf, 5, "looking away");
             if (rounds % 4 == 1)
             {
                 if (Place()) placements++;
                 else placementsFailed++;
             }
             rounds++;
-            samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames));
+            samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames, work, own));
             Console.WriteLine($"round {rounds}: {poster}, resident {samples[^1].ResidentMb:0} MB");
             if (trace)
             {
@@ -108,6 +122,14 @@ static class SoakRun
         Console.WriteLine($"managed heap in use {first.ManagedMb:0} → {last.ManagedMb:0} MB ({last.ManagedMb / first.ManagedMb:0.000}); after a full collection at the end: {GC.GetTotalMemory(true) / 1024.0 / 1024.0:0} MB");
         Console.WriteLine($"open file handles {first.Handles} → {last.Handles} ({(double)last.Handles / first.Handles:0.000}); threads {first.Threads} → {last.Threads} ({(double)last.Threads / first.Threads:0.000})");
         Console.WriteLine($"frame time, first quarter: median {P(samples.Take(quarter), 0.5):0.0} ms, p99 {P(samples.Take(quarter), 0.99):0.0} ms; last quarter: median {P(samples.TakeLast(quarter), 0.5):0.0} ms, p99 {P(samples.TakeLast(quarter), 0.99):0.0} ms (budget 16.7 ms)");
+        Console.WriteLine($"frame time, whole run (wall, pacing included): {FrameLog.Figures(samples.SelectMany(s => s.FrameMs))}");
+        Console.WriteLine($"the frame loop's work per frame (the CPU renderer's drawing included), whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
+        Console.WriteLine($"the app's own work per frame (the renderer's drawing left out, the collector's pauses kept), whole run: {FrameLog.Figures(samples.SelectMany(s => s.OwnMs))}");
+        Console.WriteLine($"the renderer's drawing per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs.Zip(s.OwnMs, (w, o) => w - o)))}");
+        Console.WriteLine("frames whose work was over budget, by what the soak was doing (the phase that took most, or the collector):");
+        foreach (var line in log.Summary()) Console.WriteLine(line);
+        Console.WriteLine("every frame, by what the soak was doing: the renderer's drawing and the app's own work");
+        foreach (var line in log.ByDoing()) Console.WriteLine(line);
         return 0;
 
         // A target of a picture of its own, made on the constructor and uploaded with its routine, then deleted.
@@ -123,15 +145,15 @@ static class SoakRun
             var tc = uic.targetConstructor!;
             (tc.editMode, tc.local, tc.shared) = (true, true, false);
             uic.newTargetPanel!.SetActive(true);
-            Timed(() => false, 0.5);
+            Timed(() => false, 0.5, "constructor opening");
             tc.UploadTargetFirstTime();
-            Timed(() => !files.isWriting, 60);
+            Timed(() => !files.isWriting, 60, "constructor uploading");
             bool uploaded = !files.isWriting && !uic.localTargets.Contains(record) && !uic.errorPopup.ActiveSelf && record.targetId != TargetObj.NotUploaded;
             if (uploaded)
             {
                 uic.selectedTargetId = record.targetId;
                 uic.DeleteUploadedOrSharedTarget(false);
-                uploaded = Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.loadingPopup.ActiveSelf, 20) && !uic.errorPopup.ActiveSelf;
+                uploaded = Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.loadingPopup.ActiveSelf, 20, "target deleting") && !uic.errorPopup.ActiveSelf;
             }
             uic.errorPopup.SetActive(false);
             uic.localTargets.Remove(record);
@@ -144,10 +166,10 @@ static class SoakRun
         {
             stage.Harness.Click("ShowCharacterOnSurface0");
             stage.Camera.Device.Place(new Vector3(0, 1.5f, 0.8f), 0, -45);
-            bool placed = Timed(() => stage.Harness.IsShown("worldRoot") && uic.curSurfaceCharacter is not null, 10);
-            Timed(() => false, 2);
+            bool placed = Timed(() => stage.Harness.IsShown("worldRoot") && uic.curSurfaceCharacter is not null, 10, "placement starting");
+            Timed(() => false, 2, "placement showing");
             stage.Harness.Click("BackFromSurface");
-            placed &= Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5) && uic.TouchRoot!.Children.Count == 0;
+            placed &= Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "placement leaving") && uic.TouchRoot!.Children.Count == 0;
             return placed;
         }
     }
@@ -166,12 +188,12 @@ static class SoakRun
         return picture;
     }
 
-    sealed record Sample(double At, double ResidentMb, double ManagedMb, int Handles, int Threads, List<double> FrameMs)
+    sealed record Sample(double At, double ResidentMb, double ManagedMb, int Handles, int Threads, List<double> FrameMs, List<double> WorkMs, List<double> OwnMs)
     {
-        public static Sample Now(double at, List<double> frames)
+        public static Sample Now(double at, List<double> frames, List<double> work, List<double> own)
         {
             using var self = Process.GetCurrentProcess();
-            return new Sample(at, self.WorkingSet64 / 1024.0 / 1024.0, GC.GetTotalMemory(false) / 1048576.0, Directory.GetFiles("/proc/self/fd").Length, self.Threads.Count, frames);
+            return new Sample(at, self.WorkingSet64 / 1024.0 / 1024.0, GC.GetTotalMemory(false) / 1048576.0, Directory.GetFiles("/proc/self/fd").Length, self.Threads.Count, frames, work, own);
         }
     }
 }

@@ -29,6 +29,18 @@ public sealed class Routine
     /// <summary>The frame in which the routine last ran; a wait never resumes it in that same frame's routine phase.</summary>
     internal long LastStepFrame { get; set; }
 
+    object? lastStepped;
+
+    /// <summary>The iterator method the routine last stepped into (for frame traces).</summary>
+    internal string Describe()
+    {
+        var t = lastStepped?.GetType();
+        if (t is null) return "a routine";
+        // An iterator's class is named "<Method>d__N".
+        int end = t.Name.IndexOf('>');
+        return t.Name.StartsWith('<') && end > 1 ? t.Name[1..end] : t.Name;
+    }
+
     /// <summary>Ends the routine; its pending finally blocks run when the runner lets it go, after the current step.</summary>
     public void Stop() => IsRunning = false;
 
@@ -56,6 +68,7 @@ public sealed class Routine
         {
             if (Owner is { IsDestroyed: true } or { Node.IsDestroyedInHierarchy: true }) { IsRunning = false; return; }
             var top = stack.Peek();
+            lastStepped = top;
             bool more;
             try { more = top.MoveNext(); }
             catch

@@ -50,6 +50,9 @@ public sealed class RoutineRunner
     /// <summary>Routine phase of the frame: resumes every routine whose wait is over, except end-of-frame waits.</summary>
     internal void RunFramePhase() => RunPhase(endOfFrame: false);
 
+    /// <summary>Set by the frame loop while it measures a frame: each resumed step is timed.</summary>
+    internal FrameStages? Stages { get; set; }
+
     /// <summary>After drawing: resumes routines waiting for the end of the frame.</summary>
     internal void RunEndOfFramePhase() => RunPhase(endOfFrame: true);
 
@@ -62,8 +65,10 @@ public sealed class RoutineRunner
             if (!r.IsRunning) continue;
             if (r.Current is EndOfFrameWait != endOfFrame) continue;
             if (!endOfFrame && !IsDue(r)) continue;
+            long since = Stages is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             Resume(r);
             Prepare(r);
+            Stages?.Piece(endOfFrame ? FrameStages.EndOfFrame : FrameStages.Routines, r, since);
         }
         foreach (var r in running)
             if (!r.IsRunning) r.Unwind(errors);

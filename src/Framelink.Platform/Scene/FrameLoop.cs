@@ -45,13 +45,20 @@ public sealed class FrameLoop
     }
 
     public DrawList DrawList { get; } = new();
+
+    /// <summary>When set, each frame records where its time went (off by default: traces and benchmarks).</summary>
+    public FrameStages? Stages { get; set; }
     public Gui Gui { get; }
 
     public void RunFrame()
     {
         var errors = scene.Errors;
+        var s = Stages;
+        s?.Begin();
+        scene.Routines.Stages = s;
         scene.Clock.Advance();
-        scene.Dispatcher.Drain(errors);
+        scene.Dispatcher.Drain(errors, s);
+        s?.Mark(FrameStages.Posted);
 
         scene.Input.BeginFrame();
         errors.Run(pollInput, "reading input");
@@ -61,42 +68,57 @@ public sealed class FrameLoop
             try { events.ProcessEvents(); }
             catch (Exception e) { errors.Report(e, events); }
         }
+        s?.Mark(FrameStages.Input);
 
         errors.Run(runStarts, "starting components");
-        Tick();
+        s?.Mark(FrameStages.Starts);
+        Tick(s);
+        s?.Mark(FrameStages.Update);
         errors.Run(runFramePhase, "resuming routines");
+        s?.Mark(FrameStages.Routines);
         errors.Run(runTweens, "tweens");
+        s?.Mark(FrameStages.Tweens);
 
         DrawList.Clear();
         errors.Run(collectCanvases, "collecting the canvases");
-        RunGuiPass();
+        RunGuiPass(s);
+        s?.Mark(FrameStages.Layout);
         errors.Run(render, "rendering");
+        s?.Mark(FrameStages.Render);
 
         errors.Run(runEndOfFrame, "end-of-frame routines");
+        s?.Mark(FrameStages.EndOfFrame);
         errors.Run(present, "presenting");
+        s?.Mark(FrameStages.Present);
         errors.Run(runDestructions, "destructions");
+        s?.Mark(FrameStages.Destructions);
+        s?.End();
     }
 
-    void Tick()
+    void Tick(FrameStages? s)
     {
         tickBuffer.Clear();
         foreach (var root in scene.Roots) Collect(root, tickBuffer);
         foreach (var c in tickBuffer)
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
+                long since = s is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 try { c.OnUpdate(); }
                 catch (Exception e) { scene.Errors.Report(e, c); }
+                s?.Piece(FrameStages.Update, c, since);
             }
     }
 
-    void RunGuiPass()
+    void RunGuiPass(FrameStages? s)
     {
         Gui.BeginPass();
         foreach (var c in tickBuffer)
             if (c.IsActiveAndEnabled && c.IsStarted)
             {
+                long since = s is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 try { c.OnGui(Gui); }
                 catch (Exception e) { scene.Errors.Report(e, c); }
+                s?.Piece(FrameStages.Layout, c, since);
             }
     }
 

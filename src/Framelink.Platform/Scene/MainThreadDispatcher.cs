@@ -21,13 +21,15 @@ public sealed class MainThreadDispatcher
     public Action? Posted { get; set; }
 
     /// <summary>Main thread only: runs what was posted before this call (actions posted while draining wait a frame).</summary>
-    internal void Drain(SceneErrors errors)
+    internal void Drain(SceneErrors errors, FrameStages? stages = null)
     {
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
         {
+            long since = stages is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { a(); }
             catch (Exception e) { errors.Report(e, "A posted action"); }
+            stages?.Piece(FrameStages.Posted, a, since);
         }
     }
 

@@ -53,6 +53,12 @@ public sealed class ObjectStore
             Commit(new Dictionary<string, JsonElement>(entries) { [key] = element });
     }
 
+    /// <summary>
+    /// <paramref name="value"/> as the store would keep it, read now: a snapshot another thread
+    /// may <see cref="Save{T}"/> later while the value itself goes on changing.
+    /// </summary>
+    public JsonElement Snapshot<T>(T value) => JsonSerializer.SerializeToElement(value, this.options);
+
     /// <summary>A fresh copy of the value saved under <paramref name="key"/>.</summary>
     /// <exception cref="KeyNotFoundException">Nothing is saved under the key; ask <see cref="Exists"/> first.</exception>
     /// <exception cref="InvalidDataException">The saved value does not read as <typeparamref name="T"/>.</exception>

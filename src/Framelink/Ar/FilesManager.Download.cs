@@ -4,6 +4,7 @@ using Framelink.Platform.Graphics;
 using Framelink.Platform.Media;
 using Framelink.Platform.Net;
 using Framelink.Platform.Routines;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Ar;
@@ -18,6 +19,16 @@ public sealed partial class FilesManager
     public static string? modelPath;
     public static string? modelUrl;
     public static Texture? imageTex;
+
+    /// <summary>The file <see cref="imageTex"/> was decoded from.</summary>
+    public static string? imageTexPath;
+
+    /// <summary>The downloaded picture decoded; null when it is no picture. Any thread.</summary>
+    public static Texture? DecodeContentPicture(string path)
+    {
+        var texture = new Texture(128, 128, "content");
+        return ImageCodec.TryDecodeInto(texture, ReadOrEmpty(path)) ? texture : null;
+    }
 
     /// <summary>How much downloaded content is kept (<see cref="ContentCache"/>).</summary>
     public long contentCacheBytes = ContentCache.DefaultBytes;
@@ -94,23 +105,29 @@ public sealed partial class FilesManager
                 yield break;
             }
 
+            if (type == "image")
+            {
+                // A picture is read and decoded off the main thread; the presenter shows this decode.
+                var decoding = BackgroundWork.Run("Content picture", () => DecodeContentPicture(path));
+                yield return Wait.ForTask(decoding);
+                if (!decoding.IsCompletedSuccessfully || decoding.Result is not { } texture)
+                {
+                    DownloadFailed("The content picture could not be read.");
+                    yield break;
+                }
+                (imageTex, imageTexPath) = (texture, path);
+            }
             switch (type)
             {
                 case "video": videoPath = path; break;
-                case "image":
-                    var texture = new Texture(128, 128, "content");
-                    if (!ImageCodec.TryDecodeInto(texture, ReadOrEmpty(path)))
-                    {
-                        DownloadFailed("The content picture could not be read.");
-                        yield break;
-                    }
-                    imageTex = texture;
-                    imagePath = path;
-                    break;
+                case "image": imagePath = path; break;
                 case "gif": gifPath = path; break;
                 case "3d": modelPath = path; break;
             }
-            ContentCache.Trim(folder, contentCacheBytes, [videoPath, imagePath, gifPath, modelPath]);
+            // Trimming walks the cache folder: a worker's job, with the files in use kept.
+            string?[] inUse = [videoPath, imagePath, gifPath, modelPath];
+            long limit = contentCacheBytes;
+            BackgroundWork.Run("Content cache trim", () => ContentCache.Trim(folder, limit, inUse));
             if (targetManager is not null)
             {
                 targetManager.downloaded = true;

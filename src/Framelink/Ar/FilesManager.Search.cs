@@ -6,6 +6,7 @@ using Framelink.Platform.Net;
 using Framelink.Platform.Routines;
 using Framelink.Platform.Scene;
 using Framelink.Platform.Storage;
+using Framelink.Platform.Threading;
 using Framelink.Platform.Ui;
 using Microsoft.Extensions.Logging;
 
@@ -99,7 +100,11 @@ public sealed partial class FilesManager
             var form = new WebForm().AddField("target_id", id);
             var request = BackendRequest.SendAuthorized(BackendRequest.AuthorizedPost(url_info, form));
             yield return request.Wait();
-            HandleInfo(BackendAnswer.FromJson(request), needLoadTarget);
+            // The answer carries the whole picture: it is parsed, decoded and written off the main thread.
+            var folder = needLoadTarget ? directory : null;
+            var reading = BackgroundWork.Run("Target details", () => TargetDetails.Read(request, folder));
+            yield return Wait.ForTask(reading);
+            HandleInfo(reading.IsCompletedSuccessfully ? reading.Result : Unread(reading.Exception), needLoadTarget);
         }
         finally
         {
@@ -107,19 +112,27 @@ public sealed partial class FilesManager
         }
     }
 
-    void HandleInfo(BackendAnswer answer, bool needLoadTarget)
+    TargetDetails Unread(Exception? e)
     {
-        if (!answer.Ok)
+        log.LogWarning(e, "Reading a target's details failed");
+        return TargetDetails.Failed(BackendAnswer.UnreadablePrefix + (e?.InnerException ?? e)?.Message);
+    }
+
+    void HandleInfo(TargetDetails details, bool needLoadTarget)
+    {
+        if (details.Failure is { } failure)
         {
-            FailInfo(answer.FailureText, needLoadTarget);
+            // A picture that was read but could not be saved for the tracker ends the attempt.
+            if (details.Picture is not null)
+            {
+                (link_object, curType) = (details.Link, details.Type);
+                EndAttempt(failure);
+                return;
+            }
+            FailInfo(failure, needLoadTarget);
             return;
         }
-        if (!answer.TryRead(j => j["data"]["objects"][0]["link_object"], out var link, out var unreadable))
-        {
-            FailInfo(unreadable, needLoadTarget);
-            return;
-        }
-        if (link.IsNull)
+        if (details.Link is null)
         {
             // The target has no content: nothing to register, nothing to tell.
             if (!needLoadTarget) ForgetPlacementContent();
@@ -130,28 +143,10 @@ public sealed partial class FilesManager
             }
             return;
         }
-        if (!answer.TryRead(j => (Picture: j["data"]["target_file"].AsText(), Type: j["data"]["objects"][0]["type"].AsText()), out var details, out unreadable))
-        {
-            FailInfo(unreadable, needLoadTarget);
-            return;
-        }
-        link_object = link.AsText();
+        link_object = details.Link;
         curType = details.Type;
-
-        byte[] bytes;
-        try { bytes = Convert.FromBase64String(details.Picture); }
-        catch (FormatException)
-        {
-            FailInfo(BadPictureText, needLoadTarget);
-            return;
-        }
-        if (!ShowRecognizedPicture(bytes))
-        {
-            // Base64 that is no picture: nothing is written for the tracker, and the user is told.
-            FailInfo(BadPictureText, needLoadTarget);
-            return;
-        }
-        if (needLoadTarget) WriteRecognizedPicture(bytes);
+        if (img is not null) img.Sprite = details.Picture;
+        if (needLoadTarget && details.PicturePath is { } path) RewriteRecognizedPicture(path, details.PictureBytes);
     }
 
     void FailInfo(string message, bool needLoadTarget)
@@ -172,28 +167,9 @@ public sealed partial class FilesManager
         curType = null;
     }
 
-    /// <summary>Shows the recognized picture in the thumbnail; false when the bytes are no picture.</summary>
-    bool ShowRecognizedPicture(byte[] bytes)
+    /// <summary>The recognized picture was written; the tracker may load it now, and its rewrite follows.</summary>
+    void RewriteRecognizedPicture(string path, byte[] bytes)
     {
-        var texture = new Texture(240, 240, "recognized");
-        if (!ImageCodec.TryDecodeInto(texture, bytes)) return false;
-        if (img is not null) img.Sprite = texture;
-        return true;
-    }
-
-    void WriteRecognizedPicture(byte[] bytes)
-    {
-        var path = Path.Combine(directory, "photo" + DateTime.Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
-        try
-        {
-            Directory.CreateDirectory(directory);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EndAttempt("The recognized picture could not be saved: " + e.Message);
-            return;
-        }
         if (ui is not null) ui.StartShowMessage = true;
         // The rewrite goes to a side file moved over the picture when complete: the tracker may be
         // reading the picture right now (it was registered after the first write), and a rewrite

@@ -5,6 +5,7 @@ using Framelink.Platform.Media.Models;
 using Framelink.Platform.Native;
 using Framelink.Platform.Routines;
 using Framelink.Platform.Scene;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -64,12 +65,17 @@ public sealed class RecognizedObjectManager : Component
 
     void ShowImage()
     {
-        texture = new Texture(128, 128, "picture");
         var path = FilesManager.imagePath ?? "";
-        try { ImageCodec.TryDecodeInto(texture, File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        // The download decoded this picture off the main thread; a picture set some other way is decoded here.
+        if (FilesManager.imageTex is { } decoded && !string.IsNullOrEmpty(path) && FilesManager.imageTexPath == path) texture = decoded;
+        else
         {
-            log.LogWarning("The picture {Path} could not be read: {Message}", path, e.Message);
+            texture = new Texture(128, 128, "picture");
+            try { ImageCodec.TryDecodeInto(texture, File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                log.LogWarning("The picture {Path} could not be read: {Message}", path, e.Message);
+            }
         }
         PictureHolder?.SetActive(true);
         GifHolder?.SetActive(false);
@@ -121,9 +127,12 @@ public sealed class RecognizedObjectManager : Component
     {
         yield return Wait.EndOfFrame;
         var path = modelPath!;
+        // The archive is read off the main thread, as it is parsed.
+        var reading = BackgroundWork.Run("Model file", () => File.ReadAllBytes(path));
+        yield return Wait.ForTask(reading);
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = reading.GetAwaiter().GetResult();
             if (assetDownloader is not null) _ = ModelAssetLoader.LoadAsync(bytes, ".zip", assetDownloader, log);
         }
         catch (Exception e)

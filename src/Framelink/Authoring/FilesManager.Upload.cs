@@ -69,7 +69,8 @@ public sealed partial class FilesManager
             && record.targetId != backendId)
         {
             record.targetId = backendId;
-            uiController?.SaveLocalTargets();
+            // Written off the frame (a flush to disk can stall it); the content request goes once it is on disk.
+            if (uiController is not null) yield return Wait.ForTask(uiController.SaveLocalTargetsOffTheFrame());
         }
 
         var objectForm = UploadForms.ObjectForm(asUpdate, targetId, record.objType, record.videoPath, record.targetPicturePath, record.gifPath, record.modelId);
@@ -82,7 +83,7 @@ public sealed partial class FilesManager
 
         if (!update)
         {
-            uiController?.RemoveLocalTarget(record);
+            if (uiController is not null) yield return Wait.ForTask(uiController.RemoveLocalTargetOffTheFrame(record));
             tile?.Destroy();
         }
         SuccessUpload();

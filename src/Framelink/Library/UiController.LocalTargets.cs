@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Framelink.Library;
+using Framelink.Platform.Threading;
 using Microsoft.Extensions.Logging;
 
 namespace Framelink.Shell;
@@ -92,13 +93,57 @@ public sealed partial class UiController
         if (objectStore is null) return;
         try
         {
-            objectStore.Save(LocalTargetListKey, localTargets);
+            WriteLocalTargets(TakeLocalTargets());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogError("Saving the local target list failed: {Error}", e.Message);
-            ShowErrorAtOnce(T("The targets on this device could not be saved.") + " " + e.Message);
+            LocalTargetsNotSaved(e);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="SaveLocalTargets"/>, with the list read now and the file written (flushed to
+    /// disk, which can take a long moment) off the main thread: the task ends when it is written.
+    /// Saves land in the order they were asked for: a snapshot older than one already written is dropped.
+    /// </summary>
+    public Task SaveLocalTargetsOffTheFrame()
+    {
+        if (objectStore is null) return Task.CompletedTask;
+        var snapshot = TakeLocalTargets();
+        var dispatcher = Scene.Dispatcher;
+        return BackgroundWork.Run("Local targets save", () =>
+        {
+            try { WriteLocalTargets(snapshot); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                dispatcher.Post(() => LocalTargetsNotSaved(e));
+            }
+        });
+    }
+
+    /// <summary>The thread that wrote the local list last (tests: which saves stay off the main thread).</summary>
+    internal int LocalTargetsWrittenOnThread { get; private set; }
+
+    readonly Lock localTargetsWrite = new();
+    long localTargetsTaken, localTargetsWritten;
+
+    (long Version, JsonElement List) TakeLocalTargets() => (++localTargetsTaken, objectStore!.Snapshot(localTargets));
+
+    void WriteLocalTargets((long Version, JsonElement List) snapshot)
+    {
+        lock (localTargetsWrite)
+        {
+            if (snapshot.Version <= localTargetsWritten) return;
+            objectStore!.Save(LocalTargetListKey, snapshot.List);
+            localTargetsWritten = snapshot.Version;
+            LocalTargetsWrittenOnThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    void LocalTargetsNotSaved(Exception e)
+    {
+        log.LogError("Saving the local target list failed: {Error}", e.Message);
+        ShowErrorAtOnce(T("The targets on this device could not be saved.") + " " + e.Message);
     }
 
     /// <summary>
@@ -164,6 +209,14 @@ public sealed partial class UiController
         int index = IndexOf(record);
         if (index >= 0) localTargets.RemoveAt(index);
         SaveLocalTargets();
+    }
+
+    /// <summary>As <see cref="RemoveLocalTarget"/>, the file written off the main thread (<see cref="SaveLocalTargetsOffTheFrame"/>).</summary>
+    public Task RemoveLocalTargetOffTheFrame(TargetObj record)
+    {
+        int index = IndexOf(record);
+        if (index >= 0) localTargets.RemoveAt(index);
+        return SaveLocalTargetsOffTheFrame();
     }
 
     /// <summary>

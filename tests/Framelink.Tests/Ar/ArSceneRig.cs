@@ -69,6 +69,7 @@ public sealed class ArSceneRig : IDisposable
         FilesManager.curType = null;
         FilesManager.ClearPaths();
         FilesManager.imageTex = null;
+        FilesManager.imageTexPath = null;
     }
 
     /// <summary>App seconds on the manual clock.</summary>

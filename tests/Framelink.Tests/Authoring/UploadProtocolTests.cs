@@ -174,6 +174,8 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         Assert.Contains(record, rig.Uic.localTargets);
         Assert.Equal(41, record.targetId);
         Assert.Equal(41, rig.Shell.App.Objects.Load<List<TargetObj>>(Framelink.Shell.UiController.LocalTargetListKey)![0].targetId);
+        // The upload's saves flush to disk, which can stall a frame: they are written off the main thread.
+        Assert.NotEqual(Environment.CurrentManagedThreadId, rig.Uic.LocalTargetsWrittenOnThread);
 
         answer = r => ScriptedAnswer.Json(r.Path.StartsWith("/target/object", StringComparison.Ordinal) ? "{}" : TargetAccepted);
         rig.Uic.CloseError();
@@ -183,6 +185,8 @@ public sealed class UploadProtocolTests : IAsyncLifetime
         Assert.Equal("41", FormPart.Of(Uploads[2])[0].Text);
         Assert.Equal("/target/object/update", Uploads[3].Path);
         Assert.DoesNotContain(record, rig.Uic.localTargets);
+        Assert.Empty(rig.Shell.App.Objects.Load<List<TargetObj>>(Framelink.Shell.UiController.LocalTargetListKey)!);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, rig.Uic.LocalTargetsWrittenOnThread);
     }
 
     [Fact]
