@@ -155,16 +155,23 @@ public sealed class CameraFrame
 
     /// <summary>
     /// Writes the frame as 8-bit single-channel into <paramref name="into"/>, kept between frames
-    /// (reallocated only when the size changes). For a pooled frame this allocates nothing.
+    /// (reallocated only when the size changes). Allocates nothing.
     /// </summary>
     internal void ToGray(KeptMat into)
     {
         if (View is { } view)
-            KeptCv.CvtColor(view, into, GrayConversion);
-        else
         {
-            using var wrapped = Wrap();
-            Cv2.CvtColor(wrapped.Mat, into.Mat, GrayConversion);
+            KeptCv.CvtColor(view, into, GrayConversion);
+            return;
+        }
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            KeptCv.CvtColor(pin.AddrOfPinnedObject(), Height, Width, MatTypeOf(Format), into, GrayConversion);
+        }
+        finally
+        {
+            pin.Free();
         }
     }
 

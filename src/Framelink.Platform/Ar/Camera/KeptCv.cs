@@ -68,6 +68,32 @@ internal static class KeptCv
         GC.KeepAlive(into);
     }
 
+    /// <summary>
+    /// As <see cref="CvtColor(KeptMat, KeptMat, ColorConversionCodes)"/>, from <paramref name="pixels"/>
+    /// (pinned by the caller) through a header made and freed natively for the call: no managed wrapper.
+    /// </summary>
+    public static void CvtColor(IntPtr pixels, int rows, int cols, MatType type, KeptMat into, ColorConversionCodes code)
+    {
+        NativeMethods.HandleException(NativeMethods.core_Mat_new8(rows, cols, type, pixels, IntPtr.Zero, out var header));
+        try
+        {
+            NativeMethods.HandleException(NativeMethods.core_InputArray_new_byMat(header, out var input));
+            try
+            {
+                NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(input, into.OutputPointer, (int)code, 0));
+                GC.KeepAlive(into);
+            }
+            finally
+            {
+                NativeMethods.HandleException(NativeMethods.core_InputArray_delete(input));
+            }
+        }
+        finally
+        {
+            NativeMethods.HandleException(NativeMethods.core_Mat_delete(header));
+        }
+    }
+
     public static void Resize(KeptMat source, KeptMat into, Size size, InterpolationFlags flags)
     {
         NativeMethods.HandleException(NativeMethods.imgproc_resize(source.InputPointer, into.OutputPointer, size, 0, 0, (int)flags));

@@ -1,7 +1,5 @@
-using System.Runtime.InteropServices;
 using Framelink.Platform.Ar.Camera;
 using OpenCvSharp;
-using OpenCvSharp.Internal;
 
 namespace Framelink.Platform.Ar.Tracking;
 
@@ -12,70 +10,26 @@ namespace Framelink.Platform.Ar.Tracking;
 /// </summary>
 internal sealed class GrayFrames : IDisposable
 {
-    private Mat current = new(), previous = new();
-    private InputArray currentIn, previousIn;
-    private OutputArray currentOut, previousOut;
+    private KeptMat current = new(), previous = new();
     private bool currentUsable, previousUsable;
 
-    public GrayFrames()
-    {
-        currentIn = InputArray.Create(current);
-        previousIn = InputArray.Create(previous);
-        currentOut = OutputArray.Create(current);
-        previousOut = OutputArray.Create(previous);
-    }
-
     /// <summary>The newest frame in grey (after <see cref="Take"/>).</summary>
-    public Mat Current => current;
-
-    public InputArray CurrentIn => currentIn;
+    public KeptMat Current => current;
 
     /// <summary>The frame before it; empty when there is none to follow from.</summary>
-    public Mat Previous => previous;
-
-    public InputArray PreviousIn => previousIn;
+    public KeptMat Previous => previous;
 
     /// <summary>True when <see cref="Previous"/> holds a frame of the current one's size.</summary>
-    public bool HasPrevious => previousUsable && previous.Rows == current.Rows && previous.Cols == current.Cols;
+    public bool HasPrevious => previousUsable && previous.Mat.Rows == current.Mat.Rows && previous.Mat.Cols == current.Mat.Cols;
 
     /// <summary>Makes the current frame the previous one and writes <paramref name="frame"/>, in grey, as the current one.</summary>
     public void Take(CameraFrame frame)
     {
         (current, previous) = (previous, current);
-        (currentIn, previousIn) = (previousIn, currentIn);
-        (currentOut, previousOut) = (previousOut, currentOut);
         previousUsable = currentUsable;
         currentUsable = false;
-        var type = frame.Format == CameraPixelFormat.Bgr ? MatType.CV_8UC3 : MatType.CV_8UC4;
-        int code = (int)(frame.Format == CameraPixelFormat.Bgr ? ColorConversionCodes.BGR2GRAY : ColorConversionCodes.RGBA2GRAY);
-        var pin = GCHandle.Alloc(frame.Pixels, GCHandleType.Pinned);
-        try
-        {
-            // A header over the frame's own pixels, made and freed natively: no managed wrapper.
-            NativeMethods.HandleException(NativeMethods.core_Mat_new8(frame.Height, frame.Width, type, pin.AddrOfPinnedObject(), IntPtr.Zero, out var header));
-            try
-            {
-                NativeMethods.HandleException(NativeMethods.core_InputArray_new_byMat(header, out var input));
-                try
-                {
-                    NativeMethods.HandleException(NativeMethods.imgproc_cvtColor(input, currentOut.CvPtr, code, 0));
-                    GC.KeepAlive(currentOut);
-                    currentUsable = true;
-                }
-                finally
-                {
-                    NativeMethods.HandleException(NativeMethods.core_InputArray_delete(input));
-                }
-            }
-            finally
-            {
-                NativeMethods.HandleException(NativeMethods.core_Mat_delete(header));
-            }
-        }
-        finally
-        {
-            pin.Free();
-        }
+        frame.ToGray(current);
+        currentUsable = true;
     }
 
     /// <summary>Forgets the frame before: the next one cannot be followed from it.</summary>
@@ -86,10 +40,6 @@ internal sealed class GrayFrames : IDisposable
 
     public void Dispose()
     {
-        currentIn.Dispose();
-        previousIn.Dispose();
-        currentOut.Dispose();
-        previousOut.Dispose();
         current.Dispose();
         previous.Dispose();
     }

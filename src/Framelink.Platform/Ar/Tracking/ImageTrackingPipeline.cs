@@ -106,7 +106,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     public TrackerSnapshot Process(CameraFrame frame)
     {
         frames.Take(frame);
-        var gray = frames.Current;
+        var gray = frames.Current.Mat;
         LastFrameDetected = false;
         // Following needs the frame just before; after a gap (dropped frames are fine, a restart is not) detect again.
         bool canFollow = frames.HasPrevious && frame.Sequence > previousSequence;
@@ -183,7 +183,7 @@ public sealed class ImageTrackingPipeline : IDisposable
             followedNow[i] = followed[i].Spare();
             followedPictures[i] = followed[i].Picture!;
         }
-        follower.Follow(followedLast.AsSpan(0, n), followedPictures.AsSpan(0, n), frames.PreviousIn, frames.CurrentIn, gray.Width, gray.Height,
+        follower.Follow(followedLast.AsSpan(0, n), followedPictures.AsSpan(0, n), frames.Previous, frames.Current, gray.Width, gray.Height,
             followedNow.AsSpan(0, n), followedFound.AsSpan(0, n));
         foreach (var slot in slots)
             slot.FollowedNow = false;

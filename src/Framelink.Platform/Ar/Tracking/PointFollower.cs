@@ -1,3 +1,4 @@
+using Framelink.Platform.Ar.Camera;
 using OpenCvSharp;
 using OpenCvSharp.Internal;
 
@@ -48,7 +49,7 @@ internal sealed unsafe class PointFollower : IDisposable
     /// <paramref name="gray"/>, writing target t's new points into <paramref name="now"/>[t];
     /// <paramref name="found"/>[t] is false where that target was lost.
     /// </summary>
-    public void Follow(ReadOnlySpan<TrackedPoints> last, ReadOnlySpan<TargetPicture> pictures, InputArray previous, InputArray gray,
+    public void Follow(ReadOnlySpan<TrackedPoints> last, ReadOnlySpan<TargetPicture> pictures, KeptMat previous, KeptMat gray,
         int width, int height, ReadOnlySpan<TrackedPoints> now, Span<bool> found)
     {
         if (last.Length == 0)
@@ -73,7 +74,7 @@ internal sealed unsafe class PointFollower : IDisposable
             at += n;
         }
         NativeMethods.HandleException(NativeMethods.video_calcOpticalFlowPyrLK_InputArray(
-            previous.CvPtr, gray.CvPtr, beforeIn.CvPtr, afterOut.CvPtr, statusOut.CvPtr, errorOut.CvPtr, Window, 3, Criteria, 0, 1e-4));
+            previous.InputPointer, gray.InputPointer, beforeIn.CvPtr, afterOut.CvPtr, statusOut.CvPtr, errorOut.CvPtr, Window, 3, Criteria, 0, 1e-4));
         GC.KeepAlive(previous);
         GC.KeepAlive(gray);
         GC.KeepAlive(beforeIn);
