@@ -206,17 +206,21 @@ public sealed partial class UiController
     /// <summary>Removes the record (by identity) and saves, also when it was not in the list.</summary>
     public void RemoveLocalTarget(TargetObj record)
     {
-        int index = IndexOf(record);
-        if (index >= 0) localTargets.RemoveAt(index);
+        ForgetLocalTarget(record);
         SaveLocalTargets();
     }
 
     /// <summary>As <see cref="RemoveLocalTarget"/>, the file written off the main thread (<see cref="SaveLocalTargetsOffTheFrame"/>).</summary>
     public Task RemoveLocalTargetOffTheFrame(TargetObj record)
     {
+        ForgetLocalTarget(record);
+        return SaveLocalTargetsOffTheFrame();
+    }
+
+    void ForgetLocalTarget(TargetObj record)
+    {
         int index = IndexOf(record);
         if (index >= 0) localTargets.RemoveAt(index);
-        return SaveLocalTargetsOffTheFrame();
     }
 
     /// <summary>
