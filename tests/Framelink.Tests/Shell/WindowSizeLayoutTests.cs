@@ -69,12 +69,17 @@ public sealed class WindowSizeLayoutTests
         // The room, not the clear colour or a backdrop, at the window's very edge.
         var edge = Pixel(renderer, 1, height / 3);
         Assert.False(Pixels.Close(edge, Color.FromHex("#0B0C10")) || Pixels.Close(edge, Framelink.Shell.PillarboxBackdrop.Shade), $"the window's edge shows {edge}");
-        foreach (var name in new[] { "OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons", "scanningImage" })
+        string[] controls = ["OnOpenMainPanelClick", "TorchButton", "OnCameraModeClick", "Hint", "scanButtons"];
+        string[] placements = ["ShowCharacterOnSurface0", "ShowCharacterOnSurface1", "ShowSceneOnSurface"];
+        foreach (var name in controls.Concat(placements).Append("scanningImage"))
         {
             var r = Rect(f, name);
             Assert.True(Inside(r, window), $"{name} {r} is cut by the {width} × {height} window");
             if (name != "scanningImage") Assert.False(r.Overlaps(frame), $"{name} {r} covers the scanning frame {frame}");
         }
+        foreach (var placement in placements)
+            foreach (var control in controls)
+                Assert.False(Rect(f, placement).Overlaps(Rect(f, control)), $"{placement} covers {control}");
     }
 
     static RectF Rect(ShellFixture f, string name) => f.Harness.Find(name).GetComponent<RectTransform>()!.WorldRect;

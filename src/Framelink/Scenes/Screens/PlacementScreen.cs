@@ -104,7 +104,8 @@ public static class PlacementScreen
         return staged;
     }
 
-    // The entries sit in a row above the scan button, below the scanning frame: never over the poster.
+    // The entries sit in a row at the top, between the back button and the camera controls and
+    // above the scanning frame: never over the poster, nor over the hint and the buttons below it.
     static void Entries(UiController uic)
     {
         (string Name, string Label, Action Place)[] entries =
@@ -115,7 +116,7 @@ public static class PlacementScreen
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            var node = Box(uic.CameraUI, entries[i].Name, Bottom, new Vector2((i - 1) * 240, 372), new Vector2(220, 88));
+            var node = Box(uic.CameraUI, entries[i].Name, Top, new Vector2((i - 1) * 240, -208), new Vector2(220, 88));
             Fill(node, Palette.CameraControl, 48, catchesInput: true);
             FitOneLine(Text(node, "Label", uic.T(entries[i].Label), Palette.Caption, Color.White, TextAlign.MiddleCenter, bold: true), 200);
             Bind(node, entries[i].Place);
