@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Framelink.Platform.Graphics;
@@ -5,12 +6,13 @@ namespace Framelink.Platform.Graphics;
 /// <summary>
 /// A typeface loaded from a font file, with one glyph atlas per pixel size. Glyphs are rasterized
 /// on the CPU (white, coverage in alpha), so text is measured and drawn identically in the window
-/// and in the headless host. Main thread only.
+/// and in the headless host. Any thread: one font may serve scenes on several threads at once.
 /// </summary>
 public sealed class Font : IDisposable
 {
     readonly SKTypeface typeface;
-    readonly Dictionary<int, FontAtlas> atlases = new();
+    // Read lock-free, made under the lock: scenes on other threads (tests, tools) share one font.
+    readonly ConcurrentDictionary<int, FontAtlas> atlases = new();
 
     Font(SKTypeface typeface, string name)
     {
@@ -33,9 +35,14 @@ public sealed class Font : IDisposable
     public FontAtlas GetAtlas(float size)
     {
         int px = Math.Max(4, (int)MathF.Round(size));
-        if (!atlases.TryGetValue(px, out var atlas))
-            atlases[px] = atlas = new FontAtlas(typeface, px);
-        return atlas;
+        if (atlases.TryGetValue(px, out var atlas))
+            return atlas;
+        lock (atlases)
+        {
+            if (!atlases.TryGetValue(px, out atlas))
+                atlases[px] = atlas = new FontAtlas(typeface, px);
+            return atlas;
+        }
     }
 
     /// <summary>Width in pixels of one line of text at the given size.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
@@ -18,7 +19,9 @@ public sealed class FontAtlas : IDisposable
 
     readonly SKFont font;
     readonly SKPaint paint = new() { Color = SKColors.White, IsAntialias = true };
-    readonly Dictionary<int, Glyph> glyphs = new();
+    // Glyphs are read lock-free and added under the lock: one font may serve scenes on several threads.
+    readonly ConcurrentDictionary<int, Glyph> glyphs = new();
+    readonly Lock adding = new();
     readonly Dictionary<string, SKFont> fallbacks = new();
     // The bitmap draws straight into the texture's pixels (a pinned array), so the atlas is held
     // once in memory rather than as a native bitmap and a copy of it.
@@ -57,9 +60,13 @@ public sealed class FontAtlas : IDisposable
     public Glyph Get(int codepoint)
     {
         if (glyphs.TryGetValue(codepoint, out var g)) return g;
-        g = Add(codepoint);
-        Upload();
-        return g;
+        lock (adding)
+        {
+            if (glyphs.TryGetValue(codepoint, out g)) return g;
+            g = Add(codepoint);
+            Upload();
+            return g;
+        }
     }
 
     /// <summary>The advance of a run of UTF-16 text, read by whole code points (a lone surrogate counts as U+FFFD).</summary>

@@ -128,4 +128,18 @@ public class AnimationTests
         Assert.False(b.GetComponent<Animation>()!.IsPlayingAny);
         Assert.Equal(0, template.Find("arm")!.LocalPosition.X);
     }
+
+    [Fact]
+    public void Blending_two_clips_allocates_nothing_a_frame()
+    {
+        animation.Play("swing");
+        animation.CrossFade("fall", 10);
+        Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(animation.IsPlaying("swing") && animation.IsPlaying("fall"));
+        Assert.True(bytes == 0, $"{bytes} B over 30 frames of a cross-fade");
+    }
 }

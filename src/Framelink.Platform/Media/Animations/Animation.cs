@@ -163,16 +163,22 @@ public sealed class Animation : Component
         state.Weight = 0;
     }
 
+    // Each frame's blend of every track, kept so a playing animation allocates nothing a frame.
+    private readonly Dictionary<(string Path, TrackProperty Property), (Vector4 Sum, float Weight)> blends = new();
+
     private void ApplyPose()
     {
-        var blends = new Dictionary<(string Path, TrackProperty Property), (Vector4 Sum, float Weight)>();
+        blends.Clear();
         foreach (var s in states.Values)
         {
             if (!s.Enabled || s.Weight <= 0)
                 continue;
             float t = s.SampleTime;
-            foreach (var track in s.Clip.Tracks)
+            // By index: enumerating the list through its interface would allocate an enumerator.
+            var tracks = s.Clip.Tracks;
+            for (int i = 0; i < tracks.Count; i++)
             {
+                var track = tracks[i];
                 var key = (track.Path, track.Property);
                 var value = track.Sample(t);
                 blends.TryGetValue(key, out var acc);
