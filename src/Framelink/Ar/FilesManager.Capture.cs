@@ -177,19 +177,33 @@ public sealed partial class FilesManager
         isWriting = true;
         yield return UntilCameraPictureShown();
         yield return Wait.EndOfFrame;
-        byte[] jpeg;
+        Texture picture;
         try
         {
-            jpeg = ImageCodec.EncodeJpeg(BuildTargetTexture(), 80);
+            picture = BuildTargetTexture();
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (InvalidOperationException e)
         {
-            // Without a picture there is no attempt; the loop must not wait for one forever.
-            log.LogWarning("The capture for the search failed: {Message}", e.Message);
-            isWriting = false;
+            CaptureFailed(e);
             yield break;
         }
-        LoadSimilar(jpeg);
+        // The screen is read here; the picture is a new texture no one else writes, so it is
+        // encoded on a worker (a few milliseconds a scan the frame need not wait for).
+        var encoding = BackgroundWork.Run("Search capture", () => ImageCodec.EncodeJpeg(picture, 80));
+        yield return Wait.ForTask(encoding);
+        if (!encoding.IsCompletedSuccessfully)
+        {
+            CaptureFailed(encoding.Exception?.GetBaseException());
+            yield break;
+        }
+        LoadSimilar(encoding.Result);
+    }
+
+    // Without a picture there is no attempt; the scan loop must not wait for one forever.
+    void CaptureFailed(Exception? e)
+    {
+        log.LogWarning("The capture for the search failed: {Message}", e?.Message);
+        isWriting = false;
     }
 
     /// <summary>The longest a capture waits for the camera's picture to be on screen.</summary>
