@@ -12,19 +12,16 @@ namespace Framelink.Bench.Library;
 /// </summary>
 sealed class ListServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly byte[][] targets, previews;
     readonly Thread loop;
 
     public ListServer(int count)
     {
         Count = count;
-        int port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseUrl + "/");
         targets = Enumerable.Range(0, 4).Select(i => Poster(i, 600, 800)).ToArray();
         previews = Enumerable.Range(0, 4).Select(i => Poster(i, 180, 240)).ToArray();
-        listener.Start();
+        (listener, BaseUrl) = Listen();
         loop = new Thread(Serve) { IsBackground = true, Name = "List server" };
         loop.Start();
     }
@@ -81,6 +78,27 @@ sealed class ListServer : IDisposable
                 t.SetPixel(x, y, new Color(c.R * (0.9f + grain), c.G * (0.9f + grain), c.B * (0.9f + grain), 1));
             }
         return ImageCodec.EncodeJpeg(t, 88);
+    }
+
+    // The listener cannot bind port 0: a free port is picked, and picked again if another
+    // process took it before the listener started.
+    static (HttpListener, string) Listen()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var url = $"http://127.0.0.1:{FreePort()}";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(url + "/");
+            try
+            {
+                listener.Start();
+                return (listener, url);
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
     }
 
     static int FreePort()
