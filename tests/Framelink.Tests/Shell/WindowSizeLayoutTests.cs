@@ -77,9 +77,10 @@ public sealed class WindowSizeLayoutTests
             Assert.True(Inside(r, window), $"{name} {r} is cut by the {width} × {height} window");
             if (name != "scanningImage") Assert.False(r.Overlaps(frame), $"{name} {r} covers the scanning frame {frame}");
         }
+        // Nor do they meet what shows up later: the recognized picture and the video's mute button.
         foreach (var placement in placements)
-            foreach (var control in controls)
-                Assert.False(Rect(f, placement).Overlaps(Rect(f, control)), $"{placement} covers {control}");
+            foreach (var control in controls.Append("img").Append("MuteButton"))
+                Assert.False(Rect(f, placement).Overlaps(Rect(f, control)), $"{placement} {Rect(f, placement)} covers {control} {Rect(f, control)}");
     }
 
     static RectF Rect(ShellFixture f, string name) => f.Harness.Find(name).GetComponent<RectTransform>()!.WorldRect;

@@ -104,8 +104,9 @@ public static class PlacementScreen
         return staged;
     }
 
-    // The entries sit in a row at the top, between the back button and the camera controls and
-    // above the scanning frame: never over the poster, nor over the hint and the buttons below it.
+    // The entries sit in a row at the top, above the scanning frame: never over the poster, nor
+    // over the hint and the buttons below it. Across, the row keeps between the recognized
+    // picture (top left, up to 210) and the camera switch (from 920), 35 clear of each.
     static void Entries(UiController uic)
     {
         (string Name, string Label, Action Place)[] entries =
@@ -116,9 +117,9 @@ public static class PlacementScreen
         ];
         for (int i = 0; i < entries.Length; i++)
         {
-            var node = Box(uic.CameraUI, entries[i].Name, Top, new Vector2((i - 1) * 240, -208), new Vector2(220, 88));
-            Fill(node, Palette.CameraControl, 48, catchesInput: true);
-            FitOneLine(Text(node, "Label", uic.T(entries[i].Label), Palette.Caption, Color.White, TextAlign.MiddleCenter, bold: true), 200);
+            var node = Box(uic.CameraUI, entries[i].Name, Top, new Vector2(25 + (i - 1) * 220, -208), new Vector2(200, 88));
+            Fill(node, Palette.CameraControl, 44, catchesInput: true);
+            FitOneLine(Text(node, "Label", uic.T(entries[i].Label), Palette.Caption, Color.White, TextAlign.MiddleCenter, bold: true), 180);
             Bind(node, entries[i].Place);
         }
     }
