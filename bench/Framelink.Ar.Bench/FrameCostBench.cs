@@ -44,7 +44,7 @@ public static class FrameCostBench
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
-                var seen = tracker.Process(frame).Targets[0];
+                var seen = tracker.First(frame);
                 double ms = clock.Elapsed.TotalMilliseconds;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 if (seen.Status == TargetStatus.Tracked && !seen.Detected)
