@@ -27,8 +27,12 @@ public static class FrameCostBench
             foreach (var t in all)
             {
                 t.Reset();
-                t.Process(frames[i]);
+                t.First(frames[i]);
             }
+        // And following (its buffers grow to the points followed on the first frames that follow).
+        for (int i = 0; i < 5; i++)
+            foreach (var t in all)
+                t.First(frames[i]);
         foreach (var t in all)
             t.Reset();
 
