@@ -12,10 +12,13 @@ public sealed class BenchTracker : IDisposable
     private readonly Action reset;
     private readonly Func<bool> detected;
     private readonly IDisposable owner;
+    private readonly Func<CameraFrame, (TargetStatus, bool)> first;
 
-    private BenchTracker(Func<CameraFrame, TrackerSnapshot> process, Action reset, Func<bool> detected, IDisposable owner)
+    private BenchTracker(Func<CameraFrame, TrackerSnapshot> process, Action reset, Func<bool> detected, IDisposable owner,
+        Func<CameraFrame, (TargetStatus, bool)>? first = null)
     {
         this.process = process;
+        this.first = first ?? (frame => process(frame).Targets[0] is var seen ? (seen.Status, seen.Detected) : default);
         this.reset = reset;
         this.detected = detected;
         this.owner = owner;
@@ -34,7 +37,13 @@ public sealed class BenchTracker : IDisposable
             pipeline.AddPending(i + 1, definition);
             pipeline.SetPicture(i + 1, TargetPicture.Analyse(definition, settings, NullLogger.Instance));
         }
-        return new BenchTracker(pipeline.Process, pipeline.Reset, () => pipeline.LastFrameDetected, pipeline);
+        // The app's worker path: the result written as values into a buffer kept from frame to frame.
+        var result = new TrackerFrame();
+        return new BenchTracker(pipeline.Process, pipeline.Reset, () => pipeline.LastFrameDetected, pipeline, frame =>
+        {
+            pipeline.Track(frame, result);
+            return (result.Targets[0].Status, result.Targets[0].Detected);
+        });
     }
 
     public static BenchTracker Baseline(params string[] posters)
@@ -51,6 +60,9 @@ public sealed class BenchTracker : IDisposable
     }
 
     public TrackerSnapshot Process(CameraFrame frame) => process(frame);
+
+    /// <summary>Tracks <paramref name="frame"/> as the app's tracker does and tells the first poster's status, and whether it was detected afresh.</summary>
+    public (TargetStatus Status, bool Detected) First(CameraFrame frame) => first(frame);
 
     public void Reset() => reset();
 

@@ -27,8 +27,12 @@ public static class FrameCostBench
             foreach (var t in all)
             {
                 t.Reset();
-                t.Process(frames[i]);
+                t.First(frames[i]);
             }
+        // And following (its buffers grow to the points followed on the first frames that follow).
+        for (int i = 0; i < 5; i++)
+            foreach (var t in all)
+                t.First(frames[i]);
         foreach (var t in all)
             t.Reset();
 
@@ -44,7 +48,7 @@ public static class FrameCostBench
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
-                var seen = tracker.Process(frame).Targets[0];
+                var seen = tracker.First(frame);
                 double ms = clock.Elapsed.TotalMilliseconds;
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 if (seen.Status == TargetStatus.Tracked && !seen.Detected)

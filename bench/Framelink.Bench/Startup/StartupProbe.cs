@@ -17,7 +17,9 @@ namespace Framelink.Bench.Startup;
 /// <c>camera-bytes B</c> allocated a camera frame on every thread, and of it
 /// <c>camera-split MAIN CAPTURE TRACKER OTHER</c> by thread (the main thread, the camera's capture
 /// thread, the tracker's worker, the rest: the embedded backend and the thread pool),
-/// <c>camera-arrays-made N</c> (frames the pool had to make), <c>camera-full-collections N</c>).
+/// <c>camera-arrays-made N</c> (frames the pool had to make), <c>camera-full-collections N</c>);
+/// <c>backend</c> and <c>bare</c> (the embedded backend alone, and a bare process: <c>rss</c>, then
+/// <c>rest-bytes-a-second B</c>, what all threads allocate at rest).
 /// </summary>
 static class StartupProbe
 {
@@ -26,13 +28,24 @@ static class StartupProbe
         // The embedded backend's share: the backend alone on the app's data folder, against a bare process.
         if (mode is "bare" or "backend")
         {
-            // The app keeps its embedded backend's data in the "server" folder of its storage.
+            // The app keeps its embedded backend's data in the "server" folder of its storage, and
+            // starts it as the sole server of that data, its framework logs quiet.
             var server = mode == "backend"
                 ? Framelink.Server.CompanionServer.StartAsync(new Framelink.Server.CompanionServerOptions
-                    { DataDirectory = Path.Combine(storage, "server") }).GetAwaiter().GetResult()
+                    {
+                        DataDirectory = Path.Combine(storage, "server"),
+                        SoleServer = true,
+                        LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+                    }).GetAwaiter().GetResult()
                 : null;
             Thread.Sleep(TimeSpan.FromSeconds(10));
             Say($"rss {Resident()}");
+            // What the process allocates at rest on its other threads (this one sleeps): with the
+            // backend, the web server's own timers; what the camera probe's "other threads" are made of.
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(20));
+            Say(FormattableString.Invariant($"rest-bytes-a-second {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / watch.Elapsed.TotalSeconds}"));
             server?.StopAsync().GetAwaiter().GetResult();
             return 0;
         }

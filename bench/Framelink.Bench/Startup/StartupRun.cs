@@ -31,7 +31,9 @@ static class StartupRun
             }
             var idle = Probe("empty-rest", storage);
             var tracked = Probe("camera", storage);
-            var backendShare = Mb(Probe("backend", storage), "rss") - Mb(Probe("bare", storage), "rss");
+            var backendAlone = Probe("backend", storage);
+            var bare = Probe("bare", storage);
+            var backendShare = Mb(backendAlone, "rss") - Mb(bare, "rss");
             static double Mb(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture) / (1024 * 1024);
             double Value(Dictionary<string, (double, string Value)> p, string key) => double.Parse(p[key].Value, System.Globalization.CultureInfo.InvariantCulture);
             Console.WriteLine($"process start to first frame: app {Median(first):0.000} s, empty scene {Median(empty):0.000} s, ratio {Median(first) / Median(empty):0.00} (goal: app under 1.5 s)");
@@ -44,6 +46,9 @@ static class StartupRun
             Console.WriteLine($"camera screen with a tracked poster ({tracked["tracked"].Value}), a minute: {Value(tracked, "camera-bytes"):0} B allocated a camera frame on all threads (goal: 0), full collections {Value(tracked, "camera-full-collections"):0} (goal: none), resident {Mb(tracked, "camera-rss"):0} MB; {Value(tracked, "camera-frames"):0} camera frames, {Value(tracked, "camera-untracked-frames"):0} app frames without the poster tracked");
             var split = tracked["camera-split"].Value.Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             Console.WriteLine($"  of it, bytes a camera frame: main thread {split[0]:0.#}, camera's capture thread {split[1]:0.#}, tracker's worker {split[2]:0.#}, other threads (embedded backend, thread pool) {split[3]:0.#}; frames the pool made {tracked["camera-arrays-made"].Value}");
+            double cameraFps = Value(tracked, "camera-frames") / 60;
+            double backendRest = Value(backendAlone, "rest-bytes-a-second"), bareRest = Value(bare, "rest-bytes-a-second");
+            Console.WriteLine($"  the embedded backend alone at rest allocates {backendRest:0} B a second (a bare process {bareRest:0}): {(backendRest - bareRest) / cameraFps:0.#} B a camera frame at {cameraFps:0.#} frames a second");
             Console.WriteLine($"where it is on the camera screen (MB): {tracked["camera-parts"].Value}");
             return 0;
         }

@@ -48,7 +48,7 @@ public sealed class ArSceneTests(ArFixture fixture) : IClassFixture<ArFixture>, 
         var k = frame.Intrinsics;
         double s = Math.Max(vw / k.Width, vh / k.Height);
         var truth = RoomRenderer.ProjectCorners(poster, frame.DevicePose, k);
-        var quad = PoseSolver.TargetCorners(target.Observation!.PhysicalSize.X, target.Observation.PhysicalSize.Y);
+        var quad = PoseSolver.TargetCorners(target.Observation!.Value.PhysicalSize.X, target.Observation.Value.PhysicalSize.Y);
         var viewProjection = view.View * view.Projection(view.Aspect);
         for (int i = 0; i < 4; i++)
         {

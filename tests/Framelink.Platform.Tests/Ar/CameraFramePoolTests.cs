@@ -58,6 +58,23 @@ public sealed class CameraFramePoolTests
     }
 
     [Fact]
+    public void The_first_frame_of_a_size_brings_every_frame_the_camera_screen_holds_at_once()
+    {
+        using var camera = new VirtualCamera(VirtualRoom.Create(NullLogger.Instance), new VirtualCameraOptions(), NullLogger.Instance);
+        camera.RequestDisplaySize(1280, 960);
+        var held = new List<CameraFrame> { camera.Capture() };
+        int made = camera.FrameArraysMade;
+        Assert.Equal(2 * CameraFramePool.InFlight, made); // the tracking size and the display size
+        // Every holder with a frame of its own, the last one just written: the pool does not grow.
+        while (held.Count < CameraFramePool.InFlight)
+            held.Add(camera.Capture());
+        Assert.Equal(held.Count, held.Distinct().Count());
+        Assert.Equal(made, camera.FrameArraysMade);
+        foreach (var frame in held)
+            frame.Release();
+    }
+
+    [Fact]
     public void Releasing_a_frame_more_often_than_it_was_held_is_an_error()
     {
         using var camera = new VirtualCamera(VirtualRoom.Create(NullLogger.Instance), new VirtualCameraOptions(), NullLogger.Instance);

@@ -54,6 +54,7 @@ public sealed class CameraSourceTests(ArFixture fixture) : IClassFixture<ArFixtu
         using var source = CameraSourceFactory.Open(new CameraSettings { Source = setting }, factory);
         Assert.IsType<VirtualCamera>(source);
         Assert.True(source.HasGyroscope);
+        Assert.False(source.IsRunning); // it films once a screen needs it
         Assert.Contains(logger.Entries, e => e.Level == LogLevel.Warning);
     }
 

@@ -32,6 +32,38 @@ public sealed class ImageTrackerTests(ArFixture fixture) : IClassFixture<ArFixtu
     }
 
     [Fact]
+    public void A_snapshot_kept_by_a_caller_stays_as_it_was_while_the_worker_publishes_on()
+    {
+        var (camera, poster, path) = RoomWithPoster(24);
+        using var _ = camera;
+        var (position, yaw, pitch) = ArFixture.ViewOf(poster, 1.2f, 10);
+        using var tracker = new ImageTracker(new TrackerSettings(), new ListLogger());
+        int id = tracker.Add(new ImageTargetDefinition(path, "poster", 0.7f));
+        Assert.True(SpinWait.SpinUntil(() => tracker.Latest.Find(id)?.Status == TargetStatus.NotTracked, Limit));
+        TrackerSnapshot Track(float sideways)
+        {
+            camera.Device.Place(position + new System.Numerics.Vector3(sideways, 0, 0), yaw, pitch);
+            var frame = camera.Capture();
+            tracker.Submit(frame);
+            Assert.True(SpinWait.SpinUntil(() => tracker.FrameSequence == frame.Sequence, Limit));
+            return tracker.Latest;
+        }
+
+        var kept = Track(0);
+        var keptCorners = kept.Find(id)!.ImageCorners.ToArray();
+        Assert.Same(kept, tracker.Latest); // one snapshot a published result
+        var later = Track(0.05f);
+        Track(-0.05f);
+        Assert.Equal(TargetStatus.Tracked, kept.Find(id)!.Status);
+        Assert.Equal(keptCorners, kept.Find(id)!.ImageCorners);
+        Assert.NotEqual(keptCorners, later.Find(id)!.ImageCorners);
+        var copied = new TrackerFrame();
+        tracker.CopyLatestTo(copied);
+        Assert.True(copied.TryFind(id, out var now));
+        Assert.Equal(tracker.Latest.Find(id)!.ImageCorners, now.Corners.ToArray());
+    }
+
+    [Fact]
     public void A_removed_target_leaves_the_results_and_the_others_stay()
     {
         var (camera, poster, path) = RoomWithPoster(22);

@@ -75,7 +75,7 @@ public class CameraFrameAllocationTests
         targetNode.AddChild("content");
 
         long sequence = 0;
-        Func<bool> answered = () => tracker.Engine.Latest.FrameSequence >= Volatile.Read(ref sequence);
+        Func<bool> answered = () => tracker.Engine.FrameSequence >= Volatile.Read(ref sequence);
         // One camera frame, the tracker's answer to it (or a limit: the worker may drop one), one app frame.
         void Frame()
         {

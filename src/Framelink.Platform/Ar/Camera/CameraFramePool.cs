@@ -8,9 +8,19 @@ namespace Framelink.Platform.Ar.Camera;
 /// <see cref="CameraFrame.TryRetain"/>), so a running camera allocates nothing a frame: the frame
 /// object, its pixel array (pinned for good, in the pinned heap) and its Mat header all come back.
 /// Frames are kept by exact size: a frame always gets an array of precisely its own size. Any thread.
+/// The first frame of a size comes with <see cref="InFlight"/> − 1 more, made with it, so that the
+/// pool does not grow later, at whatever moment the readers first happen to hold the most at once.
 /// </summary>
-public sealed class CameraFramePool(int keepPerSize = 8)
+public sealed class CameraFramePool(int inFlight = CameraFramePool.InFlight, int keepPerSize = 8)
 {
+    /// <summary>
+    /// The most frames of a size held at once while the camera screen runs, each by one holder: the
+    /// one the capture thread is writing, the source's newest, the tracker's pending and current
+    /// frames, the one on screen and the newer one the screen takes before it lets that go, and a
+    /// recording's. (Pages of a frame never written are not made resident.)
+    /// </summary>
+    public const int InFlight = 7;
+
     private readonly Dictionary<(int Width, int Height), Stack<CameraFrame>> free = [];
     private bool keeping = true;
 
@@ -35,8 +45,21 @@ public sealed class CameraFramePool(int keepPerSize = 8)
             keeping = true;
             if (free.TryGetValue((width, height), out var stack) && stack.TryPop(out var frame))
                 return frame;
-            Made++;
+            if (stack == null)
+            {
+                // A size not seen since the camera started: make the frames it will need at once.
+                free[(width, height)] = stack = new Stack<CameraFrame>(keepPerSize);
+                for (int i = 1; i < Math.Min(inFlight, keepPerSize); i++)
+                    stack.Push(Make(width, height));
+            }
+            return Make(width, height);
         }
+    }
+
+    /// <summary>A new frame of the size; under the lock.</summary>
+    private CameraFrame Make(int width, int height)
+    {
+        Made++;
         var pixels = GC.AllocateUninitializedArray<byte>(width * height * 3, pinned: true);
         return new CameraFrame(pixels, width, height, CameraPixelFormat.Bgr, this);
     }

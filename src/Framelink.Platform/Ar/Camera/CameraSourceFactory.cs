@@ -6,6 +6,8 @@ namespace Framelink.Platform.Ar.Camera;
 /// <summary>
 /// Opens the camera the settings ask for. A webcam that does not answer, or a video that cannot be
 /// played, falls back to the virtual room with a log line, so the app always has a camera image.
+/// A webcam or a video is started to see that it opens (stop it until a screen needs it); the
+/// virtual room's camera is returned stopped: it has nothing to find out by filming.
 /// </summary>
 public static class CameraSourceFactory
 {
@@ -40,8 +42,6 @@ public static class CameraSourceFactory
         var room = VirtualRoom.Create(loggers.CreateLogger<VirtualRoom>());
         if (settings.PosterFolder.Length > 0)
             room.HangPicturesFrom(settings.PosterFolder);
-        var camera = new VirtualCamera(room, new VirtualCameraOptions(), loggers.CreateLogger<VirtualCamera>());
-        camera.Start();
-        return camera;
+        return new VirtualCamera(room, new VirtualCameraOptions(), loggers.CreateLogger<VirtualCamera>());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framelink.Platform.Ar.Camera;
+using Framelink.Platform.Ar.Geometry;
 using Framelink.Platform.Ar.Tracking;
 using Framelink.Platform.Scene;
 using Microsoft.Extensions.Logging;
@@ -17,6 +18,8 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
 {
     private readonly Dictionary<int, ImageTarget> targets = [];
     private readonly HashSet<int> searched = [];
+    // The newest result, copied out of the engine at the start of a frame (reused: nothing is allocated).
+    private readonly TrackerFrame seen = new();
     private long workerBytes;
     private ImageTracker? tracker;
     private MainThreadDispatcher? dispatcher;
@@ -127,18 +130,18 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
         Volatile.Write(ref resultPosted, 0);
         if (IsDestroyed || tracker == null)
             return;
-        var snapshot = tracker.Latest;
+        tracker.CopyLatestTo(seen);
         bool running = IsActiveAndEnabled && !Session.IsCameraLost;
         foreach (var (id, target) in targets)
         {
             if (target.IsDestroyed)
                 continue;
-            var seen = Observation(snapshot, id);
-            if (seen != null)
-                target.Observation = seen;
-            bool tracked = running && seen?.Status == TargetStatus.Tracked;
+            bool known = seen.TryFind(id, out var state);
+            if (known)
+                target.Observation = state;
+            bool tracked = running && known && state.Status == TargetStatus.Tracked;
             if (tracked)
-                Place(target.Node, seen!);
+                Place(target.Node, state.WorldPose);
             target.Node.SetActive(tracked);
         }
     }
@@ -146,19 +149,8 @@ public sealed class ArImageTracker(ArSession session, TrackerSettings settings, 
     /// <summary>Tracker's worker, after each result: notes what the worker has allocated so far.</summary>
     private void NoteWorkerAllocations() => Interlocked.Exchange(ref workerBytes, GC.GetAllocatedBytesForCurrentThread());
 
-    /// <summary>The snapshot's observation of a target, found without a closure a target a result.</summary>
-    private static TargetObservation? Observation(TrackerSnapshot snapshot, int targetId)
+    private static void Place(Node node, Pose pose)
     {
-        var seen = snapshot.Targets;
-        for (int i = 0; i < seen.Count; i++)
-            if (seen[i].TargetId == targetId)
-                return seen[i];
-        return null;
-    }
-
-        private static void Place(Node node, TargetObservation seen)
-    {
-        var pose = seen.WorldPose;
         if (node.Parent == null)
         {
             node.LocalPosition = pose.Position;

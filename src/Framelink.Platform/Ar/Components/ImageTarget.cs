@@ -19,7 +19,7 @@ public sealed class ImageTarget(ImageTargetDefinition definition, ArImageTracker
     public int TargetId { get; internal set; }
 
     /// <summary>The last observation applied to the node (status, pose, corners in the image).</summary>
-    public TargetObservation? Observation { get; internal set; }
+    public TargetState? Observation { get; internal set; }
 
     public TargetStatus Status => Observation?.Status ?? TargetStatus.Analysing;
 

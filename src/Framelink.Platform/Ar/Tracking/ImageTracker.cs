@@ -7,8 +7,10 @@ namespace Framelink.Platform.Ar.Tracking;
 /// The image tracker: targets are attached from any thread, analysed on the thread pool, and
 /// tracked on a worker thread of the tracker's own. The worker always takes the newest frame
 /// handed to <see cref="Submit"/> (an older one not yet started is dropped, never queued) and
-/// publishes a <see cref="TrackerSnapshot"/>, which the main thread reads with <see cref="Latest"/>
-/// at the start of its frame.
+/// publishes its result without allocating: it writes the targets' states into a
+/// <see cref="TrackerFrame"/> of its own and swaps it with the published one under a short lock.
+/// The main thread copies the result out with <see cref="CopyLatestTo"/> at the start of its
+/// frame; <see cref="Latest"/> gives it as an immutable snapshot instead.
 /// </summary>
 public sealed class ImageTracker : IDisposable
 {
@@ -20,7 +22,13 @@ public sealed class ImageTracker : IDisposable
     private readonly BackgroundLoop worker;
     private readonly Lock changeGate = new();
     private CameraFrame? pending;
+    private readonly Lock publishGate = new();
+    // The worker writes into back; front is the published result, read only under publishGate.
+    // Only the worker swaps them, so it may read front without the lock.
+    private TrackerFrame back = new(), front = new();
+    private long published;
     private TrackerSnapshot latest = TrackerSnapshot.Empty;
+    private long latestPublished;
     private long lastSequence = -1;
     private int nextId;
     private long dropped;
@@ -34,12 +42,50 @@ public sealed class ImageTracker : IDisposable
         worker = BackgroundWork.StartLoop("Image tracker", Run, stop: () => RequestStop());
     }
 
-    /// <summary>The newest published result. Any thread; the snapshot is immutable.</summary>
-    public TrackerSnapshot Latest => Volatile.Read(ref latest);
+    /// <summary>
+    /// The newest published result as an immutable snapshot. Any thread. It is made on the
+    /// caller's thread the first time it is asked for after a result is published (so it
+    /// allocates then), and the same snapshot is returned until the next.
+    /// </summary>
+    public TrackerSnapshot Latest
+    {
+        get
+        {
+            lock (publishGate)
+            {
+                if (latestPublished != published)
+                {
+                    latest = front.ToSnapshot();
+                    latestPublished = published;
+                }
+                return latest;
+            }
+        }
+    }
+
+    /// <summary>The camera frame the newest published result describes (0 before the first). Any thread; allocates nothing.</summary>
+    public long FrameSequence
+    {
+        get
+        {
+            lock (publishGate)
+                return front.FrameSequence;
+        }
+    }
 
     /// <summary>
-    /// Raised on the tracker's worker after each new snapshot is published. Handlers only pass the
-    /// news on (to the main thread's hand-off); they read <see cref="Latest"/> when they get there.
+    /// Copies the newest published result into <paramref name="into"/> (a buffer of the caller's,
+    /// reused from call to call). Any thread; allocates nothing once the buffer has room for every target.
+    /// </summary>
+    public void CopyLatestTo(TrackerFrame into)
+    {
+        lock (publishGate)
+            into.CopyFrom(front);
+    }
+
+    /// <summary>
+    /// Raised on the tracker's worker after each new result is published. Handlers only pass the
+    /// news on (to the main thread's hand-off); they read the result when they get there.
     /// </summary>
     public event Action? Published;
 
@@ -143,11 +189,16 @@ public sealed class ImageTracker : IDisposable
             try
             {
                 if (frame != null)
-                    Volatile.Write(ref latest, pipeline.Process(frame));
+                    pipeline.Track(frame, back);
                 else if (changed)
-                    Volatile.Write(ref latest, pipeline.Describe(Latest));
+                    pipeline.Describe(front, back);
                 else
                     continue;
+                lock (publishGate)
+                {
+                    (front, back) = (back, front);
+                    published++;
+                }
                 Published?.Invoke();
             }
             catch (Exception e)

@@ -10,7 +10,7 @@ namespace Framelink.Platform.Ar.Tracking;
 /// points of the last frame when it has them, and detects afresh when it has none or loses them.
 /// The <see cref="ImageTracker"/> runs it on its worker; tests and the benchmark call it directly.
 /// Single-threaded: one caller at a time. Its steady work (following pictures already found, or a
-/// frame with nothing to seek) reuses its buffers and allocates only the published snapshot.
+/// frame with nothing to seek) reuses its buffers: <see cref="Track"/> then allocates nothing.
 /// </summary>
 public sealed class ImageTrackingPipeline : IDisposable
 {
@@ -39,6 +39,7 @@ public sealed class ImageTrackingPipeline : IDisposable
     private TargetPicture[] followedPictures = [];
     private bool[] followedFound = [];
     private long previousSequence = -1;
+    private TrackerFrame? processed;
 
     public ImageTrackingPipeline(TrackerSettings settings, ILogger logger)
     {
@@ -92,18 +93,34 @@ public sealed class ImageTrackingPipeline : IDisposable
     }
 
     /// <summary>
-    /// The registered targets as they stand, without processing a frame: new targets and removals
-    /// show up in the result before the next frame arrives. Tracked targets keep their last pose.
+    /// Writes into <paramref name="into"/> the registered targets as they stand, without processing
+    /// a frame: new targets and removals show up in the result before the next frame arrives.
+    /// Tracked targets keep their last pose from <paramref name="last"/>, the frame it describes too.
     /// </summary>
-    public TrackerSnapshot Describe(TrackerSnapshot last) => last with
+    public void Describe(TrackerFrame last, TrackerFrame into)
     {
-        Targets = slots.Select(s => last.Find(s.Id) is { } seen && seen.Status == s.Status
-            ? seen
-            : new TargetObservation(s.Id, s.Definition.Name, s.Status == TargetStatus.Tracked ? TargetStatus.NotTracked : s.Status)).ToList(),
-    };
+        into.Start(last.FrameSequence, last.FrameTimestamp, slots.Count);
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            into.Set(i, last.TryFind(s.Id, out var seen) && seen.Status == s.Status
+                ? seen
+                : new TargetState(s.Id, s.Definition.Name, s.Status == TargetStatus.Tracked ? TargetStatus.NotTracked : s.Status));
+        }
+    }
 
-    /// <summary>Tracks every target in <paramref name="frame"/> and returns the observations.</summary>
+    /// <summary>
+    /// Tracks every target in <paramref name="frame"/> and returns the observations as a snapshot
+    /// of their own (which allocates; the tracker's worker uses <see cref="Track"/>).
+    /// </summary>
     public TrackerSnapshot Process(CameraFrame frame)
+    {
+        Track(frame, processed ??= new TrackerFrame());
+        return processed.ToSnapshot();
+    }
+
+    /// <summary>Tracks every target in <paramref name="frame"/> and writes the observations into <paramref name="into"/>.</summary>
+    public void Track(CameraFrame frame, TrackerFrame into)
     {
         frames.Take(frame);
         var gray = frames.Current.Mat;
@@ -155,10 +172,9 @@ public sealed class ImageTrackingPipeline : IDisposable
         }
         // This frame becomes the one the next is followed from.
         previousSequence = frame.Sequence;
-        var observations = slots.Count == 0 ? [] : new TargetObservation[slots.Count];
-        for (int i = 0; i < observations.Length; i++)
-            observations[i] = Observe(slots[i], frame);
-        return new TrackerSnapshot(frame.Sequence, frame.Timestamp, observations);
+        into.Start(frame.Sequence, frame.Timestamp, slots.Count);
+        for (int i = 0; i < slots.Count; i++)
+            into.Set(i, Observe(slots[i], frame));
     }
 
     /// <summary>Follows every picture found in the frame before (all in one flow call) and takes the outcome as each one's state.</summary>
@@ -284,12 +300,12 @@ public sealed class ImageTrackingPipeline : IDisposable
             logger.LogDebug("Image target {Name} {Change}.", slot.Definition.Name, now != null ? "found" : "lost");
     }
 
-    private TargetObservation Observe(Slot slot, CameraFrame frame)
+    private TargetState Observe(Slot slot, CameraFrame frame)
     {
         if (slot.Status != TargetStatus.Tracked || slot.Points == null || slot.Picture == null)
         {
             slot.Filter.Reset();
-            return slot.Unplaced(slot.Status);
+            return new TargetState(slot.Id, slot.Definition.Name, slot.Status);
         }
         var picture = slot.Picture;
         // A fresh detection starts the smoothing again; following smooths on from the frames before.
@@ -301,19 +317,18 @@ public sealed class ImageTrackingPipeline : IDisposable
         slot.Filter.Apply(measured, frame.Timestamp, corners);
         var cameraPose = PoseSolver.CameraFromTarget(corners, picture.PhysicalWidth, picture.PhysicalHeight, frame.Intrinsics);
         if (cameraPose == null)
-            return slot.Unplaced(TargetStatus.NotTracked);
-        var image = new Vector2[4];
-        for (int i = 0; i < 4; i++)
-            image[i] = new Vector2(corners[i].X, corners[i].Y);
-        return new TargetObservation(slot.Id, slot.Definition.Name, TargetStatus.Tracked)
+            return new TargetState(slot.Id, slot.Definition.Name, TargetStatus.NotTracked);
+        return new TargetState(slot.Id, slot.Definition.Name, TargetStatus.Tracked)
         {
             CameraPose = cameraPose.Value,
             WorldPose = frame.DevicePose.Compose(cameraPose.Value),
-            ImageCorners = image,
+            Corners = new ImageQuad(Corner(corners[0]), Corner(corners[1]), Corner(corners[2]), Corner(corners[3])),
             PhysicalSize = new Vector2(picture.PhysicalWidth, picture.PhysicalHeight),
             Detected = slot.Detected,
         };
     }
+
+    private static Vector2 Corner(Point2f p) => new(p.X, p.Y);
 
     public void Dispose()
     {
@@ -333,7 +348,6 @@ public sealed class ImageTrackingPipeline : IDisposable
         // following (or a detection's alignment) and for a second alignment beside it.
         private readonly TrackedPoints[] buffers = [new(), new(), new()];
         private int held = -1;
-        private TargetObservation? unplaced;
 
         public int Id { get; } = id;
         public ImageTargetDefinition Definition { get; } = definition;
@@ -363,16 +377,5 @@ public sealed class ImageTrackingPipeline : IDisposable
 
         /// <summary>Makes <paramref name="points"/> (one of this slot's buffers, or null) the points held.</summary>
         public void Adopt(TrackedPoints? points) => held = points == null ? -1 : Array.IndexOf(buffers, points);
-
-        /// <summary>
-        /// An observation without a pose; the one reported last when it says the same, so that a
-        /// target waiting to be found costs nothing a frame (observations are immutable).
-        /// </summary>
-        public TargetObservation Unplaced(TargetStatus status)
-        {
-            if (unplaced == null || unplaced.Status != status || unplaced.Name != Definition.Name)
-                unplaced = new TargetObservation(Id, Definition.Name, status);
-            return unplaced;
-        }
     }
 }
