@@ -20,11 +20,20 @@ public sealed class FrameFingerprint
     Texture? background;
     Matrix4x4? view, projection;
 
+    /// <summary>
+    /// How many of the frame's first commands, given at <see cref="SameAsLast"/>, the last frame
+    /// began with too, over the same background at the same size with no meshes (0 otherwise): what
+    /// those commands drew is what the last frame drew before them.
+    /// </summary>
+    public int SamePrefix { get; private set; }
+
     /// <summary>Compares the frame with the last one, then remembers it.</summary>
     public bool SameAsLast(DrawList list, FrameContent content, int w, int h)
     {
-        var same = w == width && h == height && content.Meshes.Count == 0 && SameCamera(content.Camera) && SameCommands(list.Commands);
-        Remember(list.Commands, content.Camera, w, h);
+        var now = list.Commands;
+        SamePrefix = w == width && h == height && content.Meshes.Count == 0 && SameCamera(content.Camera) ? CommonPrefix(now) : 0;
+        var same = SamePrefix == now.Length && now.Length == count;
+        Remember(now, content.Camera, w, h);
         return same;
     }
 
@@ -35,19 +44,19 @@ public sealed class FrameFingerprint
         cam == camera && (cam is null || (cam.Background == background && (background?.Version ?? 0) == backgroundVersion
             && cam.ViewOverride == view && cam.ProjectionOverride == projection));
 
-    bool SameCommands(ReadOnlySpan<DrawCommand> now)
+    int CommonPrefix(ReadOnlySpan<DrawCommand> now)
     {
-        if (now.Length != count) return false;
-        for (int i = 0; i < now.Length; i++)
+        int n = Math.Min(now.Length, count);
+        for (int i = 0; i < n; i++)
         {
             ref readonly var a = ref now[i];
             ref readonly var b = ref commands[i];
             if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.CornerRadius != b.CornerRadius || a.Thickness != b.Thickness
                 || a.Texture != b.Texture || (a.Texture?.Version ?? 0) != versions[i] || a.Uv != b.Uv || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)
                 || a.Font != b.Font || a.FontSize != b.FontSize || a.Align != b.Align || a.Wrap != b.Wrap || a.Rotation != b.Rotation)
-                return false;
+                return i;
         }
-        return true;
+        return Math.Max(n, 0);
     }
 
     void Remember(ReadOnlySpan<DrawCommand> now, Camera3D? cam, int w, int h)

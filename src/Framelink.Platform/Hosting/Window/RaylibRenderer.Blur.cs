@@ -5,9 +5,24 @@ using RlColor = Raylib_cs.Color;
 
 namespace Framelink.Platform.Hosting.Window;
 
-/// <summary>The blur command: a two-pass Gaussian over what the frame holds so far.</summary>
+/// <summary>
+/// The blur command: a two-pass Gaussian over what the frame holds so far. Its result is kept
+/// (<see cref="kept"/>): when the next frame draws the same commands before the same blur over the
+/// same background with no meshes (<see cref="FrameFingerprint.SamePrefix"/>), what lies under the
+/// blur has not changed, and the kept result is copied back instead of blurring again. A popup over
+/// a still screen so blurs it once, while what the popup draws after the blur still changes.
+/// </summary>
 sealed partial class RaylibRenderer
 {
+    RenderTexture2D kept;
+    int keptIndex = -1;
+    float keptSigma;
+    RectF keptRegion;
+    bool keptThisFrame;
+
+    /// <summary>Blurs that copied back the last frame's result instead of blurring.</summary>
+    public long ReusedBlurs { get; private set; }
+
     /// <summary>
     /// Blurs what the frame holds inside the rectangle (within the current clip): a horizontal
     /// pass of a margin around it into the scratch target, then a vertical pass back into the frame.
@@ -18,6 +33,21 @@ sealed partial class RaylibRenderer
         var region = rect.Intersect(new RectF(0, 0, width, height));
         if (clips.Count > 0) region = region.Intersect(clips.Peek());
         if (sigma <= 0 || region.Width < 1 || region.Height < 1) return;
+        // The whole pixels the blur writes (its scissor's), which also bound what is kept of it.
+        float x0 = MathF.Floor(region.X), y0 = MathF.Floor(region.Y);
+        var pixels = new RectF(x0, y0, MathF.Ceiling(region.XMax) - x0, MathF.Ceiling(region.YMax) - y0);
+        bool reuse = keptIndex == commandIndex && fingerprint.SamePrefix >= commandIndex && keptSigma == sigma && keptRegion == region;
+        keptThisFrame |= keptIndex == commandIndex && reuse;
+        if (reuse)
+        {
+            if (clips.Count > 0) Raylib.EndScissorMode();
+            Raylib.EndShaderMode();
+            Copy(kept, pixels);
+            ReusedBlurs++;
+            Raylib.BeginShaderMode(shapes.Shader);
+            if (clips.Count > 0) Scissor(clips.Peek());
+            return;
+        }
         float margin = MathF.Ceiling(sigma * 3);
         var wide = new RectF(region.X - margin, region.Y - margin, region.Width + 2 * margin, region.Height + 2 * margin)
             .Intersect(new RectF(0, 0, width, height));
@@ -40,8 +70,36 @@ sealed partial class RaylibRenderer
         blur.SetPass(new Vector2(0, 1f / height), sigma);
         Raylib.DrawTexturePro(scratch.Texture, FlippedSource(region), ToRl(region), Vector2.Zero, 0, RlColor.White);
         Raylib.EndScissorMode();
+        Raylib.EndShaderMode();
+
+        // Kept for the next frame: the blurred pixels, copied as they are.
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(kept);
+        Copy(frame, pixels);
+        Raylib.EndTextureMode();
+        (keptIndex, keptSigma, keptRegion, keptThisFrame) = (commandIndex, sigma, region, true);
+
+        BeginFrameTarget();
         Raylib.BeginShaderMode(shapes.Shader);
         if (clips.Count > 0) Scissor(clips.Peek());
+    }
+
+    /// <summary>Copies whole pixels of a render target into the same pixels of the target being drawn, unblended and unfiltered.</summary>
+    void Copy(RenderTexture2D from, RectF pixels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(from.Texture, FlippedSource(pixels), ToRl(pixels), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>At the end of a drawn frame: a kept blur this frame did not draw or reuse is forgotten (what lay under it may differ by the next).</summary>
+    void EndBlurs()
+    {
+        if (!keptThisFrame) keptIndex = -1;
+        keptThisFrame = false;
     }
 
     /// <summary>The source rectangle that samples a render target's region given in top-left window pixels (its rows are stored bottom-up).</summary>

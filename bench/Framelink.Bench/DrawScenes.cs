@@ -1,0 +1,69 @@
+using System.Numerics;
+using Framelink.Platform.Graphics;
+using Framelink.Platform.Hosting;
+using Framelink.Platform.Media.Placeables;
+using Framelink.Platform.Scene;
+using Framelink.Platform.Ui;
+using Framelink.Scenes;
+
+namespace Framelink.Bench;
+
+/// <summary>
+/// The frames the soak found over budget, as scenes of their own in a 540 × 960 host: the camera
+/// screen's picture (a 640 × 480 camera frame filling the screen), the same with the placement's
+/// floor grid and the robot standing on it seen from 1.5 m up at 45°, and a busy panel under a
+/// popup's full-screen blur with a ring turning on top.
+/// </summary>
+public static class DrawScenes
+{
+    public static HeadlessHost Camera(ISoftwareRenderer? renderer, bool grid, bool robot)
+    {
+        var host = new HeadlessHost(540, 960) { Renderer = renderer };
+        var cam = host.Scene.CreateNode("camera");
+        cam.LocalPosition = new Vector3(0, 1.5f, 0.8f);
+        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 4);
+        cam.AddComponent(new Camera3D { Background = Noise(640, 480) });
+        if (grid)
+        {
+            PlacementScreen.FloorGrid(host.Scene.CreateNode("floor grid"));
+        }
+        if (robot) Characters.CreateRobot().SetParent(host.Scene.CreateNode("touch root"));
+        host.Step(3);
+        return host;
+    }
+
+    /// <summary>The busy panel under a full-screen blur of radius 7 (the popup's at this size), a ring turning above it each frame.</summary>
+    public static HeadlessHost BlurredPopup(ISoftwareRenderer? renderer)
+    {
+        var host = new HeadlessHost(540, 960) { Renderer = renderer };
+        BusyScene.Populate(host.Scene);
+        var top = host.Scene.CreateNode("popup");
+        top.AddComponent<Canvas>().SortOrder = 10;
+        top.AddComponent(new Popup());
+        host.Step(3);
+        return host;
+    }
+
+    sealed class Popup : Graphic
+    {
+        int frame;
+
+        public override void Draw(DrawList list)
+        {
+            list.Blur(new RectF(0, 0, 540, 960), 7);
+            list.Rect(new RectF(170, 380, 200, 200), new Color(1, 1, 1, 0.9f), 24);
+            list.Rect(new RectF(240, 450, 60, 60), new Color(0.3f, 0.3f, 0.9f), 8, rotation: frame++ * 6 % 360);
+        }
+    }
+
+    static Texture Noise(int width, int height)
+    {
+        var t = new Texture(width, height, "camera");
+        var random = new Random(5);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                t.SetPixel(x, y, new Color(x / (float)width, y / (float)height, (float)random.NextDouble() * 0.3f + 0.4f));
+        t.Apply();
+        return t;
+    }
+}
