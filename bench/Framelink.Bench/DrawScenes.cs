@@ -11,7 +11,7 @@ namespace Framelink.Bench;
 /// <summary>
 /// The frames the soak found over budget, as scenes of their own in a 540 × 960 host: the camera
 /// screen's picture (a 640 × 480 camera frame filling the screen), the same with the placement's
-/// floor grid and the robot standing on it seen from 1.5 m up at 45°, and a busy panel under a
+/// floor grid and the robot standing on it where the camera looks, from 1.5 m up at 45°, and a busy panel under a
 /// popup's full-screen blur with a ring turning on top.
 /// </summary>
 public static class DrawScenes
@@ -27,7 +27,9 @@ public static class DrawScenes
         {
             PlacementScreen.FloorGrid(host.Scene.CreateNode("floor grid"));
         }
+        // The robot stands where the camera looks (0.7 m ahead on the floor), as placement puts it.
         if (robot) Characters.CreateRobot().SetParent(host.Scene.CreateNode("touch root"));
+        if (robot) host.Scene.Find("touch root")!.LocalPosition = new Vector3(0, 0, -0.7f);
         host.Step(3);
         return host;
     }

@@ -31,6 +31,9 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
     /// <summary>Blurs that found the same backdrop as the last frame's and left its result again instead of blurring.</summary>
     public long ReusedBlurs => blurs.Reused;
 
+    /// <summary>Draw calls the meshes of the last frame with meshes took.</summary>
+    internal int MeshDrawCalls => meshes.DrawCalls;
+
     public void Render(Scene.Scene scene, DrawList drawList, int width, int height)
     {
         EnsureSize(width, height);
@@ -275,6 +278,7 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
     public void Dispose()
     {
         images.Dispose();
+        meshes.Dispose();
         paint.Dispose();
         canvas?.Dispose();
         bitmap?.Dispose();
