@@ -11,7 +11,7 @@ namespace Framelink.Bench;
 /// <summary>
 /// The frames the soak found over budget, as scenes of their own in a 540 × 960 host: the camera
 /// screen's picture (a 640 × 480 camera frame filling the screen), the same with the placement's
-/// floor grid and the robot standing on it where the camera looks, from 1.5 m up at 45°, and a busy panel under a
+/// floor grid and the robot standing on it where the camera looks, from 1.5 m up at 45°, and a busy panel (its tweens left out) under a
 /// popup's full-screen blur with a ring turning on top.
 /// </summary>
 public static class DrawScenes
@@ -34,25 +34,36 @@ public static class DrawScenes
         return host;
     }
 
-    /// <summary>The busy panel under a full-screen blur of radius 7 (the popup's at this size), a ring turning above it each frame.</summary>
-    public static HeadlessHost BlurredPopup(ISoftwareRenderer? renderer)
+    /// <summary>The busy panel under a full-screen blur of radius 14 (the popup's at this size: 2 × 14 canvas units at half scale), a ring turning above it each frame.</summary>
+    public static HeadlessHost BlurredPopup(ISoftwareRenderer? renderer, bool sliding = false)
     {
         var host = new HeadlessHost(540, 960) { Renderer = renderer };
-        BusyScene.Populate(host.Scene);
-        var top = host.Scene.CreateNode("popup");
-        top.AddComponent<Canvas>().SortOrder = 10;
-        top.AddComponent(new Popup());
+        AddBlurredPopup(host.Scene, sliding);
         host.Step(3);
         return host;
+    }
+
+    /// <summary>
+    /// The busy panel and the popup over it; <paramref name="sliding"/>: the blur's radius changes
+    /// every frame (14 and 13.5 in turn), as while the popup slides in, so it is blurred anew each frame.
+    /// </summary>
+    public static void AddBlurredPopup(Scene scene, bool sliding)
+    {
+        BusyScene.Populate(scene, still: true);
+        var top = scene.CreateNode("popup");
+        top.AddComponent<Canvas>().SortOrder = 10;
+        top.AddComponent(new Popup { Sliding = sliding });
     }
 
     sealed class Popup : Graphic
     {
         int frame;
 
+        public bool Sliding { get; init; }
+
         public override void Draw(DrawList list)
         {
-            list.Blur(new RectF(0, 0, 540, 960), 7);
+            list.Blur(new RectF(0, 0, 540, 960), Sliding && frame % 2 == 1 ? 13.5f : 14);
             list.Rect(new RectF(170, 380, 200, 200), new Color(1, 1, 1, 0.9f), 24);
             list.Rect(new RectF(240, 450, 60, 60), new Color(0.3f, 0.3f, 0.9f), 8, rotation: frame++ * 6 % 360);
         }

@@ -231,6 +231,51 @@ public abstract class RendererContract
     }
 
     [Fact]
+    public void ABlurIsReusedWhenOnlyWhatAnOpaqueFullScreenRectHidesChanged()
+    {
+        // Under the screen-filling rect: a colour and a moving quad mesh that change every frame.
+        Action<DrawList> Covered(Func<int> frame) => l =>
+        {
+            l.Rect(new RectF(0, 0, W, H), frame() % 2 == 0 ? Red : Green);
+            l.Rect(new RectF(0, 0, W, H), Color.White);
+            BlurredBackdrop(() => Blue, frame)(l);
+        };
+        void AddMesh(IRenderRig rig, Func<int> frame)
+        {
+            rig.Scene.CreateNode("camera").LocalPosition = new Vector3(0, 0, 5);
+            rig.Scene.Roots[^1].AddComponent(new Camera3D { ClearColor = Black });
+            var quad = rig.Scene.CreateNode("quad");
+            quad.AddComponent(new MeshRenderer { Mesh = Mesh.Quad(1, 1), Tint = Red });
+            quad.AddComponent(new Mover { Frame = frame });
+        }
+        Texture fresh;
+        using (var once = Open())
+        {
+            AddMesh(once, () => 1);
+            CommandsGraphic.AddTo(once.Scene, Covered(() => 1));
+            once.Frame();
+            fresh = once.Capture();
+        }
+        using var rig = Open();
+        int frame = 0;
+        AddMesh(rig, () => frame);
+        CommandsGraphic.AddTo(rig.Scene, Covered(() => frame));
+        rig.Frame();
+        frame = 1;
+        rig.Frame();
+        Assert.Equal(1, rig.ReusedBlurs);
+        Assert.Equal(fresh.Pixels, rig.Capture().Pixels);
+    }
+
+    /// <summary>Puts its node where the frame number says, before the frame draws.</summary>
+    sealed class Mover : Component
+    {
+        public Func<int> Frame { get; set; } = () => 0;
+
+        protected internal override void OnUpdate() => Node.LocalPosition = new Vector3(Frame() * 0.3f, 0, 0);
+    }
+
+    [Fact]
     public void ClipsRestrictDrawingAndNest()
     {
         var t = Draw(l =>

@@ -7,8 +7,8 @@ namespace Framelink.Platform.Hosting.Window;
 
 /// <summary>
 /// The blur command: a two-pass Gaussian over what the frame holds so far. Its result is kept
-/// (<see cref="kept"/>): when the next frame draws the same commands before the same blur over the
-/// same background with no meshes (<see cref="FrameFingerprint.SamePrefix"/>), what lies under the
+/// (<see cref="kept"/>): when the next frame draws what the last one drew before the same blur
+/// (<see cref="FrameFingerprint.SameBefore"/>), what lies under the
 /// blur has not changed, and the kept result is copied back instead of blurring again. A popup over
 /// a still screen so blurs it once, while what the popup draws after the blur still changes.
 /// </summary>
@@ -36,10 +36,10 @@ sealed partial class RaylibRenderer
         // The whole pixels the blur writes (its scissor's), which also bound what is kept of it.
         float x0 = MathF.Floor(region.X), y0 = MathF.Floor(region.Y);
         var pixels = new RectF(x0, y0, MathF.Ceiling(region.XMax) - x0, MathF.Ceiling(region.YMax) - y0);
-        bool reuse = keptIndex == commandIndex && fingerprint.SamePrefix >= commandIndex && keptSigma == sigma && keptRegion == region;
-        keptThisFrame |= keptIndex == commandIndex && reuse;
+        bool reuse = keptIndex == commandIndex && keptSigma == sigma && keptRegion == region && fingerprint.SameBefore(commandIndex);
         if (reuse)
         {
+            keptThisFrame = true;
             if (clips.Count > 0) Raylib.EndScissorMode();
             Raylib.EndShaderMode();
             Copy(kept, pixels);
