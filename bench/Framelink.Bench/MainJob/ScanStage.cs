@@ -27,11 +27,11 @@ namespace Framelink.Bench.MainJob;
 sealed class ScanStage : IAsyncDisposable
 {
     static readonly HttpClient Http = new();
-    readonly Stopwatch real = Stopwatch.StartNew(), pace = Stopwatch.StartNew();
+    readonly Stopwatch real = Stopwatch.StartNew();
     readonly HeadlessHost? host;
     readonly SceneHarness? harness;
     readonly SoftwareRenderer? renderer;
-    double offset;
+    double offset, nextFrame;
 
     ScanStage(CompanionServer server, string root, string token, bool window)
     {
@@ -130,14 +130,17 @@ sealed class ScanStage : IAsyncDisposable
 
     /// <summary>
     /// Runs one frame, first waiting until the app clock would not run ahead of real time (in a
-    /// window, until a frame period has passed since the last frame began, as the window library waits).
+    /// window, whose clock is real time, until the next 1/60 s step since the first frame; a frame
+    /// late by more than a step starts the steps again from now, as the window library's wait does).
     /// </summary>
     public void Frame()
     {
         if (Window is not null)
         {
-            SpinWait.SpinUntil(() => pace.Elapsed.TotalSeconds >= 1.0 / 60, TimeSpan.FromSeconds(1));
-            pace.Restart();
+            double now = real.Elapsed.TotalSeconds;
+            nextFrame = now - nextFrame > 1.0 / 60 ? now : nextFrame;
+            SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds >= nextFrame, TimeSpan.FromSeconds(1));
+            nextFrame += 1.0 / 60;
         }
         else SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Scene.Clock.Time, TimeSpan.FromSeconds(1));
         Step();
