@@ -137,13 +137,20 @@ sealed partial class RaylibRenderer : IDisposable
     void EnsureTargets(int w, int h)
     {
         if (w == width && h == height && width > 0) return;
-        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); Raylib.UnloadRenderTexture(kept); }
+        if (width > 0) UnloadTargets();
         frame = MakeTarget(w, h);
         scratch = MakeTarget(w, h);
         kept = MakeTarget(w, h);
+        halfA = MakeTarget((w + 1) / 2, (h + 1) / 2);
+        halfB = MakeTarget((w + 1) / 2, (h + 1) / 2);
         keptIndex = -1;
         width = w;
         height = h;
+    }
+
+    void UnloadTargets()
+    {
+        foreach (var t in (RenderTexture2D[])[frame, scratch, kept, halfA, halfB]) Raylib.UnloadRenderTexture(t);
     }
 
     static RenderTexture2D MakeTarget(int w, int h)
@@ -274,7 +281,7 @@ sealed partial class RaylibRenderer : IDisposable
         blur.Dispose();
         rounded.Dispose();
         shapes.Dispose();
-        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); Raylib.UnloadRenderTexture(kept); }
+        if (width > 0) UnloadTargets();
         width = height = 0;
     }
 }
