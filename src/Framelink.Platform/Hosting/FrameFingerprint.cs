@@ -35,8 +35,9 @@ public sealed class FrameFingerprint
     {
         var now = list.Commands;
         bool sameSize = w == width && h == height;
-        SamePrefix = sameSize && content.Meshes.Count == 0 && SameCamera(content.Camera) ? CommonPrefix(now) : 0;
-        var same = SamePrefix == now.Length && now.Length == count;
+        bool sameUnder = sameSize && content.Meshes.Count == 0 && SameCamera(content.Camera);
+        SamePrefix = sameUnder ? CommonPrefix(now) : 0;
+        var same = sameUnder && SamePrefix == now.Length && now.Length == count;
         Differences(now, sameSize, w, h);
         Remember(now, content.Camera, w, h);
         return same;
