@@ -26,7 +26,8 @@ public static class BusyScene
         return host;
     }
 
-    public static void Populate(Scene scene)
+    /// <summary>The widgets, tweens and routines; <paramref name="still"/>: no tweens (nothing on screen changes).</summary>
+    public static void Populate(Scene scene, bool still = false)
     {
         EventSystem.For(scene);
         var canvas = scene.CreateNode("canvas");
@@ -48,7 +49,7 @@ public static class BusyScene
                 images.Add(image);
             }
         }
-        for (int t = 0; t < Tweens; t++)
+        for (int t = 0; t < (still ? 0 : Tweens); t++)
             images[t].ColorTo(Color.TransparentWhite255, 1e9);
 
         var runners = scene.CreateNode("routines");

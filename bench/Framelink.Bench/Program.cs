@@ -15,7 +15,12 @@ public static class Program
         // End-to-end runs of the main job (scan to content) in this process.
         if (args is ["scan-timing", ..]) return ScanTimingRun.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 2).GetAwaiter().GetResult();
         if (args is ["scan-memory", ..]) return ScanMemoryRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 60, args.Length > 2 ? args[2] : "poster-03-cascade").GetAwaiter().GetResult();
-        if (args is ["soak", ..]) return SoakRun.RunAsync(args.Length > 1 ? double.Parse(args[1]) : 10, args.Length > 2 ? args[2] : null).GetAwaiter().GetResult();
+        if (args is ["soak", ..])
+        {
+            // --window (anywhere after "soak"): the window host as the app ships, on $DISPLAY.
+            var soak = args.Skip(1).Where(a => a != "--window").ToArray();
+            return SoakRun.RunAsync(soak.Length > 0 ? double.Parse(soak[0]) : 10, soak.Length > 1 ? soak[1] : null, args.Contains("--window")).GetAwaiter().GetResult();
+        }
         if (args is ["scan-screens", ..]) return ScanScreensRun.RunAsync(args.Length > 1 ? args[1] : "docs/screens").GetAwaiter().GetResult();
         // The main panel's first page streaming in a long list.
         if (args is ["list-stream", ..]) return Library.ListStreamRun.Run(args.Length > 1 ? int.Parse(args[1]) : 500);

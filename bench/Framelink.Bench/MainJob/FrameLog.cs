@@ -12,17 +12,18 @@ sealed class FrameLog(FrameStages stages, bool print)
 {
     public const double BudgetMs = 1000.0 / 60;
     readonly Dictionary<string, (int Count, double Worst, Dictionary<string, int> Causes)> slow = new();
-    readonly Dictionary<string, (List<double> Render, List<double> Own)> byDoing = new();
+    readonly Dictionary<string, (List<double> Render, List<double> Own, List<double> Wall)> byDoing = new();
 
     /// <summary>What the soak is doing now (the tag of the frames that follow).</summary>
     public string Doing { get; set; } = "starting";
 
     public void Add(double wallMs, double workMs)
     {
-        if (!byDoing.TryGetValue(Doing, out var all)) byDoing[Doing] = all = ([], []);
+        if (!byDoing.TryGetValue(Doing, out var all)) byDoing[Doing] = all = ([], [], []);
         double own = OwnMs(stages);
         all.Render.Add(workMs - own);
         all.Own.Add(own);
+        all.Wall.Add(wallMs);
         if (workMs <= BudgetMs) return;
         // The phase that took most, and within it the slowest piece; a collection in the frame is named first.
         int top = 0;
@@ -45,9 +46,12 @@ sealed class FrameLog(FrameStages stages, bool print)
         $"  {s.Key}: {s.Value.Count} frames, worst {s.Value.Worst:0.0} ms; " +
         string.Join(", ", s.Value.Causes.OrderByDescending(c => c.Value).Take(4).Select(c => $"{c.Key} ×{c.Value}")));
 
-    /// <summary>The renderer's drawing and the app's own work per frame, by what the soak was doing (content by its kind).</summary>
+    /// <summary>The renderer's drawing, the app's own work and the wall time per frame, by what the soak was doing (content by its kind).</summary>
     public IEnumerable<string> ByDoing() => byDoing.OrderBy(d => d.Key).Select(d =>
-        $"  {d.Key}: {d.Value.Own.Count} frames; drawing median {Q(d.Value.Render, 0.5):0.0}, p99 {Q(d.Value.Render, 0.99):0.0} ms; own work median {Q(d.Value.Own, 0.5):0.0}, p99 {Q(d.Value.Own, 0.99):0.0}, worst {d.Value.Own.Max():0.0} ms");
+        $"  {d.Key}: {d.Value.Own.Count} frames; drawing median {Q(d.Value.Render, 0.5):0.0}, p99 {Q(d.Value.Render, 0.99):0.0} ms, over budget {Over(d.Value.Render):0.0}%; " +
+        $"wall median {Q(d.Value.Wall, 0.5):0.0}, p99 {Q(d.Value.Wall, 0.99):0.0} ms, over budget {Over(d.Value.Wall):0.0}%; own work median {Q(d.Value.Own, 0.5):0.0}, p99 {Q(d.Value.Own, 0.99):0.0}, worst {d.Value.Own.Max():0.0} ms");
+
+    static double Over(List<double> values) => 100.0 * values.Count(v => v > BudgetMs) / values.Count;
 
     static double Q(List<double> values, double q)
     {
@@ -56,11 +60,12 @@ sealed class FrameLog(FrameStages stages, bool print)
     }
 
     /// <summary>
-    /// The latest frame's work without the CPU renderer's drawing (what this machine's software
-    /// rasterizer costs, not the app); a collector's pause is the app's even when it fell in the drawing.
+    /// The latest frame's work without the renderer's drawing and presenting (what this machine's
+    /// rasterizer costs, not the app; the headless host presents nothing, the window copies the
+    /// frame to the window and swaps); a collector's pause is the app's even when it fell in the drawing.
     /// </summary>
     public static double OwnMs(FrameStages stages) =>
-        stages.TotalMs - Math.Max(0, stages.Ms(FrameStages.Render) - stages.GcPauseMs);
+        stages.TotalMs - Math.Max(0, stages.Ms(FrameStages.Render) + stages.Ms(FrameStages.Present) - stages.GcPauseMs);
 
     /// <summary>Median, p99, worst and the share over budget of a set of frame times.</summary>
     public static string Figures(IEnumerable<double> frames)

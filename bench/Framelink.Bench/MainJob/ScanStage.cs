@@ -7,6 +7,8 @@ using Framelink.Platform.Graphics;
 using Framelink.Platform.Hosting;
 using Framelink.Platform.Hosting.Harness;
 using Framelink.Platform.Hosting.Software;
+using Framelink.Platform.Hosting.Window;
+using Framelink.Platform.Scene;
 using Framelink.Scenes;
 using Framelink.Server;
 using Framelink.Settings;
@@ -19,53 +21,83 @@ namespace Framelink.Bench.MainJob;
 /// The whole app on its camera screen in a headless host with the CPU renderer, the companion
 /// backend with its demo posters, a signed-in user and the virtual room, stepped no faster than real time so every
 /// background step (requests, analysis, tracking, decoding) takes the time it takes in the app.
+/// With <c>window</c> the app runs in the window host instead, drawn with the window library's
+/// GL renderer as it ships, on the app's real clock, its input given through the X server.
 /// </summary>
 sealed class ScanStage : IAsyncDisposable
 {
     static readonly HttpClient Http = new();
     readonly Stopwatch real = Stopwatch.StartNew();
-    double offset;
+    readonly HeadlessHost? host;
+    readonly SceneHarness? harness;
+    readonly SoftwareRenderer? renderer;
+    double offset, nextFrame;
 
-    ScanStage(CompanionServer server, string root, string token)
+    ScanStage(CompanionServer server, string root, string token, bool window)
     {
         Server = server;
         Root = root;
-        Host = new HeadlessHost { Renderer = Renderer };
-        Harness = new SceneHarness(Host);
-        App = FramelinkApp.Build(Host.Scene, new FramelinkSettings { ApiHost = server.BaseUrl, StorageRoot = Path.Combine(root, "app") });
+        if (window)
+        {
+            Window = new WindowHost(540, 960);
+            Window.MoveTo(0, 0);
+            (Scene, Loop, Input) = (Window.Scene, Window.Loop, new WindowInput(Window));
+        }
+        else
+        {
+            renderer = new SoftwareRenderer();
+            host = new HeadlessHost { Renderer = renderer };
+            harness = new SceneHarness(host);
+            (Scene, Loop, Input) = (host.Scene, host.Loop, new HarnessInput(harness));
+        }
+        App = FramelinkApp.Build(Scene, new FramelinkSettings { ApiHost = server.BaseUrl, StorageRoot = Path.Combine(root, "app") });
         Room = VirtualRoom.Create(NullLogger.Instance);
         Room.HangPicturesFrom(server.DemoPosterDirectory);
         Camera = new VirtualCamera(Room, new VirtualCameraOptions(), NullLogger.Instance);
         var dirs = App.Directories;
-        Ar = ArScene.Attach(Host.Scene, App, Camera,
+        Ar = ArScene.Attach(Scene, App, Camera,
             new ArContentSettings(dirs.AppFilesPath, dirs.PersistentDataPath, App.Backend.SearchUrl, App.Backend.InfoUrl), NullLoggerFactory.Instance);
         PersistentPath = dirs.PersistentDataPath;
-        Host.Step();
+        Step();
         UiController.access_token = token;
         // Signed in: the main UI, then the camera screen through its action.
         App.Controller.OpenUI();
         App.Controller.OnOpenCameraClick();
-        Host.RunSeconds(1.1);
+        // The window paces its frames here, not in the window library: its wait would count as drawing.
+        if (Window is not null) Scene.Clock.TargetFrameRate = 0;
+        for (double until = Scene.Clock.Time + 1.1; Scene.Clock.Time < until;) Step();
+    }
+
+    void Step()
+    {
+        if (Window is not null) Window.RunFrame();
+        else host!.Step();
     }
 
     public FramelinkApp App { get; }
     public CompanionServer Server { get; }
     public string Root { get; }
     public string PersistentPath { get; }
-    public SoftwareRenderer Renderer { get; } = new();
-    public HeadlessHost Host { get; }
-    public SceneHarness Harness { get; }
+    public Scene Scene { get; }
+    public FrameLoop Loop { get; }
+    public IStageInput Input { get; }
+    /// <summary>The window host, when the stage runs in a window.</summary>
+    public WindowHost? Window { get; }
+    public SoftwareRenderer Renderer => renderer ?? throw new InvalidOperationException("The stage runs in a window: it has no CPU renderer.");
+    public HeadlessHost Host => host ?? throw new InvalidOperationException("The stage runs in a window, not the headless host.");
+    public SceneHarness Harness => harness ?? throw new InvalidOperationException("The stage runs in a window: its input is the X server's.");
     public VirtualRoom Room { get; }
     public VirtualCamera Camera { get; }
     public ArContent Ar { get; }
     public double RealSeconds => real.Elapsed.TotalSeconds;
 
-    public static async Task<ScanStage> StartAsync()
+    /// <summary>Starts the backend and the app, headless or (<paramref name="window"/>) in the window host.</summary>
+    public static async Task<ScanStage> StartAsync(bool window = false)
     {
         var root = Directory.CreateTempSubdirectory("framelink-bench-").FullName;
         var server = await CompanionServer.StartAsync(new CompanionServerOptions { DataDirectory = Path.Combine(root, "server"), SeedDemoContent = true, LoggerFactory = NullLoggerFactory.Instance });
         var token = await SignInAsync(server, "bench@example.com");
-        return new ScanStage(server, root, token);
+        return new ScanStage(server, root, token, window);
     }
 
     static async Task<string> SignInAsync(CompanionServer server, string email)
@@ -96,18 +128,29 @@ sealed class ScanStage : IAsyncDisposable
         Camera.Device.Place(position, MathF.Atan2(d.X, -d.Z) * 180 / MathF.PI + yawOffset, MathF.Asin(d.Y) * 180 / MathF.PI);
     }
 
-    /// <summary>Runs one frame, first waiting until the app clock would not run ahead of real time.</summary>
+    /// <summary>
+    /// Runs one frame, first waiting until the app clock would not run ahead of real time (in a
+    /// window, whose clock is real time, until the next 1/60 s step since the first frame; a frame
+    /// late by more than a step starts the steps again from now, as the window library's wait does).
+    /// </summary>
     public void Frame()
     {
-        SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Host.Scene.Clock.Time, TimeSpan.FromSeconds(1));
-        Host.Step();
+        if (Window is not null)
+        {
+            double now = real.Elapsed.TotalSeconds;
+            nextFrame = now - nextFrame > 1.0 / 60 ? now : nextFrame;
+            SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds >= nextFrame, TimeSpan.FromSeconds(1));
+            nextFrame += 1.0 / 60;
+        }
+        else SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Scene.Clock.Time, TimeSpan.FromSeconds(1));
+        Step();
     }
 
     /// <summary>Frames until the condition holds; false after <paramref name="seconds"/> of app time.</summary>
     public bool Until(Func<bool> condition, double seconds)
     {
-        double until = Host.Scene.Clock.Time + seconds;
-        while (Host.Scene.Clock.Time < until)
+        double until = Scene.Clock.Time + seconds;
+        while (Scene.Clock.Time < until)
         {
             if (condition()) return true;
             Frame();
@@ -116,13 +159,14 @@ sealed class ScanStage : IAsyncDisposable
     }
 
     /// <summary>Lets the app clock catch up with real time after work outside the frame loop.</summary>
-    public void Resync() => offset = real.Elapsed.TotalSeconds - Host.Scene.Clock.Time;
+    public void Resync() => offset = real.Elapsed.TotalSeconds - Scene.Clock.Time;
 
     public async ValueTask DisposeAsync()
     {
         Camera.Dispose();
         await App.DisposeAsync();
-        Renderer.Dispose();
+        renderer?.Dispose();
+        Window?.Dispose();
         UiController.access_token = null;
         await Server.StopAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

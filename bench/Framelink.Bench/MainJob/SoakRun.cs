@@ -17,13 +17,16 @@ namespace Framelink.Bench.MainJob;
 /// placed on the floor and the placement left. After every round it samples resident memory, open
 /// file handles, threads, the managed heap and the round's frame times; at the end it reports the
 /// last sample against the first and against the first after every poster was scanned once (goal:
-/// under 1.1), and the frame times of the first and last quarters of the run.
+/// under 1.1), and the frame times of the first and last quarters of the run. A warm-up of one
+/// round per poster comes first and is not counted: the first measured round is the baseline, and
+/// the first warm-up round (cold: before LibVLC's plugins and each decoder's first load) is printed
+/// beside it. <c>--window</c> runs it all in the window host (an X display is needed).
 /// </summary>
 static class SoakRun
 {
-    public static async Task<int> RunAsync(double minutes, string? only = null)
+    public static async Task<int> RunAsync(double minutes, string? only = null, bool window = false)
     {
-        await using var stage = await ScanStage.StartAsync();
+        await using var stage = await ScanStage.StartAsync(window);
         stage.Camera.Start();
         var posters = stage.Room.Pictures.Select(p => p.Name)
             .Where(n => only is null || only.Split(',').Any(o => n.Contains(o, StringComparison.OrdinalIgnoreCase))).ToList();
@@ -34,19 +37,20 @@ static class SoakRun
         bool trace = Environment.GetEnvironmentVariable("FRAMELINK_SOAK_TRACE") == "1";
         Dictionary<string, long>? firstMappings = null;
         var samples = new List<Sample>();
+        var warmup = new List<Sample>();
         var clock = Stopwatch.StartNew();
-        int rounds = 0, missed = 0, uploads = 0, uploadsFailed = 0, placements = 0, placementsFailed = 0;
+        int rounds = 0, made = 0, missed = 0, uploads = 0, uploadsFailed = 0, placements = 0, placementsFailed = 0;
         var frames = new List<double>();
         var work = new List<double>();
         var own = new List<double>();
         var stages = new FrameStages();
-        stage.Host.Loop.Stages = stages;
+        stage.Loop.Stages = stages;
         var log = new FrameLog(stages, Environment.GetEnvironmentVariable("FRAMELINK_SOAK_FRAMES") == "1");
         bool Timed(Func<bool> condition, double seconds, string? doing = null)
         {
             if (doing is not null) log.Doing = doing;
-            double until = stage.Host.Scene.Clock.Time + seconds;
-            while (stage.Host.Scene.Clock.Time < until && !condition())
+            double until = stage.Scene.Clock.Time + seconds;
+            while (stage.Scene.Clock.Time < until && !condition())
             {
                 var t = Stopwatch.GetTimestamp();
                 stage.Frame();
@@ -60,38 +64,23 @@ static class SoakRun
 
         // Start-up ran its frames unpaced: the app clock starts from real time, or the first frame waits for it.
         stage.Resync();
+        // The warm-up: one round per poster (every content type, an upload and a placement once),
+        // so the first measured round comes after LibVLC's plugins and each decoder's first load.
+        for (int i = 0; i < posters.Count; i++)
+        {
+            Round(i);
+            warmup.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames, work, own));
+            Console.WriteLine($"warm-up round {i + 1}: {posters[i]}, resident {warmup[^1].ResidentMb:0} MB");
+        }
+        log = new FrameLog(stages, Environment.GetEnvironmentVariable("FRAMELINK_SOAK_FRAMES") == "1");
+        (missed, uploads, uploadsFailed, placements, placementsFailed) = (0, 0, 0, 0, 0);
+        clock.Restart();
         while (clock.Elapsed.TotalMinutes < minutes)
         {
-            frames = [];
-            work = [];
-            own = [];
-            var poster = posters[rounds % posters.Count];
-            uic.OnOpenMainPanelClick();
-            Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "main panel opening");
-            Timed(() => false, 2, "main panel");
-            if (rounds % 4 == 3)
-            {
-                if (Upload(rounds)) uploads++;
-                else uploadsFailed++;
-            }
-            uic.OnOpenCameraClick();
-            Timed(() => stage.App.Nodes.Camera.Panel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "camera opening");
-            stage.LookAt(poster);
-            Timed(() => false, 0.5, "camera");
-            stage.Harness.Hold("ScanButton");
-            if (!Timed(() => stage.Ar.Presenter.IsContentShown, 20, $"scan of {poster} until its content shows")) missed++;
-            stage.Harness.Release("ScanButton");
-            Timed(() => false, 3, $"content showing ({Framelink.Ar.FilesManager.curType}, {poster})");
-            stage.LookAt(poster, yawOffset: 100);
-            Timed(() => !stage.Ar.Root.ActiveSelf, 5, "looking away");
-            if (rounds % 4 == 1)
-            {
-                if (Place()) placements++;
-                else placementsFailed++;
-            }
+            Round(rounds);
             rounds++;
             samples.Add(Sample.Now(clock.Elapsed.TotalSeconds, frames, work, own));
-            Console.WriteLine($"round {rounds}: {poster}, resident {samples[^1].ResidentMb:0} MB");
+            Console.WriteLine($"round {rounds}: {posters[(rounds - 1) % posters.Count]}, resident {samples[^1].ResidentMb:0} MB");
             if (trace)
             {
                 var heap = NativeMemory.Read();
@@ -107,7 +96,8 @@ static class SoakRun
             Console.WriteLine("mappings grown since the first round:");
             foreach (var line in NativeMemory.Growth(firstMappings, NativeMemory.Mappings(), 15)) Console.WriteLine(line);
         }
-
+        
+        var cold = warmup[0];
         var first = samples[0];
         var warm = samples[Math.Min(samples.Count - 1, posters.Count - 1)];
         var last = samples[^1];
@@ -117,13 +107,14 @@ static class SoakRun
             var all = part.SelectMany(s => s.FrameMs).Order().ToList();
             return all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(q * all.Count))];
         }
+        Console.WriteLine($"{(stage.Window is null ? "headless, the CPU renderer" : "the window host, the window library's GL renderer")}; {warmup.Count} warm-up rounds (not counted), then");
         Console.WriteLine($"{rounds} rounds over {clock.Elapsed.TotalMinutes:0.0} min: {rounds - missed} scans with content ({missed} without), {rounds} list loads, {uploads} uploads and deletions ({uploadsFailed} failed), {placements} placements ({placementsFailed} failed)");
-        Console.WriteLine($"resident memory {first.ResidentMb:0} → {last.ResidentMb:0} MB (last/first {last.ResidentMb / first.ResidentMb:0.000}, peak {samples.Max(s => s.ResidentMb):0} MB); after every poster once (round {Math.Min(samples.Count, posters.Count)}) {warm.ResidentMb:0} → {last.ResidentMb:0} MB ({last.ResidentMb / warm.ResidentMb:0.000})");
+        Console.WriteLine($"resident memory, first measured round → last {first.ResidentMb:0} → {last.ResidentMb:0} MB (last/first {last.ResidentMb / first.ResidentMb:0.000}, peak {samples.Max(s => s.ResidentMb):0} MB); cold, the first warm-up round (before any content was shown) {cold.ResidentMb:0} MB (last/cold {last.ResidentMb / cold.ResidentMb:0.000}); after every poster once more (round {Math.Min(samples.Count, posters.Count)}) {warm.ResidentMb:0} → {last.ResidentMb:0} MB ({last.ResidentMb / warm.ResidentMb:0.000})");
         Console.WriteLine($"managed heap in use {first.ManagedMb:0} → {last.ManagedMb:0} MB ({last.ManagedMb / first.ManagedMb:0.000}); after a full collection at the end: {GC.GetTotalMemory(true) / 1024.0 / 1024.0:0} MB");
         Console.WriteLine($"open file handles {first.Handles} → {last.Handles} ({(double)last.Handles / first.Handles:0.000}); threads {first.Threads} → {last.Threads} ({(double)last.Threads / first.Threads:0.000})");
         Console.WriteLine($"frame time, first quarter: median {P(samples.Take(quarter), 0.5):0.0} ms, p99 {P(samples.Take(quarter), 0.99):0.0} ms; last quarter: median {P(samples.TakeLast(quarter), 0.5):0.0} ms, p99 {P(samples.TakeLast(quarter), 0.99):0.0} ms (budget 16.7 ms)");
         Console.WriteLine($"frame time, whole run (wall, pacing included): {FrameLog.Figures(samples.SelectMany(s => s.FrameMs))}");
-        Console.WriteLine($"the frame loop's work per frame (the CPU renderer's drawing included), whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
+        Console.WriteLine($"the frame loop's work per frame (the renderer's drawing included), whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
         Console.WriteLine($"the app's own work per frame (the renderer's drawing left out, the collector's pauses kept), whole run: {FrameLog.Figures(samples.SelectMany(s => s.OwnMs))}");
         Console.WriteLine($"the renderer's drawing per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs.Zip(s.OwnMs, (w, o) => w - o)))}");
         Console.WriteLine("frames whose work was over budget, by what the soak was doing (the phase that took most, or the collector):");
@@ -131,6 +122,38 @@ static class SoakRun
         Console.WriteLine("every frame, by what the soak was doing: the renderer's drawing and the app's own work");
         foreach (var line in log.ByDoing()) Console.WriteLine(line);
         return 0;
+
+        // One round: the main panel, an upload every fourth, the camera, a scan and its content, a look away, a placement every fourth.
+        void Round(int round)
+        {
+            frames = [];
+            work = [];
+            own = [];
+            var poster = posters[round % posters.Count];
+            uic.OnOpenMainPanelClick();
+            Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "main panel opening");
+            Timed(() => false, 2, "main panel");
+            if (round % 4 == 3)
+            {
+                if (Upload(made++)) uploads++;
+                else uploadsFailed++;
+            }
+            uic.OnOpenCameraClick();
+            Timed(() => stage.App.Nodes.Camera.Panel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "camera opening");
+            stage.LookAt(poster);
+            Timed(() => false, 0.5, "camera");
+            stage.Input.Hold("ScanButton");
+            if (!Timed(() => stage.Ar.Presenter.IsContentShown, 20, "scanning until the content shows")) missed++;
+            stage.Input.Release("ScanButton");
+            Timed(() => false, 3, $"content showing ({Framelink.Ar.FilesManager.curType})");
+            stage.LookAt(poster, yawOffset: 100);
+            Timed(() => !stage.Ar.Root.ActiveSelf, 5, "looking away");
+            if (round % 4 == 1)
+            {
+                if (Place()) placements++;
+                else placementsFailed++;
+            }
+        }
 
         // A target of a picture of its own, made on the constructor and uploaded with its routine, then deleted.
         bool Upload(int seed)
@@ -164,11 +187,11 @@ static class SoakRun
         // The robot placed on the floor in front of the device, a few seconds of it, and placement left.
         bool Place()
         {
-            stage.Harness.Click("ShowCharacterOnSurface0");
+            stage.Input.Click("ShowCharacterOnSurface0");
             stage.Camera.Device.Place(new Vector3(0, 1.5f, 0.8f), 0, -45);
-            bool placed = Timed(() => stage.Harness.IsShown("worldRoot") && uic.curSurfaceCharacter is not null, 10, "placement starting");
+            bool placed = Timed(() => stage.Input.IsShown("worldRoot") && uic.curSurfaceCharacter is not null, 10, "placement starting");
             Timed(() => false, 2, "placement showing");
-            stage.Harness.Click("BackFromSurface");
+            stage.Input.Click("BackFromSurface");
             placed &= Timed(() => uic.mainPanel.ActiveInHierarchy && !uic.Overlay.RaycastTarget, 5, "placement leaving") && uic.TouchRoot!.Children.Count == 0;
             return placed;
         }

@@ -15,4 +15,7 @@ public interface IRenderRig : IDisposable
 
     /// <summary>The whole last frame, top row first.</summary>
     Texture Capture();
+
+    /// <summary>Blurs the renderer left as the last frame's instead of blurring again.</summary>
+    long ReusedBlurs { get; }
 }

@@ -179,6 +179,102 @@ public abstract class RendererContract
         Assert.True(t.GetPixel(70, 150).R < 0.1f && t.GetPixel(170, 150).R > 0.9f);
     }
 
+    /// <summary>
+    /// A backdrop (a sharp edge and a band that may change colour) blurred under a clip, and a
+    /// square drawn after the blur that moves every frame, as a popup's ring does.
+    /// </summary>
+    static Action<DrawList> BlurredBackdrop(Func<Color> band, Func<int> square) => l =>
+    {
+        l.Rect(new RectF(0, 0, W / 2, H), Black);
+        l.Rect(new RectF(W / 2, 0, W / 2, H), Color.White);
+        l.Rect(new RectF(0, 140, W, 30), band());
+        l.PushClip(new RectF(10, 10, W - 20, H - 20));
+        l.Blur(new RectF(20.5f, 30.25f, W - 40, H - 60), 6);
+        l.Rect(new RectF(40 + 9 * square(), 60, 20, 20), Red);
+        l.PopClip();
+    };
+
+    Texture Fresh(Color band, int square)
+    {
+        using var rig = Open();
+        CommandsGraphic.AddTo(rig.Scene, BlurredBackdrop(() => band, () => square));
+        rig.Frame();
+        return rig.Capture();
+    }
+
+    [Fact]
+    public void ABlurOverAnUnchangedBackdropIsReusedPixelForPixelAndRedoneWhenTheBackdropChanges()
+    {
+        var freshMoved = Fresh(Blue, 1);
+        var freshChanged = Fresh(Green, 2);
+        using var rig = Open();
+        var band = Blue;
+        int square = 0;
+        CommandsGraphic.AddTo(rig.Scene, BlurredBackdrop(() => band, () => square));
+        rig.Frame();
+        Assert.Equal(0, rig.ReusedBlurs);
+
+        // Only what lies over the blur moved: the blur is left as it was, and the frame is exactly a fresh one.
+        square = 1;
+        rig.Frame();
+        Assert.Equal(1, rig.ReusedBlurs);
+        var moved = rig.Capture();
+        Assert.Equal(freshMoved.Pixels, moved.Pixels);
+
+        // The backdrop under the blur changed: blurred again, and again exactly a fresh frame.
+        (band, square) = (Green, 2);
+        rig.Frame();
+        Assert.Equal(1, rig.ReusedBlurs);
+        var changed = rig.Capture();
+        Assert.Equal(freshChanged.Pixels, changed.Pixels);
+        Assert.NotEqual(moved.GetPixel(W / 2, 155), changed.GetPixel(W / 2, 155));
+    }
+
+    [Fact]
+    public void ABlurIsReusedWhenOnlyWhatAnOpaqueFullScreenRectHidesChanged()
+    {
+        // Under the screen-filling rect: a colour and a moving quad mesh that change every frame.
+        Action<DrawList> Covered(Func<int> frame) => l =>
+        {
+            l.Rect(new RectF(0, 0, W, H), frame() % 2 == 0 ? Red : Green);
+            l.Rect(new RectF(0, 0, W, H), Color.White);
+            BlurredBackdrop(() => Blue, frame)(l);
+        };
+        void AddMesh(IRenderRig rig, Func<int> frame)
+        {
+            rig.Scene.CreateNode("camera").LocalPosition = new Vector3(0, 0, 5);
+            rig.Scene.Roots[^1].AddComponent(new Camera3D { ClearColor = Black });
+            var quad = rig.Scene.CreateNode("quad");
+            quad.AddComponent(new MeshRenderer { Mesh = Mesh.Quad(1, 1), Tint = Red });
+            quad.AddComponent(new Mover { Frame = frame });
+        }
+        Texture fresh;
+        using (var once = Open())
+        {
+            AddMesh(once, () => 1);
+            CommandsGraphic.AddTo(once.Scene, Covered(() => 1));
+            once.Frame();
+            fresh = once.Capture();
+        }
+        using var rig = Open();
+        int frame = 0;
+        AddMesh(rig, () => frame);
+        CommandsGraphic.AddTo(rig.Scene, Covered(() => frame));
+        rig.Frame();
+        frame = 1;
+        rig.Frame();
+        Assert.Equal(1, rig.ReusedBlurs);
+        Assert.Equal(fresh.Pixels, rig.Capture().Pixels);
+    }
+
+    /// <summary>Puts its node where the frame number says, before the frame draws.</summary>
+    sealed class Mover : Component
+    {
+        public Func<int> Frame { get; set; } = () => 0;
+
+        protected internal override void OnUpdate() => Node.LocalPosition = new Vector3(Frame() * 0.3f, 0, 0);
+    }
+
     [Fact]
     public void ClipsRestrictDrawingAndNest()
     {

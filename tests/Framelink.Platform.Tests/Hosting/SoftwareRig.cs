@@ -17,5 +17,6 @@ public sealed class SoftwareRig : IRenderRig
     public void Frame() => Host.Step();
     public void ReadPixels(int x, int y, int width, int height, Texture into) => Host.ReadPixels(x, y, width, height, into);
     public Texture Capture() => renderer.Capture();
+    public long ReusedBlurs => renderer.ReusedBlurs;
     public void Dispose() => renderer.Dispose();
 }

@@ -19,5 +19,6 @@ public sealed class WindowRig : IRenderRig
     public void Frame() => Host.RunFrame();
     public void ReadPixels(int x, int y, int width, int height, Texture into) => Host.ReadPixels(x, y, width, height, into);
     public Texture Capture() => Host.Capture();
+    public long ReusedBlurs => Host.Renderer.ReusedBlurs;
     public void Dispose() => Host.Dispose();
 }

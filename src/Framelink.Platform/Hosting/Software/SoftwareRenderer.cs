@@ -14,6 +14,7 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
     readonly FrameContent content = new();
     readonly SkiaImageCache images = new();
     readonly SoftwareMeshPainter meshes = new();
+    readonly SoftwareBlurReuse blurs = new();
     readonly List<PlacedGlyph> glyphs = new();
     readonly Stack<RectF> clips = new();
     readonly SKPaint paint = new() { IsAntialias = true };
@@ -27,11 +28,18 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
     /// <summary>Number of frames rendered so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Blurs that found the same backdrop as the last frame's and left its result again instead of blurring.</summary>
+    public long ReusedBlurs => blurs.Reused;
+
+    /// <summary>Draw calls the meshes of the last frame with meshes took.</summary>
+    internal int MeshDrawCalls => meshes.DrawCalls;
+
     public void Render(Scene.Scene scene, DrawList drawList, int width, int height)
     {
         EnsureSize(width, height);
         var c = canvas!;
         content.Collect(scene);
+        blurs.BeginFrame();
         DrawBackground(c, width, height);
         if (content.Camera is { } cam)
         {
@@ -187,6 +195,7 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         var src = SKRectI.Intersect(
             new SKRectI((int)region.X - margin, (int)region.Y - margin, (int)MathF.Ceiling(region.XMax) + margin, (int)MathF.Ceiling(region.YMax) + margin),
             new SKRectI(0, 0, width, height));
+        if (blurs.TryReuse(bitmap!, src, sigma, ToSk(region), c.TotalMatrix, c.DeviceClipBounds)) return;
         using var pixmap = bitmap!.PeekPixels();
         using var subset = pixmap.ExtractSubset(src);
         using var snapshot = SKImage.FromPixelCopy(subset);
@@ -201,6 +210,8 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
         paint.ImageFilter = null;
         paint.BlendMode = SKBlendMode.SrcOver;
         c.Restore();
+        c.Flush();
+        blurs.Keep(bitmap);
     }
 
     void SetSolid(Color color, SKPaintStyle style)
@@ -267,6 +278,7 @@ public sealed class SoftwareRenderer : ISoftwareRenderer, IDisposable
     public void Dispose()
     {
         images.Dispose();
+        meshes.Dispose();
         paint.Dispose();
         canvas?.Dispose();
         bitmap?.Dispose();

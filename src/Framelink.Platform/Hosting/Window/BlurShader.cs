@@ -5,7 +5,8 @@ namespace Framelink.Platform.Hosting.Window;
 
 /// <summary>
 /// One pass of a separable Gaussian blur: the fragment shader sums taps along one axis. Two passes
-/// (horizontal into a scratch target, vertical back) make the full blur.
+/// (horizontal into a scratch target, vertical back) make the full blur. The taps' weights are
+/// worked out once a pass, not per pixel (a software GL computes every pixel's shader on the CPU).
 /// </summary>
 sealed class BlurShader : IDisposable
 {
@@ -17,31 +18,27 @@ sealed class BlurShader : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texelStep;
-        uniform float sigma;
+        uniform float weights[33];
         uniform int taps;
         out vec4 finalColor;
         void main()
         {
-            vec4 sum = texture(texture0, fragTexCoord);
-            float total = 1.0;
+            vec4 sum = texture(texture0, fragTexCoord) * weights[0];
             for (int i = 1; i <= taps; i++)
-            {
-                float w = exp(-0.5 * float(i * i) / (sigma * sigma));
-                sum += (texture(texture0, fragTexCoord + texelStep * float(i)) + texture(texture0, fragTexCoord - texelStep * float(i))) * w;
-                total += 2.0 * w;
-            }
-            finalColor = vec4(sum.rgb / total, 1.0);
+                sum += (texture(texture0, fragTexCoord + texelStep * float(i)) + texture(texture0, fragTexCoord - texelStep * float(i))) * weights[i];
+            finalColor = vec4(sum.rgb, 1.0);
         }
         """;
 
-    readonly int stepLoc, sigmaLoc, tapsLoc;
+    readonly int stepLoc, weightsLoc, tapsLoc;
+    readonly float[] weights = new float[MaxTaps + 1];
 
     public BlurShader()
     {
         Shader = Raylib.LoadShaderFromMemory(null, Fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The blur shader did not compile on this GPU driver.");
         stepLoc = Raylib.GetShaderLocation(Shader, "texelStep");
-        sigmaLoc = Raylib.GetShaderLocation(Shader, "sigma");
+        weightsLoc = Raylib.GetShaderLocation(Shader, "weights");
         tapsLoc = Raylib.GetShaderLocation(Shader, "taps");
     }
 
@@ -59,8 +56,17 @@ sealed class BlurShader : IDisposable
         float step = reach / taps;
         var texelStep = axisPerPixel * step;
         float sigmaInSteps = sigma / step;
+        // Gaussian weights by tap, the centre's first, scaled so that all the taps sum to one.
+        float total = 1;
+        weights[0] = 1;
+        for (int i = 1; i <= taps; i++)
+        {
+            weights[i] = MathF.Exp(-0.5f * (i * i) / (sigmaInSteps * sigmaInSteps));
+            total += 2 * weights[i];
+        }
+        for (int i = 0; i <= taps; i++) weights[i] /= total;
         Raylib.SetShaderValue(Shader, stepLoc, texelStep, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, sigmaLoc, sigmaInSteps, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueV(Shader, weightsLoc, weights, ShaderUniformDataType.Float, taps + 1);
         Raylib.SetShaderValue(Shader, tapsLoc, taps, ShaderUniformDataType.Int);
     }
 

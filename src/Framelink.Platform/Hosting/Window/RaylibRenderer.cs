@@ -28,7 +28,7 @@ sealed partial class RaylibRenderer : IDisposable
     readonly FrameFingerprint fingerprint = new();
     readonly System.Diagnostics.Stopwatch sincePresent = new(), sinceFrame = new(), sinceDrawn = new();
     RenderTexture2D frame, scratch;
-    int width, height;
+    int width, height, commandIndex;
     bool drawing, skipped;
 
     /// <summary>
@@ -85,12 +85,15 @@ sealed partial class RaylibRenderer : IDisposable
         }
         clips.Clear();
         Raylib.BeginShaderMode(shapes.Shader);
+        commandIndex = 0;
         foreach (ref readonly var cmd in drawList.Commands)
         {
             // One command that cannot be drawn is reported and the rest of the frame still draws.
             try { Draw(cmd); }
             catch (Exception e) { scene.Errors.Report(e, $"drawing a {cmd.Kind} command"); }
+            commandIndex++;
         }
+        EndBlurs();
         Raylib.EndShaderMode();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
@@ -134,11 +137,20 @@ sealed partial class RaylibRenderer : IDisposable
     void EnsureTargets(int w, int h)
     {
         if (w == width && h == height && width > 0) return;
-        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
+        if (width > 0) UnloadTargets();
         frame = MakeTarget(w, h);
         scratch = MakeTarget(w, h);
+        kept = MakeTarget(w, h);
+        halfA = MakeTarget((w + 1) / 2, (h + 1) / 2);
+        halfB = MakeTarget((w + 1) / 2, (h + 1) / 2);
+        keptIndex = -1;
         width = w;
         height = h;
+    }
+
+    void UnloadTargets()
+    {
+        foreach (var t in (RenderTexture2D[])[frame, scratch, kept, halfA, halfB]) Raylib.UnloadRenderTexture(t);
     }
 
     static RenderTexture2D MakeTarget(int w, int h)
@@ -269,7 +281,7 @@ sealed partial class RaylibRenderer : IDisposable
         blur.Dispose();
         rounded.Dispose();
         shapes.Dispose();
-        if (width > 0) { Raylib.UnloadRenderTexture(frame); Raylib.UnloadRenderTexture(scratch); }
+        if (width > 0) UnloadTargets();
         width = height = 0;
     }
 }

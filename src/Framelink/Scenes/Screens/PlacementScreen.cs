@@ -150,7 +150,7 @@ public static class PlacementScreen
     }
 
     /// <summary>A flat square of faint lines on the floor, fading out towards its edges.</summary>
-    static void FloorGrid(Node node)
+    public static void FloorGrid(Node node)
     {
         node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         node.LocalPosition = new Vector3(0, 0.001f, 0);
