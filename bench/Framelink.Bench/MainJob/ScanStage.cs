@@ -135,16 +135,28 @@ sealed class ScanStage : IAsyncDisposable
     /// </summary>
     public void Frame()
     {
+        double called = real.Elapsed.TotalSeconds, due;
         if (Window is not null)
         {
-            double now = real.Elapsed.TotalSeconds;
-            nextFrame = now - nextFrame > 1.0 / 60 ? now : nextFrame;
+            nextFrame = called - nextFrame > 1.0 / 60 ? called : nextFrame;
+            due = nextFrame;
             SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds >= nextFrame, TimeSpan.FromSeconds(1));
             nextFrame += 1.0 / 60;
         }
-        else SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Scene.Clock.Time, TimeSpan.FromSeconds(1));
+        else
+        {
+            due = offset + Scene.Clock.Time;
+            SpinWait.SpinUntil(() => real.Elapsed.TotalSeconds - offset >= Scene.Clock.Time, TimeSpan.FromSeconds(1));
+        }
         Step();
+        // From the moment the frame was due (or, when the one before ran over, the moment it could
+        // start) to the moment it was shown: over the budget, a screen refreshing at 60 Hz would
+        // have missed it. The wait before its moment is not counted; waking late for it is.
+        LastFrameMs = (real.Elapsed.TotalSeconds - Math.Max(due, called)) * 1000;
     }
+
+    /// <summary>The last <see cref="Frame"/>'s time from when it was due to when it was shown, in milliseconds.</summary>
+    public double LastFrameMs { get; private set; }
 
     /// <summary>Frames until the condition holds; false after <paramref name="seconds"/> of app time.</summary>
     public bool Until(Func<bool> condition, double seconds)

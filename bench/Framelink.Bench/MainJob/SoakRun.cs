@@ -52,9 +52,8 @@ static class SoakRun
             double until = stage.Scene.Clock.Time + seconds;
             while (stage.Scene.Clock.Time < until && !condition())
             {
-                var t = Stopwatch.GetTimestamp();
                 stage.Frame();
-                frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                frames.Add(stage.LastFrameMs);
                 work.Add(stages.TotalMs);
                 own.Add(FrameLog.OwnMs(stages));
                 log.Add(frames[^1], stages.TotalMs);
@@ -113,7 +112,7 @@ static class SoakRun
         Console.WriteLine($"managed heap in use {first.ManagedMb:0} → {last.ManagedMb:0} MB ({last.ManagedMb / first.ManagedMb:0.000}); after a full collection at the end: {GC.GetTotalMemory(true) / 1024.0 / 1024.0:0} MB");
         Console.WriteLine($"open file handles {first.Handles} → {last.Handles} ({(double)last.Handles / first.Handles:0.000}); threads {first.Threads} → {last.Threads} ({(double)last.Threads / first.Threads:0.000})");
         Console.WriteLine($"frame time, first quarter: median {P(samples.Take(quarter), 0.5):0.0} ms, p99 {P(samples.Take(quarter), 0.99):0.0} ms; last quarter: median {P(samples.TakeLast(quarter), 0.5):0.0} ms, p99 {P(samples.TakeLast(quarter), 0.99):0.0} ms (budget 16.7 ms)");
-        Console.WriteLine($"frame time, whole run (wall, pacing included): {FrameLog.Figures(samples.SelectMany(s => s.FrameMs))}");
+        Console.WriteLine($"frame time, whole run (from when each frame was due to when it was shown; the wait before it left out, waking late kept): {FrameLog.Figures(samples.SelectMany(s => s.FrameMs))}");
         Console.WriteLine($"the frame loop's work per frame (the renderer's drawing included), whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs))}");
         Console.WriteLine($"the app's own work per frame (the renderer's drawing left out, the collector's pauses kept), whole run: {FrameLog.Figures(samples.SelectMany(s => s.OwnMs))}");
         Console.WriteLine($"the renderer's drawing per frame, whole run: {FrameLog.Figures(samples.SelectMany(s => s.WorkMs.Zip(s.OwnMs, (w, o) => w - o)))}");
